@@ -1,0 +1,181 @@
+using Pekora.Runtime.Logging;
+using Pekora.Runtime.Routines;
+using Pekora.Runtime.Scenes;
+using Pekora.Runtime.Services;
+using Pekora.Runtime.Threading;
+using Pekora.Runtime.Timing;
+
+namespace Pekora.Runtime.Core;
+
+/// <summary>
+/// The host runtime: the object tree, the component hooks, routines, scenes, services and the frame loop.
+/// One host drives one application; every call into it happens on its main thread.
+/// </summary>
+public sealed partial class Host
+{
+    private static readonly AsyncLocal<Host?> CurrentHost = new();
+    private readonly List<GameObject> roots = [];
+    private bool layoutDirty = true;
+
+    public Host(IClock clock, HostLog? log = null, HostPaths? paths = null)
+    {
+        Clock = clock;
+        Log = log ?? new HostLog(time: () => clock.Time);
+        Paths = paths;
+        Routines = new RoutineRunner(this);
+        MainThread = new MainThreadContext();
+        Scenes = new SceneManager(this);
+        Enter();
+    }
+
+    /// <summary>
+    /// The host of the calling flow. Every entry point of a host makes it current, so application code
+    /// that runs from hooks, routines and continuations always finds its own host.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No host was entered on this flow.</exception>
+    public static Host Current => CurrentHost.Value ?? throw new InvalidOperationException("No host is current: create a Host (or enter one) before using class-level state.");
+
+    public static Host? CurrentOrNull => CurrentHost.Value;
+
+    public IClock Clock { get; }
+
+    public HostLog Log { get; }
+
+    public HostPaths? Paths { get; set; }
+
+    public ServiceRegistry Services { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Width of the logical canvas the widgets are laid out on, in logical pixels.</summary>
+    public float CanvasWidth { get; set; } = 540;
+
+    public float CanvasHeight { get; set; } = 960;
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Whether the window currently has focus, as last reported by <see cref="SetFocus"/>.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Turns input into widget events; set by the window or headless backend.</summary>
+    public Action<Host>? InputPass { get; set; }
+
+    /// <summary>Lays out the widget tree when something changed.</summary>
+    public Action<Host>? LayoutPass { get; set; }
+
+    /// <summary>Draws the tree; absent when headless.</summary>
+    public Action<Host>? DrawPass { get; set; }
+
+    internal HostLocalStore Locals { get; } = new();
+
+    internal bool LayoutDirty => layoutDirty;
+
+    /// <summary>Makes this host current for the calling flow.</summary>
+    public void Enter() => CurrentHost.Value = this;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        Enter();
+        var created = new GameObject(this, name, parent) { SceneName = parent?.SceneName ?? Scenes.BuildingScene ?? Scenes.ActiveScene };
+        Invalidate();
+        return created;
+    }
+
+    /// <summary>Marks the layout as changed, so the next frame lays out again.</summary>
+    public void Invalidate() => layoutDirty = true;
+
+    /// <summary>Asks the frame loop to end; components see their disabled and destruction hooks at shutdown.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Delivers a window focus change to the focus hook of every active component.</summary>
+    public void SetFocus(bool focused)
+    {
+        Enter();
+        if (HasFocus == focused)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        foreach (var component in focusListeners.ToArray())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                Invoke(component, "OnFocusChanged", () => component.OnFocusChanged(focused));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame: input, first-frame hooks, due routines and timed calls, task continuations,
+    /// after-update hooks, layout, draw, end-of-frame routines.
+    /// </summary>
+    public void RunFrame()
+    {
+        Enter();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            Clock.BeginFrame();
+            FrameCount++;
+            Scenes.RunPendingLoads();
+            InputPass?.Invoke(this);
+            RunFirstFrameHooks();
+            Routines.RunDue();
+            MainThread.RunPending(ex => Log.Error($"Main-thread continuation failed: {ex.Message}", ex));
+            RunLateUpdates();
+            if (layoutDirty)
+            {
+                layoutDirty = false;
+                LayoutPass?.Invoke(this);
+            }
+
+            DrawPass?.Invoke(this);
+            Routines.RunEndOfFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Destroys every object, running their hooks, as the application ends.</summary>
+    public void Shutdown()
+    {
+        Enter();
+        foreach (var root in roots.ToArray())
+        {
+            Destroy(root);
+        }
+    }
+
+    internal void AddRoot(GameObject root) => roots.Add(root);
+
+    internal void RemoveRoot(GameObject root) => roots.Remove(root);
+
+    internal int RootIndex(GameObject root) => roots.IndexOf(root);
+
+    /// <summary>Runs a hook, logging instead of propagating its failure, so one faulty component cannot stop the frame loop.</summary>
+    internal void Invoke(Component component, string hook, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{component.GetType().Name}.{hook} failed on '{component.GameObject.Name}': {ex.Message}", ex);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Logging;
+using Pekora.Runtime.Services;
+using Pekora.Runtime.Timing;
+
+namespace Pekora.Runtime.Headless;
+
+/// <summary>
+/// A host without a window, on a <see cref="VirtualClock"/>: tests step frames and simulated seconds by hand and
+/// read the captured log. Before each frame, real I/O the application waits on (loopback requests, file work) is
+/// given a bounded real-time chance to finish, so results do not depend on how fast the machine is.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private readonly HashSet<Task> slowIo = [];
+
+    public HeadlessHost(double frameRate = 60, HostPaths? paths = null, DateTimeOffset? start = null)
+    {
+        Clock = new VirtualClock(frameRate, start);
+        Log = new HostLog(capture: true, time: () => Clock.Time);
+        Host = new Host(Clock, Log, paths);
+        Host.LayoutPass = Widgets.UiLayout.Run;
+    }
+
+    public Host Host { get; }
+
+    public VirtualClock Clock { get; }
+
+    public HostLog Log { get; }
+
+    /// <summary>
+    /// Real time one frame waits for outstanding I/O before the clock moves on. Work still running after
+    /// that is treated as slow (a server that never answers) and no longer waited for.
+    /// </summary>
+    public TimeSpan IoSettleTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            SettleIo();
+            Host.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of virtual time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var until = Clock.Time + seconds - 1e-9;
+        while (Clock.Time < until)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within <paramref name="maxSeconds"/> of virtual time.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
+    {
+        var until = Clock.Time + maxSeconds;
+        while (!condition())
+        {
+            if (Clock.Time >= until)
+            {
+                return false;
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+
+    /// <summary>Lines logged at <paramref name="level"/>, in order.</summary>
+    public IReadOnlyList<string> LogLines(LogLevelKind level) => [.. Log.Entries.Where(e => e.Level == level).Select(e => e.Message)];
+
+    private void SettleIo()
+    {
+        var pending = Host.TakeOutstandingIo().Where(t => !slowIo.Contains(t)).ToArray();
+        if (pending.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (Task.WaitAll(pending, IoSettleTimeout))
+            {
+                return;
+            }
+        }
+        catch (AggregateException)
+        {
+            // Failed work has settled too; the application sees the failure through its continuation.
+            return;
+        }
+
+        foreach (var task in pending)
+        {
+            if (!task.IsCompleted)
+            {
+                slowIo.Add(task);
+            }
+        }
+    }
+}
