@@ -48,6 +48,7 @@ public sealed class MainThreadTests
         var mainThread = Environment.CurrentManagedThreadId;
         var probe = headless.Host.CreateObject("p").AddComponent<AsyncProbe>();
         headless.Step();
+        Task.Run(() => probe.Gate.SetResult());
         // A bare await is not tracked I/O, so wait for its post in real time.
         Assert.True(SpinWait.SpinUntil(() => headless.Host.MainThread.PendingCount > 0, 5000));
         Assert.Null(probe.ContinuedOn);
@@ -59,9 +60,11 @@ public sealed class MainThreadTests
     {
         public int? ContinuedOn { get; private set; }
 
+        public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
         protected internal override async void OnFirstFrame()
         {
-            await Task.Run(() => { }).ConfigureAwait(true);
+            await Gate.Task.ConfigureAwait(true);
             ContinuedOn = Environment.CurrentManagedThreadId;
         }
     }
