@@ -61,6 +61,9 @@ public sealed partial class Host
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>The platform's native-bridge debug switch; desktop platforms have no native bridge and only keep the value.</summary>
+    public bool NativeBridgeDebug { get; set; }
+
     /// <summary>Whether the window currently has focus, as last reported by <see cref="SetFocus"/>.</summary>
     public bool HasFocus { get; private set; } = true;
 

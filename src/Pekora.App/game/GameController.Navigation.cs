@@ -1,0 +1,190 @@
+using System.Globalization;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.Game;
+
+public sealed partial class GameController
+{
+    /// <summary>Starts a test over <see cref="gameQuestions"/>.</summary>
+    public void PlayGame()
+    {
+        currentQuestion = 0;
+        timeElapsed = 0;
+        isGameOver = false;
+        isTestFinished = false;
+        questionCount = gameQuestions.Count;
+        questionResults.Clear();
+        for (var i = 0; i < gameQuestions.Count; i++)
+        {
+            questionResults.Add(new QuestionResult());
+        }
+
+        SetText(timerText, "Süre : 00:00");
+        WriteCounters();
+        SetText(breadCrumbsText, BreadCrumbs());
+        SetText(finishButtonText, "Bitir");
+
+        gameCanvas?.SetActive(true);
+        gameOverCanvas?.SetActive(false);
+        pauseCanvas?.SetActive(false);
+        menuCanvas?.SetActive(false);
+        splashCanvas?.SetActive(false);
+        questionBox?.SetActive(true);
+        resultsBox?.SetActive(false);
+
+        GameState = GameState.Playing;
+
+        longBarButtonsContainer?.SetActive(false);
+        shortBarButtonsContainer?.SetActive(false);
+
+        SetNavigation(nextButton, questionCount > 1);
+        SetNavigation(previousButton, false);
+
+        ResetScore();
+
+        StartNextQuestion();
+        countUp = StartRoutine(UpdateTimer());
+    }
+
+    /// <summary>Moves one question forward. The disabled Next button is what keeps it from passing the last question.</summary>
+    public void Next()
+    {
+        currentQuestion++;
+        if (currentQuestion >= questionCount - 1)
+        {
+            SetNavigation(nextButton, false);
+        }
+
+        WriteCounters();
+        SetNavigation(previousButton, true);
+        StartNextQuestion();
+    }
+
+    /// <summary>Moves one question back.</summary>
+    public void Previous()
+    {
+        currentQuestion--;
+        if (currentQuestion <= 0)
+        {
+            SetNavigation(previousButton, false);
+        }
+
+        WriteCounters();
+        SetNavigation(nextButton, questionCount > 1);
+        StartNextQuestion();
+    }
+
+    /// <summary>Records a pick on the current question and moves the selection mark to it.</summary>
+    public void MultipleChoiceAnswer(int buttonIndex)
+    {
+        if (currentQuestion < 0 || currentQuestion >= questionResults.Count)
+        {
+            // No test on screen: a stray key press must not throw out of the input pass.
+            return;
+        }
+
+        var result = questionResults[currentQuestion];
+        result.answered = true;
+        result.choosenAnswer = buttonIndex;
+        result.textOnly = textOnly;
+
+        var bar = textOnly ? longBarButtons : shortBarButtons;
+        for (var i = 0; i < bar.Length; i++)
+        {
+            bar[i].select?.SetActive(i == buttonIndex);
+        }
+    }
+
+    /// <summary>Shows or hides the info box; after the test it shows the results again instead.</summary>
+    public void ShowInfoBox(bool show)
+    {
+        if (isTestFinished)
+        {
+            StartRoutine(ShowResults(false));
+            return;
+        }
+
+        infoBox?.SetActive(show);
+    }
+
+    /// <summary>After the results, reviews the answers from the first question.</summary>
+    public void ShowFinishedTest()
+    {
+        questionBox?.SetActive(true);
+        resultsBox?.SetActive(false);
+        SetText(finishButtonText, "Sonuçlar");
+        currentQuestion = 1;
+        Previous();
+    }
+
+    /// <summary>Abandons the test or the review and returns to the main menu.</summary>
+    public void ShowMenu()
+    {
+        gameCanvas?.SetActive(false);
+        gameOverCanvas?.SetActive(false);
+        pauseCanvas?.SetActive(false);
+        menuCanvas?.SetActive(true);
+        splashCanvas?.SetActive(false);
+        questionBox?.SetActive(false);
+        resultsBox?.SetActive(false);
+        if (splashScreenLoading is not null)
+        {
+            splashScreenLoading.Stop();
+            splashScreenLoading.GameObject.SetActive(false);
+        }
+
+        retrySplashButton?.SetActive(false);
+        isGameOver = true;
+        GameState = GameState.GameOver;
+        imageDisplay?.SetActive(false);
+        questionDisplay?.GameObject.SetActive(false);
+        zoomedQuestionDisplay?.GameObject.SetActive(false);
+        zoomedQuestionImageDisplay?.GameObject.SetActive(false);
+        longBarButtonsContainer?.SetActive(false);
+        shortBarButtonsContainer?.SetActive(false);
+        StopAllRoutines();
+    }
+
+    public void ZoomToQuestion(bool zoom) => zoomedQuestionDisplay?.GameObject.SetActive(zoom);
+
+    public void ZoomToImage(Image sender) => zoomedQuestionImageDisplay?.ZoomImage(sender);
+
+    public void UnZoomToImage() => zoomedQuestionImageDisplay?.ZoomImage(null);
+
+    /// <summary>"Disable" stops input and shows the button's second child, the disabled look.</summary>
+    private static void SetNavigation(Button? button, bool enabled)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        button.Interactable = enabled;
+        var children = button.GameObject.Children;
+        if (children.Count > 1)
+        {
+            children[1].SetActive(!enabled);
+        }
+    }
+
+    private static void SetText(Text? target, string value)
+    {
+        if (target is not null)
+        {
+            target.Value = value;
+        }
+    }
+
+    private void WriteCounters()
+    {
+        var number = (currentQuestion + 1).ToString(CultureInfo.InvariantCulture);
+        SetText(quizCounter, "Soru : " + number + "/" + questionCount.ToString(CultureInfo.InvariantCulture));
+        SetText(questionNumberText, string.Format(CultureInfo.InvariantCulture, "Soru {0}", number));
+    }
+
+    private void StartNextQuestion()
+    {
+        StopRoutine(nextQuestionRoutine);
+        nextQuestionRoutine = StartRoutine(NextQuestion());
+    }
+}

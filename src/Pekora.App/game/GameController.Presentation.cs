@@ -1,0 +1,179 @@
+using System.Collections;
+using Orvanta.Scripts.UI.Game;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.Game;
+
+public sealed partial class GameController
+{
+    /// <summary>Lays out the question at <see cref="currentQuestion"/>: text, pictures, the fitting answer bar and its marks.</summary>
+    private IEnumerator NextQuestion()
+    {
+        if (gameQuestions.Count == 0)
+        {
+            ShowMenu();
+            yield break;
+        }
+
+        imageDisplay?.SetActive(false);
+        imageText?.GameObject.SetActive(false);
+        questionDisplay?.GameObject.SetActive(false);
+        zoomedQuestionDisplay?.GameObject.SetActive(false);
+        zoomedQuestionImageDisplay?.GameObject.SetActive(false);
+        longBarButtonsContainer?.SetActive(false);
+        shortBarButtonsContainer?.SetActive(false);
+
+        var question = gameQuestions[currentQuestion];
+        textOnly = question.images.Count == 0;
+        if (!textOnly)
+        {
+            var loads = LoadPictures(question);
+            while (loads.MoveNext())
+            {
+                yield return loads.Current;
+            }
+        }
+
+        var target = textOnly ? questionDisplay : imageText;
+        if (textOnly)
+        {
+            questionDisplay?.GameObject.SetActive(true);
+        }
+        else
+        {
+            BuildPictureRows(question);
+            imageDisplay?.SetActive(true);
+            imageText?.GameObject.SetActive(true);
+            questionDisplay?.GameObject.SetActive(false);
+        }
+
+        SetText(target, question.title);
+        SetText(zoomedQuestionDisplay?.text, question.title);
+
+        if (question.answers.Count > 0)
+        {
+            FillAnswerBar(question);
+        }
+
+        ShowZoomHintOnce();
+    }
+
+    private void BuildPictureRows(Question question)
+    {
+        if (imageDisplayContainer is null || imageDisplayRow is null || imageDisplayItem is null)
+        {
+            return;
+        }
+
+        imageDisplayContainer.DestroyChildren();
+        // Groups in order of each link's first occurrence; a group shows its first picture as often as the link repeats.
+        var groups = question.images
+            .GroupBy(image => image.link, StringComparer.Ordinal)
+            .Select(group => (First: group.First(), Count: group.Count()));
+        foreach (var (first, count) in groups)
+        {
+            var row = Host.Copy(imageDisplayRow, imageDisplayContainer);
+            row.SetActive(true);
+            var holder = row.Children.Count > 0 ? row.Children[0] : row;
+            for (var i = 0; i < count; i++)
+            {
+                var item = Host.Copy(imageDisplayItem, holder);
+                item.SetActive(true);
+                var picture = item.GetComponentInChildren<Image>();
+                if (picture is null)
+                {
+                    continue;
+                }
+
+                picture.Sprite = first.sprite;
+                item.GetComponentInChildren<Button>()?.OnClick.AddListener(() => ZoomToImage(picture));
+            }
+        }
+    }
+
+    private void FillAnswerBar(Question question)
+    {
+        AnswerUI[] buttons;
+        if (textOnly)
+        {
+            longBarButtonsContainer?.SetActive(true);
+            buttons = longBarButtons;
+        }
+        else
+        {
+            shortBarButtonsContainer?.SetActive(true);
+            foreach (var row in shortAnswersContainers)
+            {
+                row.GameObject.SetActive(true);
+            }
+
+            if (question.answers.Count <= 4 && shortAnswersContainers.Length > 1)
+            {
+                shortAnswersContainers[1].GameObject.SetActive(false);
+            }
+
+            buttons = shortBarButtons;
+        }
+
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            var button = buttons[k];
+            if (k < question.answers.Count)
+            {
+                button.GameObject.SetActive(true);
+                button.cross?.SetActive(false);
+                button.select?.SetActive(false);
+                button.tick?.SetActive(false);
+                SetText(button.answerText, question.answers[k].choice);
+            }
+            else
+            {
+                button.GameObject.SetActive(false);
+            }
+        }
+
+        // Rows lay themselves out when enabled; re-check those already shown, whose buttons just changed.
+        if (!textOnly)
+        {
+            foreach (var row in shortAnswersContainers)
+            {
+                if (row.GameObject.ActiveInHierarchy)
+                {
+                    row.CheckAnswers();
+                }
+            }
+        }
+
+        var result = questionResults[currentQuestion];
+        if (!result.answered)
+        {
+            return;
+        }
+
+        if (!isTestFinished)
+        {
+            MarkAt(buttons, result.choosenAnswer, b => b.select);
+            return;
+        }
+
+        var correct = question.answers.FindIndex(a => a.isCorrect);
+        if (correct < 0)
+        {
+            correct = 0;
+        }
+
+        MarkAt(buttons, correct, b => b.tick);
+        if (correct != result.choosenAnswer)
+        {
+            MarkAt(buttons, result.choosenAnswer, b => b.cross);
+        }
+    }
+
+    private static void MarkAt(AnswerUI[] buttons, int index, Func<AnswerUI, Pekora.Runtime.Core.GameObject?> mark)
+    {
+        if (index >= 0 && index < buttons.Length)
+        {
+            mark(buttons[index])?.SetActive(true);
+        }
+    }
+}

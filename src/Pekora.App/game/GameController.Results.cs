@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Globalization;
+using Pekora.Runtime.Routines;
+
+namespace Orvanta.Scripts.Game;
+
+public sealed partial class GameController
+{
+    /// <summary>Counts of a finished test and its score from 0 to 100.</summary>
+    public readonly record struct TestTally(int Correct, int Wrong, int Blank, int Score);
+
+    /// <summary>
+    /// The share of correct answers in percent, computed in single precision and rounded half to even
+    /// (12.5 gives 12, 37.5 gives 38). An empty test scores 0 rather than dividing by zero.
+    /// </summary>
+    public static int ComputeScore(int correct, int questions)
+    {
+        if (questions <= 0)
+        {
+            return 0;
+        }
+
+        var share = correct * 100f / questions;
+        return (int)MathF.Round(share, MidpointRounding.ToEven);
+    }
+
+    /// <summary>Counts the answer records of the running test against its questions.</summary>
+    public TestTally Tally()
+    {
+        int correct = 0, wrong = 0, blank = 0;
+        for (var i = 0; i < questionResults.Count; i++)
+        {
+            var result = questionResults[i];
+            if (!result.answered)
+            {
+                blank++;
+                continue;
+            }
+
+            var answers = i < gameQuestions.Count ? gameQuestions[i].answers : [];
+            var picked = result.choosenAnswer;
+            if (picked >= 0 && picked < answers.Count && answers[picked].isCorrect)
+            {
+                correct++;
+            }
+            else
+            {
+                wrong++;
+            }
+        }
+
+        return new TestTally(correct, wrong, blank, ComputeScore(correct, questionResults.Count));
+    }
+
+    /// <summary>Ends the running test and shows the results after their short delay.</summary>
+    public void FinishTest()
+    {
+        infoBox?.SetActive(false);
+        StartRoutine(ShowResults(true));
+    }
+
+    /// <summary>Fills and shows the results panel; the test is recorded only the first time.</summary>
+    private IEnumerator ShowResults(bool delay)
+    {
+        StopRoutine(countUp);
+        if (delay)
+        {
+            yield return Wait.Seconds(1.8);
+            adsLoading?.SetActive(false);
+        }
+
+        var tally = Tally();
+        if (!isTestFinished)
+        {
+            isTestFinished = true;
+            RecordResult(tally);
+            RaiseTestFinished();
+        }
+
+        SetText(resultBlankAnswersText, tally.Blank.ToString(CultureInfo.InvariantCulture));
+        SetText(resultCorrectAnswersText, tally.Correct.ToString(CultureInfo.InvariantCulture));
+        SetText(resultWrongAnswersText, tally.Wrong.ToString(CultureInfo.InvariantCulture));
+        SetText(resultScoreText, tally.Score.ToString(CultureInfo.InvariantCulture));
+        SetText(resultTimeText, FormatMinutesSeconds(timeElapsed));
+        questionBox?.SetActive(false);
+        resultsBox?.SetActive(true);
+        yield return null;
+    }
+}

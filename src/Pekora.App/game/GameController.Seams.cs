@@ -1,0 +1,26 @@
+using System.Collections;
+
+namespace Orvanta.Scripts.Game;
+
+// The points where a test meets the rest of the application: the score store, the statistics, the menu's
+// selection, the picture cache and the toolkit's alert. They are filled in as those parts arrive.
+public sealed partial class GameController
+{
+    private static void ResetScore()
+    {
+    }
+
+    private static void RecordResult(TestTally tally) => _ = tally;
+
+    private static string BreadCrumbs() => string.Empty;
+
+    private static IEnumerator LoadPictures(Question question)
+    {
+        _ = question;
+        yield break;
+    }
+
+    private static void ShowZoomHintOnce()
+    {
+    }
+}

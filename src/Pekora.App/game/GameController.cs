@@ -1,0 +1,139 @@
+using Orvanta.Scripts.UI.Game;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Routines;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.Game;
+
+/// <summary>
+/// Runs one test at a time: switches the screens, starts and stops the routines that present and score a
+/// test, keeps the answer records, counts the elapsed time and announces state changes. Lives with its scene;
+/// the newest controller replaces an older one.
+/// </summary>
+public sealed partial class GameController : NewestWinsManager<GameController>
+{
+    private static readonly HostEvent<Action<GameState, GameState>> GameStateChangedEvent = new((_, _) => { });
+    private static readonly HostEvent<Action> TestFinishedEvent = new(() => { });
+    private static readonly HostLocal<bool> ZoomAlertDue = new(() => true);
+
+    // Screen references, set by the scene builder. Those documented as optional are skipped when absent.
+    public GameObject? menuCanvas;
+    public GameObject? gameCanvas;
+    public GameObject? pauseCanvas;
+    public GameObject? gameOverCanvas;
+    public GameObject? splashCanvas;
+    public GameObject? questionBox;
+    public GameObject? resultsBox;
+    public GameObject? infoBox;
+    public GameObject? adsLoading;
+    public GameObject? retrySplashButton;
+    public Animation? splashScreenLoading;
+    public GameObject? imageDisplay;
+    public GameObject? imageDisplayContainer;
+    public GameObject? imageDisplayRow;
+    public GameObject? imageDisplayItem;
+    public ZoomHandler? zoomedQuestionDisplay;
+    public ZoomHandler? zoomedQuestionImageDisplay;
+    public Text? questionDisplay;
+    public Text? imageText;
+    public Text? quizCounter;
+    public Text? timerText;
+    public Text? breadCrumbsText;
+    public Text? questionNumberText;
+    public Text? resultScoreText;
+    public Text? resultCorrectAnswersText;
+    public Text? resultWrongAnswersText;
+    public Text? resultBlankAnswersText;
+    public Text? resultTimeText;
+    public GameObject? longBarButtonsContainer;
+    public AnswerUI[] longBarButtons = [];
+    public GameObject? shortBarButtonsContainer;
+    public ShortAnswersContainer[] shortAnswersContainers = [];
+    public AnswerUI[] shortBarButtons = [];
+    public Button? nextButton;
+    public Button? previousButton;
+    public Text? finishButtonText;
+
+    // Settings fixed in the scene.
+    public float timerAmount;
+    public int downloadTimeout = 10;
+    public float maxWaitingTime = 30;
+    public bool androidJNIDebug;
+
+    // Test state.
+    public List<Question> gameQuestions = [];
+    public List<QuestionResult> questionResults = [];
+    public List<string> imageLinks = [];
+    public int questionCount;
+    public int currentQuestion = -1;
+    public float timeElapsed;
+    public Routine? countUp;
+    public bool isGameOver;
+    public bool isTestFinished;
+    public bool textOnly;
+    public bool hideAdsLoading;
+    public bool playGameReady;
+    public bool startingAd;
+
+    private GameState gameState = GameState.Prepare;
+    private Routine? nextQuestionRoutine;
+
+    /// <summary>Raised with (new state, old state) on every change of <see cref="GameState"/>.</summary>
+    public static event Action<GameState, GameState> GameStateChanged
+    {
+        add => GameStateChangedEvent.Add(value);
+        remove => GameStateChangedEvent.Remove(value);
+    }
+
+    /// <summary>Raised once per test when its results are first computed.</summary>
+    public static event Action TestFinished
+    {
+        add => TestFinishedEvent.Add(value);
+        remove => TestFinishedEvent.Remove(value);
+    }
+
+    /// <summary>Whether the one-time zoom hint is still due in this run of the program.</summary>
+#pragma warning disable IDE1006 // The name is the application's own.
+    public static bool showZoomAlert
+#pragma warning restore IDE1006
+    {
+        get => ZoomAlertDue.Value;
+        set => ZoomAlertDue.Value = value;
+    }
+
+    /// <summary>Set by the main menu; nothing in a test behaves differently by type.</summary>
+    public GameType GameType { get; set; }
+
+    public GameState GameState
+    {
+        get => gameState;
+        set
+        {
+            if (value == gameState)
+            {
+                return;
+            }
+
+            var old = gameState;
+            gameState = value;
+            GameStateChangedEvent.Raise(value, old);
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Host.NativeBridgeDebug = androidJNIDebug;
+        gameCanvas?.SetActive(false);
+        gameOverCanvas?.SetActive(false);
+        pauseCanvas?.SetActive(false);
+        menuCanvas?.SetActive(true);
+        splashCanvas?.SetActive(false);
+        questionBox?.SetActive(true);
+        resultsBox?.SetActive(false);
+        infoBox?.SetActive(false);
+        currentQuestion = -1;
+        StartRoutine(ShowingLastAd());
+    }
+
+    private static void RaiseTestFinished() => TestFinishedEvent.Raise();
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Orvanta.Scripts.UI;
+using Orvanta.Scripts.UI.Game;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.Scenes;
+
+public sealed partial class TestScreenBuilder
+{
+    private const string Letters = "ABCDE";
+
+    private void BuildQuestionArea(GameObject box)
+    {
+        var card = UiFactory.Panel(box, "questionDisplay", Theme.Surface, 12);
+        card.RequireComponent<RectTransform>().TopStrip(12, 236, 16, 16);
+        var questionText = card.AddComponent<Text>();
+        questionText.FontSize = Theme.QuestionSize;
+        questionText.Color = Theme.TextPrimary;
+        card.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
+        controller.questionDisplay = questionText;
+
+        var imageDisplay = UiFactory.Panel(box, "imageDisplay");
+        imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 300, 16, 16);
+        var container = UiFactory.Panel(imageDisplay, "imageDisplayContainer");
+        container.RequireComponent<RectTransform>().Fill(0, 0, 0, 96);
+        container.AddComponent<VerticalLayoutGroup>().Spacing = 8;
+        controller.imageDisplay = imageDisplay;
+        controller.imageDisplayContainer = container;
+
+        var imageText = UiFactory.Label(imageDisplay, "imageText", string.Empty, Theme.Body);
+        imageText.Rect.BottomStrip(0, 88);
+        imageText.GameObject.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
+        controller.imageText = imageText;
+
+        // Templates stay hidden; the presentation copies them per picture row and picture.
+        var row = Hidden(UiFactory.Panel(box, "imageDisplayRow"));
+        row.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 100);
+        var pictures = UiFactory.Panel(row, "pictures");
+        pictures.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
+        controller.imageDisplayRow = row;
+
+        var item = Hidden(UiFactory.Panel(box, "imageDisplayItem", Theme.Border, 12));
+        var picture = UiFactory.Panel(item, "picture");
+        picture.RequireComponent<RectTransform>().Fill(2, 2, 2, 2);
+        var image = picture.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.CornerRadius = 10;
+        item.AddComponent<Button>();
+        controller.imageDisplayItem = item;
+    }
+
+    private void BuildLongBar(GameObject box)
+    {
+        var bar = UiFactory.Panel(box, "longBarButtonsContainer");
+        bar.RequireComponent<RectTransform>().Fill(16, 260, 16, 12);
+        bar.AddComponent<VerticalLayoutGroup>().Spacing = 12;
+        var buttons = new AnswerUI[LongBarButtonCount];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            buttons[i] = AnswerButton(bar, $"longBarButton{i}", i, wide: true);
+            buttons[i].GameObject.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 76);
+        }
+
+        controller.longBarButtonsContainer = bar;
+        controller.longBarButtons = buttons;
+    }
+
+    private void BuildShortBar(GameObject box)
+    {
+        var bar = UiFactory.Panel(box, "shortBarButtonsContainer");
+        bar.RequireComponent<RectTransform>().Fill(16, 424, 16, 12);
+        bar.AddComponent<VerticalLayoutGroup>().Spacing = 12;
+        var buttons = new AnswerUI[ShortBarButtonCount];
+        var rows = new ShortAnswersContainer[2];
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var rowObj = UiFactory.Panel(bar, $"shortAnswersContainer{r}");
+            rowObj.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 112);
+            var layout = rowObj.AddComponent<HorizontalLayoutGroup>();
+            // The row's margins and spacing are given in units of half a logical pixel.
+            layout.UnitScale = 0.5f;
+            var left = UiFactory.Panel(rowObj, "leftSpace");
+            var first = r == 0 ? 0 : 4;
+            var last = r == 0 ? 4 : ShortBarButtonCount;
+            var members = new List<AnswerUI>();
+            for (var i = first; i < last; i++)
+            {
+                buttons[i] = AnswerButton(rowObj, $"shortBarButton{i}", i, wide: false);
+                members.Add(buttons[i]);
+            }
+
+            var right = UiFactory.Panel(rowObj, "rightSpace");
+            rows[r] = rowObj.AddComponent<ShortAnswersContainer>(row =>
+            {
+                row.leftSpace = left;
+                row.rightSpace = right;
+                row.layout = layout;
+                row.answers = [.. members];
+            });
+        }
+
+        controller.shortBarButtonsContainer = bar;
+        controller.shortAnswersContainers = rows;
+        controller.shortBarButtons = buttons;
+    }
+
+    private AnswerUI AnswerButton(GameObject parent, string name, int index, bool wide)
+    {
+        var obj = UiFactory.Panel(parent, name, Theme.Surface, 12);
+        var face = obj.GetComponent<Image>()!;
+        face.BorderColor = Theme.Border;
+        face.BorderWidth = 1;
+        obj.AddComponent<Button>().OnClick.AddListener(() => controller.MultipleChoiceAnswer(index));
+
+        var select = UiFactory.Panel(obj, "select", Theme.SelectedFill, 12);
+        var selectFace = select.GetComponent<Image>()!;
+        selectFace.BorderColor = Theme.Accent;
+        selectFace.BorderWidth = 2;
+
+        var badge = UiFactory.Panel(obj, "badge", Theme.Background, 14);
+        badge.Place(12, wide ? 24 : 8, 28, 28);
+        UiFactory.Label(badge, "letter", Letters[index].ToString(), Theme.Caption, FontStyle.Bold, TextAlign.Center);
+
+        var text = UiFactory.Label(obj, "answerText", string.Empty, Theme.Body);
+        text.Rect.Fill(wide ? 52 : 8, wide ? 4 : 40, wide ? 52 : 8, 4);
+        if (!wide)
+        {
+            text.HorizontalAlign = TextAlign.Center;
+        }
+
+        var answer = obj.AddComponent<AnswerUI>(ui =>
+        {
+            ui.select = select;
+            ui.answerText = text;
+            ui.tick = Mark(obj, "tick", "✓", Theme.Correct, wide);
+            ui.cross = Mark(obj, "cross", "✕", Theme.Wrong, wide);
+        });
+        Mark(select, "dot", "●", Theme.Accent, wide).SetActive(true);
+        select.SetActive(false);
+        return answer;
+    }
+
+    private static GameObject Mark(GameObject parent, string name, string glyph, Color color, bool wide)
+    {
+        var mark = UiFactory.Panel(parent, name, color, 14);
+        mark.RequireComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, wide ? 24 : 8), new Vector2(28, 28));
+        UiFactory.Label(mark, "glyph", glyph, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Theme.Surface;
+        mark.SetActive(false);
+        return mark;
+    }
+}

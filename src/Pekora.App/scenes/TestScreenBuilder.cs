@@ -1,0 +1,127 @@
+using Orvanta.Scripts.Game;
+using Orvanta.Scripts.UI;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.Scenes;
+
+/// <summary>
+/// Builds the test screen under a scene root and wires every screen field of the <see cref="GameController"/>.
+/// Object names are the field names, so scripts and tests can find widgets by them.
+/// </summary>
+public sealed partial class TestScreenBuilder
+{
+    public const float Width = 540;
+    public const float TopBarHeight = 120;
+    public const float BottomBarHeight = 96;
+    public const int LongBarButtonCount = 5;
+    public const int ShortBarButtonCount = 5;
+
+    private readonly GameObject root;
+    private readonly GameController controller;
+
+    private TestScreenBuilder(GameObject root, GameController controller)
+    {
+        this.root = root;
+        this.controller = controller;
+    }
+
+    /// <summary>Adds the controller and its screens under <paramref name="root"/>; returns the controller.</summary>
+    public static GameController Build(GameObject root, float timerAmount = 600)
+    {
+        var obj = root.CreateChild("GameController");
+        var controller = obj.AddComponent<GameController>();
+        controller.timerAmount = timerAmount;
+        new TestScreenBuilder(root, controller).BuildAll();
+        return controller;
+    }
+
+    private void BuildAll()
+    {
+        UiFactory.Panel(root, "background", Theme.Background);
+        controller.menuCanvas = BuildMenuCanvas();
+        var game = UiFactory.Panel(root, "gameCanvas");
+        controller.gameCanvas = game;
+        BuildTopBar(game);
+        var questionBox = UiFactory.Panel(game, "questionBox");
+        questionBox.RequireComponent<RectTransform>().Fill(0, TopBarHeight, 0, BottomBarHeight);
+        controller.questionBox = questionBox;
+        BuildQuestionArea(questionBox);
+        BuildLongBar(questionBox);
+        BuildShortBar(questionBox);
+        BuildBottomBar(game);
+        controller.resultsBox = BuildResults(game);
+        controller.infoBox = BuildInfoBox(game);
+        BuildZoomViews(game);
+        controller.pauseCanvas = Hidden(UiFactory.Panel(root, "pauseCanvas"));
+        controller.gameOverCanvas = Hidden(UiFactory.Panel(root, "gameOverCanvas"));
+        controller.splashCanvas = BuildSplash();
+        controller.adsLoading = BuildAdsOverlay();
+    }
+
+    private static GameObject Hidden(GameObject obj)
+    {
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private GameObject BuildMenuCanvas()
+    {
+        var menu = UiFactory.Panel(root, "menuCanvas", Theme.Background);
+        var title = UiFactory.Label(menu, "title", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
+        title.Rect.TopStrip(240, 64);
+        var subtitle = UiFactory.Label(menu, "subtitle", "Bilgini sına, puanını topla!", Theme.Body, align: TextAlign.Center);
+        subtitle.Color = Theme.TextSecondary;
+        subtitle.Rect.TopStrip(312, 32);
+        var start = UiFactory.Button(menu, "startSampleTest", "Örnek teste başla", StartSampleTest, primary: true);
+        start.Rect.TopStrip(420, 56, 72, 72);
+        return menu;
+    }
+
+    private void StartSampleTest()
+    {
+        controller.gameQuestions = SampleQuestions.Create();
+        controller.PlayGame();
+    }
+
+    private void BuildTopBar(GameObject game)
+    {
+        var bar = UiFactory.Panel(game, "topBar", Theme.Surface);
+        bar.RequireComponent<RectTransform>().TopStrip(0, TopBarHeight);
+        var crumbs = UiFactory.Label(bar, "breadCrumbsText", string.Empty, Theme.Caption);
+        crumbs.Color = Theme.TextSecondary;
+        crumbs.Wrap = false;
+        crumbs.Ellipsis = true;
+        crumbs.Rect.TopStrip(12, 20, 16, 16);
+        controller.breadCrumbsText = crumbs;
+
+        var counter = UiFactory.Label(bar, "quizCounter", "Soru : 0/0", Theme.Body, FontStyle.Bold);
+        counter.Rect.TopStrip(40, 28, 16, 280);
+        controller.quizCounter = counter;
+
+        var timer = UiFactory.Label(bar, "timerText", "Süre : 00:00", Theme.Body, FontStyle.Bold, TextAlign.End);
+        timer.Rect.TopStrip(40, 28, 280, 16);
+        controller.timerText = timer;
+
+        var number = UiFactory.Label(bar, "questionNumberText", "Soru 1", Theme.Title, FontStyle.Bold);
+        number.Rect.TopStrip(76, 36, 16, 16);
+        controller.questionNumberText = number;
+    }
+
+    private void BuildBottomBar(GameObject game)
+    {
+        var bar = UiFactory.Panel(game, "bottomBar", Theme.Surface);
+        bar.RequireComponent<RectTransform>().BottomStrip(0, BottomBarHeight);
+        var previous = UiFactory.Button(bar, "previousButton", "Önceki", controller.Previous);
+        previous.GameObject.Place(16, 20, 150, 56);
+        controller.previousButton = previous;
+
+        var finish = UiFactory.Button(bar, "finishButton", "Bitir", () => controller.ShowInfoBox(true), primary: true);
+        finish.GameObject.Place(195, 20, 150, 56);
+        controller.finishButtonText = finish.GameObject.Children[0].GetComponent<Text>();
+
+        var next = UiFactory.Button(bar, "nextButton", "Sonraki", controller.Next);
+        next.GameObject.Place(374, 20, 150, 56);
+        controller.nextButton = next;
+    }
+}
