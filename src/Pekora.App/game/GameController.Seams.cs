@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Orvanta.Scripts.Game;
 
 // The points where a test meets the rest of the application: the score store, the statistics, the menu's
@@ -13,12 +11,6 @@ public sealed partial class GameController
     private static void RecordResult(TestTally tally) => _ = tally;
 
     private static string BreadCrumbs() => string.Empty;
-
-    private static IEnumerator LoadPictures(Question question)
-    {
-        _ = question;
-        yield break;
-    }
 
     private static void ShowZoomHintOnce()
     {
