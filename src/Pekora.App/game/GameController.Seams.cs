@@ -1,16 +1,23 @@
+using Orvanta.Scripts.Managers;
+using Orvanta.Scripts.Scores;
+using Orvanta.Scripts.UI;
+
 namespace Orvanta.Scripts.Game;
 
 // The points where a test meets the rest of the application: the score store, the statistics, the menu's
 // selection, the picture cache and the toolkit's alert. They are filled in as those parts arrive.
 public sealed partial class GameController
 {
-    private static void ResetScore()
+    private static void ResetScore() => ScoreManager.Instance?.Reset();
+
+    /// <summary>Files the test in the statistics and adds its score, once per test.</summary>
+    private static void RecordResult(TestTally tally)
     {
+        QuestionManager.Instance?.SetTestResult(tally.Correct, tally.Wrong, tally.Blank);
+        ScoreManager.Instance?.AddScore(tally.Score);
     }
 
-    private static void RecordResult(TestTally tally) => _ = tally;
-
-    private static string BreadCrumbs() => string.Empty;
+    private static string BreadCrumbs() => UIManager.SelectedPath();
 
     private static void ShowZoomHintOnce()
     {

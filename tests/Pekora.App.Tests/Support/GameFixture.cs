@@ -1,5 +1,7 @@
+using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Scenes;
+using Pekora.Platform.Preferences;
 using Pekora.Platform.Web;
 using Pekora.Runtime.Headless;
 using Pekora.Runtime.Services;
@@ -22,6 +24,9 @@ internal sealed class GameFixture : IDisposable
         var host = Headless.Host;
         Loader = new HttpWebLoader(Http, new SkiaPictureDecoder(), host.TrackIo);
         host.Services.Add<IWebLoader>(Loader);
+        Preferences = SqlitePreferences.Open(Paths.DataDir, host.Log);
+        host.Services.Add<IPreferences>(Preferences);
+        host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Scenes.Register("Main", (_, root) => Controller = TestScreenBuilder.Build(root, timerAmount));
         host.Scenes.Load("Main");
         Headless.Step();
@@ -35,6 +40,8 @@ internal sealed class GameFixture : IDisposable
 
     public HttpWebLoader Loader { get; }
 
+    public SqlitePreferences Preferences { get; private set; }
+
     public GameController Controller { get; private set; } = null!;
 
     /// <summary>Runs a routine of the controller to its end; false when it did not end within the time.</summary>
@@ -46,6 +53,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Preferences.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);
