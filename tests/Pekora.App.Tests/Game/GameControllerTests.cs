@@ -175,6 +175,8 @@ public sealed class GameControllerTests
 
         c.ShowMenu();
         Assert.Equal(["Playing", "finished", "GameOver"], events);
+        Assert.Equal(4, Orvanta.Scripts.Managers.QuestionManager.Instance!.QuestionInfos.Count);
+        Assert.Equal(25, Orvanta.Scripts.Scores.ScoreManager.Instance!.TotalPoints);
     }
 
     [Fact]

@@ -15,9 +15,9 @@ internal sealed class GameFixture : IDisposable
 {
     private static readonly HttpClient Http = new();
 
-    public GameFixture(float timerAmount = 600)
+    public GameFixture(float timerAmount = 600, string? reuseRoot = null)
     {
-        Root = Directory.CreateTempSubdirectory("pekora-test-").FullName;
+        Root = reuseRoot ?? Directory.CreateTempSubdirectory("pekora-test-").FullName;
         Paths = HostPaths.Resolve(Root);
         Paths.EnsureCreated();
         Headless = new HeadlessHost(paths: Paths) { IoSettleTimeout = TimeSpan.FromMilliseconds(500) };
