@@ -15,24 +15,24 @@ public sealed class SkiaPictureDecoder : IPictureDecoder
 
     public const long MaxPixels = 40_000_000;
 
-    public PixelImage? Decode(ReadOnlySpan<byte> bytes)
+    public PixelImage Decode(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty)
         {
-            return null;
+            throw new InvalidDataException("No bytes to decode.");
         }
 
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null)
         {
-            return null;
+            throw new InvalidDataException("The bytes are not a picture in a known format.");
         }
 
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels)
         {
-            return null;
+            throw new InvalidDataException($"A picture of {info.Width}×{info.Height} is too large to show.");
         }
 
         var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -44,7 +44,7 @@ public sealed class SkiaPictureDecoder : IPictureDecoder
                 var result = codec.GetPixels(target, (nint)p);
                 if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
                 {
-                    return null;
+                    throw new InvalidDataException($"The picture could not be decoded ({result}).");
                 }
             }
         }

@@ -3,12 +3,6 @@ using Pekora.Runtime.Widgets;
 
 namespace Pekora.Runtime.Services;
 
-/// <summary>Turns untrusted picture bytes into pixels; null when the bytes are not a picture it accepts.</summary>
-public interface IPictureDecoder
-{
-    PixelImage? Decode(ReadOnlySpan<byte> bytes);
-}
-
 /// <summary>Downloads an address (http, https or file:///) for the application.</summary>
 public interface IWebLoader
 {
