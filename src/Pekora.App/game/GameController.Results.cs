@@ -59,6 +59,10 @@ public sealed partial class GameController
         StartRoutine(ShowResults(true));
     }
 
+    /// <summary>Shares a screenshot of the results with the product's message.</summary>
+    public void ShareResults() =>
+        Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync("PEKORA_Screenshot", "Pekora uygulamasında yaptığım puanım. #pekora", string.Empty);
+
     /// <summary>Fills and shows the results panel; the test is recorded only the first time.</summary>
     private IEnumerator ShowResults(bool delay)
     {

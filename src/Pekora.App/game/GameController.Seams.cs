@@ -1,6 +1,7 @@
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
 using Orvanta.Scripts.UI;
+using Pekora.Platform.Toolkit;
 
 namespace Orvanta.Scripts.Game;
 
@@ -19,7 +20,18 @@ public sealed partial class GameController
 
     private static string BreadCrumbs() => UIManager.SelectedPath();
 
-    private static void ShowZoomHintOnce()
+    private void ShowZoomHintOnce()
     {
+        if (!showZoomAlert)
+        {
+            return;
+        }
+
+        showZoomAlert = false;
+        Host.Services.TryGet<IMobileToolkit>()?.ShowNativeAlert(
+            "IPUCU 1",
+            "Sorular okunmayacak derecede küçük gözüktüğünde soru metninin üzerine dokunup yakınlaştırabilirsiniz. Yakınlaştırılmış metnin üzerine tekrar dokunduğunuz zaman eski haline dönecektir.",
+            "TAMAM");
+        Log.Info("showZoomAlert");
     }
 }

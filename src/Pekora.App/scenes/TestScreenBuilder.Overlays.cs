@@ -31,7 +31,8 @@ public sealed partial class TestScreenBuilder
         controller.resultTimeText = time;
 
         UiFactory.Button(card, "reviewButton", "Cevapları incele", controller.ShowFinishedTest, primary: true).Rect.TopStrip(430, 56, 24, 24);
-        UiFactory.Button(card, "menuButton", "Menüye dön", controller.ShowMenu).Rect.TopStrip(500, 56, 24, 24);
+        UiFactory.Button(card, "shareButton", "Paylaş", controller.ShareResults).Rect.TopStrip(500, 56, 24, 24);
+        UiFactory.Button(card, "menuButton", "Menüye dön", controller.ShowMenu).Rect.TopStrip(570, 56, 24, 24);
         return box;
     }
 

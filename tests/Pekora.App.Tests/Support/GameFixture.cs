@@ -2,6 +2,7 @@ using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Scenes;
 using Pekora.Platform.Preferences;
+using Pekora.Platform.Toolkit;
 using Pekora.Platform.Web;
 using Pekora.Runtime.Headless;
 using Pekora.Runtime.Services;
@@ -27,6 +28,8 @@ internal sealed class GameFixture : IDisposable
         Preferences = SqlitePreferences.Open(Paths.DataDir, host.Log);
         host.Services.Add<IPreferences>(Preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
+        Toolkit = new DesktopToolkit(host);
+        host.Services.Add<IMobileToolkit>(Toolkit);
         host.Scenes.Register("Main", (_, root) => Controller = TestScreenBuilder.Build(root, timerAmount));
         host.Scenes.Load("Main");
         Headless.Step();
@@ -41,6 +44,8 @@ internal sealed class GameFixture : IDisposable
     public HttpWebLoader Loader { get; }
 
     public SqlitePreferences Preferences { get; private set; }
+
+    public DesktopToolkit Toolkit { get; }
 
     public GameController Controller { get; private set; } = null!;
 
