@@ -108,6 +108,19 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>
+    /// Frees the drawables of the test just left, and their textures; a later visit reads the cache files again.
+    /// </summary>
+    private void ReleasePictures()
+    {
+        foreach (var image in gameQuestions.SelectMany(q => q.images))
+        {
+            image.sprite?.Release();
+            image.sprite = null;
+            image.texture = null;
+        }
+    }
+
     private static bool IsWebLink(string link) =>
         Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 

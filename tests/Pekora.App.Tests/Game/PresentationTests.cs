@@ -57,6 +57,16 @@ public sealed class PresentationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Leaving_to_the_menu_releases_the_pictures_of_the_test()
+    {
+        CacheAndPlay([Question(4, server.Url("/pic/16/a"))]);
+        var texture = C.gameQuestions[0].images[0].texture!;
+        C.ShowMenu();
+        Assert.True(texture.IsReleased);
+        Assert.Null(C.gameQuestions[0].images[0].sprite);
+    }
+
+    [Fact]
     public void A_picture_missing_from_the_cache_leaves_an_empty_slot_in_picture_mode()
     {
         CacheAndPlay([Question(3, server.Url("/missing/x"))], cache: false);

@@ -123,6 +123,15 @@ public sealed class ResultsTests : IDisposable
     }
 
     [Fact]
+    public void The_result_ring_splits_into_correct_wrong_and_blank_arcs()
+    {
+        Play(4, correct: 1, wrong: 1);
+        Finish();
+        Assert.Equal([(0f, 90f), (90f, 90f), (180f, 180f)], C.resultRing!.Arcs().Select(a => (a.Start, a.Sweep)));
+        Assert.Equal([Orvanta.Scripts.UI.Theme.Correct, Orvanta.Scripts.UI.Theme.Wrong, Orvanta.Scripts.UI.Theme.Blank], C.resultRing.Arcs().Select(a => a.Color));
+    }
+
+    [Fact]
     public void Finishing_shows_the_results_after_one_point_eight_seconds()
     {
         Play(2, correct: 1, wrong: 0);
