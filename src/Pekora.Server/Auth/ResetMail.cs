@@ -1,4 +1,3 @@
-using System.Net;
 using MimeKit;
 
 namespace Pekora.Server.Auth;
@@ -25,8 +24,8 @@ internal static class ResetMail
             """;
         var html = $"""
             <p>Merhaba,</p>
-            <p>Pekora hesabınızın ({WebUtility.HtmlEncode(to)}) şifresini sıfırlamak için bir istek aldık.</p>
-            <p><a href="{WebUtility.HtmlEncode(link.AbsoluteUri)}">Yeni şifre belirlemek için buraya tıklayın</a></p>
+            <p>Pekora hesabınızın ({ResetPage.Html.Encode(to)}) şifresini sıfırlamak için bir istek aldık.</p>
+            <p><a href="{ResetPage.Html.Encode(link.AbsoluteUri)}">Yeni şifre belirlemek için buraya tıklayın</a></p>
             <p>Bağlantı {hours} saat geçerlidir ve yalnızca bir kez kullanılabilir.
             Bu isteği siz yapmadıysanız bu e-postayı yok sayabilirsiniz; şifreniz değişmez.</p>
             <p>Pekora</p>

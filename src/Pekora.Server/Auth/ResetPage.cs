@@ -1,10 +1,14 @@
-using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 
 namespace Pekora.Server.Auth;
 
 /// <summary>The small page a reset mail links to: a form for the new password that applies the code. Turkish, no script.</summary>
 internal static class ResetPage
 {
+    // Turkish letters stay as they are; only markup characters are escaped.
+    internal static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
+
     public static IResult Show(HttpContext context, PasswordResetService resets)
     {
         if (!string.Equals(context.Request.Query["mode"].ToString(), "resetPassword", StringComparison.Ordinal))
@@ -71,17 +75,17 @@ internal static class ResetPage
 
     private static string Form(string email, string code, string? error) => $"""
         <h1>Yeni şifre belirleyin</h1>
-        <p>{WebUtility.HtmlEncode(email)} hesabı için yeni şifrenizi girin.</p>
-        {(error is null ? "" : $"<p class=\"error\">{WebUtility.HtmlEncode(error)}</p>")}
+        <p>{Html.Encode(email)} hesabı için yeni şifrenizi girin.</p>
+        {(error is null ? "" : $"<p class=\"error\">{Html.Encode(error)}</p>")}
         <form method="post" action="{ResetMailWorker.ResetPagePath}">
-        <input type="hidden" name="oobCode" value="{WebUtility.HtmlEncode(code)}">
+        <input type="hidden" name="oobCode" value="{Html.Encode(code)}">
         <label>Yeni şifre<input type="password" name="newPassword" autocomplete="new-password" required></label>
         <label>Yeni şifre (tekrar)<input type="password" name="newPasswordAgain" autocomplete="new-password" required></label>
         <button type="submit">Şifremi değiştir</button>
         </form>
         """;
 
-    private static string Message(string text) => $"<h1>Pekora</h1><p>{WebUtility.HtmlEncode(text)}</p>";
+    private static string Message(string text) => $"<h1>Pekora</h1><p>{Html.Encode(text)}</p>";
 
     private static IResult Page(int status, string body)
     {
