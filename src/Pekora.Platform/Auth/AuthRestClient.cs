@@ -13,7 +13,8 @@ internal sealed class AuthRestClient(HttpClient http, AuthAppOptions options)
     {
         var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, bodyType));
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-        return SendAsync(new Uri(identity, "accounts:" + method + KeyQuery()), content, replyType, cancellationToken);
+        // "./" keeps "accounts:" from being read as a URI scheme.
+        return SendAsync(new Uri(identity, "./accounts:" + method + KeyQuery()), content, replyType, cancellationToken);
     }
 
     public Task<RefreshReply> RefreshAsync(string refreshToken, CancellationToken cancellationToken)
