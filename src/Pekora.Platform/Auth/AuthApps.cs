@@ -23,7 +23,10 @@ public sealed class AuthApps : IDisposable
     /// <param name="http">Shared HTTP client; one with a 30-second timeout is made when null.</param>
     /// <param name="time">Clock for token expiry; the system clock when null.</param>
     /// <param name="loggers">Where the clients log (never a token or password).</param>
-    /// <param name="events">Where notifications are posted; the creating thread's synchronization context when null.</param>
+    /// <param name="events">
+    /// Where notifications are posted (the host's main-thread context); when null they are raised on the thread that caused
+    /// them (a request's continuation or the refresh timer).
+    /// </param>
     public AuthApps(AuthAppOptions defaultOptions, HttpClient? http = null, TimeProvider? time = null, ILoggerFactory? loggers = null, SynchronizationContext? events = null)
     {
         ArgumentNullException.ThrowIfNull(defaultOptions);
@@ -31,7 +34,7 @@ public sealed class AuthApps : IDisposable
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         this.time = time ?? TimeProvider.System;
         this.loggers = loggers ?? NullLoggerFactory.Instance;
-        this.events = events ?? SynchronizationContext.Current;
+        this.events = events;
         DefaultInstance = Add(DefaultAppName, defaultOptions);
     }
 

@@ -2,8 +2,8 @@ namespace Pekora.Platform.Auth;
 
 /// <summary>
 /// The auth service of one backend app: who is signed in, and the ways to sign in and out. Tasks complete on whatever
-/// thread the answer arrives; notifications are posted to the synchronization context the service was created on.
-/// Tokens live in memory only.
+/// thread the answer arrives (an awaiting caller resumes on its own context); notifications go to the synchronization
+/// context given to <see cref="AuthApps"/>. Tokens live in memory only.
 /// </summary>
 public interface IAuthService
 {
