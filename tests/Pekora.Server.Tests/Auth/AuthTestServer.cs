@@ -120,6 +120,22 @@ internal sealed class AuthTestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The reset link of the newest of <paramref name="mails"/> outbox mails.</summary>
+    public async Task<Uri> ResetLinkFromMailAsync(int mails)
+    {
+        var mail = await MimeKit.MimeMessage.LoadAsync((await WaitForMailsAsync(mails))[^1]);
+        var match = System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", @"https?://\S+/__/auth/action\?\S+");
+        Assert.True(match.Success);
+        return new Uri(match.Value);
+    }
+
+    /// <summary>The code in the reset link of the newest of <paramref name="mails"/> outbox mails.</summary>
+    public async Task<string> ResetCodeFromMailAsync(int mails)
+    {
+        var query = (await ResetLinkFromMailAsync(mails)).Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2));
+        return Uri.UnescapeDataString(query.Single(p => p[0] == "oobCode")[1]);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

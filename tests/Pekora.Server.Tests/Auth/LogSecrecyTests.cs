@@ -16,7 +16,7 @@ public sealed class LogSecrecyTests
         await server.AccountsAsync("lookup", new { idToken = update["idToken"] });
         await server.RefreshAsync(signUp["refreshToken"]);
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
-        var code = await PasswordResetTests.CodeFromMailAsync(server, 1);
+        var code = await server.ResetCodeFromMailAsync(1);
         await server.Http.GetAsync("/__/auth/action?mode=resetPassword&oobCode=" + code);
         await server.AccountsAsync("resetPassword", new { oobCode = code, newPassword = secrets[3] });
         server.Time.Advance(TimeSpan.FromHours(2));

@@ -1,11 +1,10 @@
 using System.Net;
-using System.Text.RegularExpressions;
 using MimeKit;
 using Pekora.Server.Auth;
 
 namespace Pekora.Tests.Auth;
 
-public sealed partial class PasswordResetTests
+public sealed class PasswordResetTests
 {
     [Fact]
     public async Task The_reset_flow_runs_from_the_request_through_the_mail_and_page_to_a_sign_in()
@@ -21,9 +20,9 @@ public sealed partial class PasswordResetTests
         Assert.Equal("Pekora şifre sıfırlama", mail.Subject);
         Assert.Equal("ogrenci@okul.example", mail.To.Mailboxes.Single().Address);
         Assert.Contains("şifresini sıfırlamak", mail.TextBody ?? "", StringComparison.Ordinal);
-        var link = new Uri(LinkPattern().Match(mail.TextBody ?? "").Value);
+        var link = await server.ResetLinkFromMailAsync(1);
         Assert.Equal(server.BaseAddress.Authority, link.Authority);
-        var code = Query(link, "oobCode");
+        var code = await server.ResetCodeFromMailAsync(1);
 
         var page = await server.Http.GetAsync(link.PathAndQuery);
         var html = await page.Content.ReadAsStringAsync();
@@ -60,7 +59,7 @@ public sealed partial class PasswordResetTests
         await using var server = await AuthTestServer.StartAsync();
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
-        var code = await CodeFromMailAsync(server, 1);
+        var code = await server.ResetCodeFromMailAsync(1);
 
         var check = await server.AccountsAsync("resetPassword", new { oobCode = code });
         Assert.Equal("ogrenci@okul.example", check["email"]);
@@ -76,7 +75,7 @@ public sealed partial class PasswordResetTests
         await using var server = await AuthTestServer.StartAsync();
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
-        var code = await CodeFromMailAsync(server, 1);
+        var code = await server.ResetCodeFromMailAsync(1);
 
         server.Time.Advance(TimeSpan.FromMinutes(61));
 
@@ -122,8 +121,7 @@ public sealed partial class PasswordResetTests
         request.Headers.Host = "saldirgan.example";
         (await server.Http.SendAsync(request)).EnsureSuccessStatusCode();
 
-        var mail = await MimeMessage.LoadAsync((await server.WaitForMailsAsync(1))[0]);
-        Assert.StartsWith("https://quiz.okul.example/__/auth/action?", LinkPattern().Match(mail.TextBody ?? "").Value, StringComparison.Ordinal);
+        Assert.StartsWith("https://quiz.okul.example/__/auth/action?", (await server.ResetLinkFromMailAsync(1)).AbsoluteUri, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -139,12 +137,6 @@ public sealed partial class PasswordResetTests
         }
     }
 
-    internal static async Task<string> CodeFromMailAsync(AuthTestServer server, int mails)
-    {
-        var mail = await MimeMessage.LoadAsync((await server.WaitForMailsAsync(mails))[^1]);
-        return Query(new Uri(LinkPattern().Match(mail.TextBody ?? "").Value), "oobCode");
-    }
-
     private static async Task<string> SubmitAsync(AuthTestServer server, string code, string password, string again)
     {
         using var response = await server.Http.PostAsync("/__/auth/action", new FormUrlEncodedContent(new Dictionary<string, string>
@@ -155,10 +147,4 @@ public sealed partial class PasswordResetTests
         }));
         return await response.Content.ReadAsStringAsync();
     }
-
-    private static string Query(Uri uri, string name) =>
-        Uri.UnescapeDataString(uri.Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2)).Single(p => p[0] == name)[1]);
-
-    [GeneratedRegex(@"https?://\S+/__/auth/action\?\S+")]
-    private static partial Regex LinkPattern();
 }
