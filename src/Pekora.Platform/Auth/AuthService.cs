@@ -103,7 +103,18 @@ public sealed partial class AuthService : IAuthService, IDisposable
         }
     }
 
-    public void Dispose() => SignOut();
+    /// <summary>Drops the session and its refresh timer without notifying: the program is shutting down, not signing out.</summary>
+    public void Dispose()
+    {
+        AuthUser? previous;
+        lock (gate)
+        {
+            previous = current;
+            current = null;
+        }
+
+        previous?.Session.Dispose();
+    }
 
     /// <summary>Signs <paramref name="user"/> out if it is still the current user (its session ended or the account is gone).</summary>
     internal void EndSession(AuthUser user) => Replace(null, expected: user, anyUser: false);

@@ -11,6 +11,11 @@ internal sealed partial class AuthStore
 {
     private readonly string connectionString;
 
+    // SQLite takes one writer at a time; a writer that finds the file locked backs off in long sleeps inside the
+    // driver. Queueing our own writers here keeps them out of that, so a burst of refreshes waits microseconds, not
+    // hundreds of milliseconds. (The database tree writes through its own connection; the busy timeout covers that.)
+    private readonly Lock writeGate = new();
+
     public AuthStore(string databasePath)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
@@ -62,8 +67,8 @@ internal sealed partial class AuthStore
         var connection = new SqliteConnection(connectionString);
         connection.Open();
 
-        // Per connection, so set on every open (pooled connections keep it; the statement is cheap).
-        Execute(connection, null, "PRAGMA synchronous=FULL;");
+        // Per connection, so set on every open (pooled connections keep it; the statements are cheap).
+        Execute(connection, null, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;");
         return connection;
     }
 
@@ -76,11 +81,14 @@ internal sealed partial class AuthStore
     /// <summary>Runs <paramref name="write"/> in one immediate transaction: all of it is committed, or none.</summary>
     private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var result = write(connection, transaction);
-        transaction.Commit();
-        return result;
+        lock (writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var result = write(connection, transaction);
+            transaction.Commit();
+            return result;
+        }
     }
 
     private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
