@@ -25,24 +25,25 @@ internal sealed partial class ResetMailWorker(
 
     private async Task SendAsync(string email, CancellationToken cancellationToken)
     {
-        var created = resets.CreateCode(email);
-        if (created is not { } code)
-        {
-            // No account: nothing is sent, and the requester was answered like for any other address.
-            return;
-        }
-
+        // Any failure here is this one mail's: a worker that stopped would stop the host with it.
+        string? uid = null;
         try
         {
+            if (resets.CreateCode(email) is not { } code)
+            {
+                // No account: nothing is sent, and the requester was answered like for any other address.
+                return;
+            }
+
+            uid = code.Account.Uid;
             var link = new Uri(BaseAddress(), ResetPagePath + "?mode=resetPassword&oobCode=" + Uri.EscapeDataString(code.Code));
             var message = ResetMail.Compose(options.MailFrom, code.Account.Email!, link, options.ResetCodeLifetime);
             var where = await delivery.DeliverAsync(message, cancellationToken).ConfigureAwait(false);
-            LogSent(logger, code.Account.Uid, where);
+            LogSent(logger, uid, where);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // One undeliverable mail must not stop the others; the user can ask again.
-            LogFailed(logger, e, code.Account.Uid);
+            LogFailed(logger, e, uid ?? "(not yet known)");
         }
     }
 

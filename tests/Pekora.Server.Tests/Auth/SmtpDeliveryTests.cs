@@ -31,6 +31,27 @@ public sealed class SmtpDeliveryTests
         Assert.False(Directory.Exists(server.OutboxDir) && Directory.EnumerateFiles(server.OutboxDir).Any());
     }
 
+    [Fact]
+    public async Task An_undeliverable_mail_is_logged_and_the_next_one_is_still_tried()
+    {
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, Smtp = new SmtpOptions { Host = "127.0.0.1", Port = 1 } });
+        await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(200, (await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" })).Status);
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (server.Logs.Lines.Count(l => l.Contains("could not be delivered", StringComparison.Ordinal)) < 2 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(2, server.Logs.Lines.Count(l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("could not be delivered", StringComparison.Ordinal)));
+        Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "eski-sifre")).Status);
+    }
+
     /// <summary>Just enough SMTP on loopback to take one mail: greeting, EHLO, MAIL, RCPT, DATA, QUIT.</summary>
     private sealed class OneMailSmtpServer : IDisposable
     {
