@@ -5,7 +5,7 @@ namespace Pekora.Benchmarks.Preferences;
 
 /// <summary>
 /// Durable preference writes: each set is a committed, synced transaction (WAL, synchronous FULL). Writes per second
-/// is one over the mean per operation. The store lives in the temporary folder, so the figure is that disk's.
+/// is one over the mean per operation. The store lives in the temporary folder, so the figure is that disk's fsync.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class PreferenceWriteBenchmarks
@@ -35,7 +35,9 @@ public class PreferenceWriteBenchmarks
     {
         for (var i = 0; i < Batch; i++)
         {
-            preferences!.SetString($"PEKORA_KEY_{next++ % 1000}", "{\"advertisingConsent\":1,\"notificationConsent\":2}");
+            // A new value every time: SQLite skips the commit of a write that changes nothing.
+            var n = next++;
+            preferences!.SetString($"PEKORA_KEY_{n % 1000}", $"{{\"advertisingConsent\":1,\"notificationConsent\":{n}}}");
         }
     }
 
