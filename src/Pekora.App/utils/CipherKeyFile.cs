@@ -98,7 +98,7 @@ internal sealed record CipherKeyFile(string PassPhrase, string InitVector, strin
         {
             lines = File.ReadAllText(path, Encoding.ASCII).Split('\n');
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Timing;
 
@@ -16,6 +17,7 @@ public static class DateTimeUtil
     private static readonly HostLocal<IClock?> ClockOverride = new();
 
     /// <summary>The clock time stamps come from: the current host's unless a test set another; null restores it.</summary>
+    [AllowNull]
     public static IClock Clock
     {
         get => ClockOverride.Value ?? Host.Current.Clock;

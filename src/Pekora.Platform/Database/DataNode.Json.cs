@@ -48,13 +48,14 @@ internal sealed partial class DataNode
         }
         var number = element.GetDouble();
         // 1.0 and 1e3 are the integers 1 and 1000, as the database stores them.
-        return Math.Floor(number) == number && Math.Abs(number) < 9007199254740992d ? (long)number : number;
+        return Math.Floor(number) == number && Math.Abs(number) < 9007199254740992d ? (object)(long)number : number;
     }
 
+    // Relaxed escaping: this text is JSON for JSON readers (never HTML), so Turkish letters stay readable.
     public string ToJson()
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             WriteJson(writer);
         }
@@ -141,13 +142,13 @@ internal sealed partial class DataNode
     }
 
     /// <summary>The value in the public snapshot representation (see <see cref="IDataSnapshot"/>).</summary>
-    public object? ToValue()
+    public object? ToValue(IComparer<KeyValuePair<string, DataNode>>? childOrder = null)
     {
         if (Children is null)
         {
             return Leaf;
         }
-        if (TryGetArrayLength(out var length))
+        if (childOrder is null && TryGetArrayLength(out var length))
         {
             var items = new object?[length];
             foreach (var (key, child) in Children)
@@ -157,7 +158,7 @@ internal sealed partial class DataNode
             return new ReadOnlyCollection<object?>(items);
         }
         var map = new OrderedDictionary<string, object?>(Children.Count, StringComparer.Ordinal);
-        foreach (var (key, child) in Children)
+        foreach (var (key, child) in childOrder is null ? Children : (IEnumerable<KeyValuePair<string, DataNode>>)Children.Order(childOrder))
         {
             map.Add(key, child.ToValue());
         }

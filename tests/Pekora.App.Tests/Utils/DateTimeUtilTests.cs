@@ -59,7 +59,7 @@ public class DateTimeUtilTests
         Assert.Equal(1234, DateTimeUtil.GetUtcNowTime());
         Assert.True(DateTimeUtil.Expired(1234 - Day, 1f));
 
-        DateTimeUtil.Clock = null!;
+        DateTimeUtil.Clock = null;
         Assert.Equal(Start, DateTimeUtil.GetUtcNowTime());
     }
 

@@ -26,6 +26,14 @@ public sealed class Sample
     public double ratio;
 }
 
+/// <summary>A record written without initial values, as a record of another part may be.</summary>
+public sealed class Bare
+{
+    public string? text;
+    public List<Item>? items;
+    public int number;
+}
+
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(Sample))]
 internal sealed partial class SampleContext : JsonSerializerContext
@@ -103,6 +111,17 @@ public class JsonObjectSerializerTests
             Assert.NotNull(sample.items);
             Assert.Empty(sample.items);
         }
+    }
+
+    [Fact]
+    public void Records_without_initial_values_still_read_missing_text_and_lists_as_empty()
+    {
+        var bare = Create("reflection").FromJson<Bare>("{\"number\":4}");
+
+        Assert.NotNull(bare);
+        Assert.Equal(("", 4), (bare.text, bare.number));
+        Assert.NotNull(bare.items);
+        Assert.Equal("{\"text\":\"\",\"items\":[],\"number\":0}", Create("reflection").ToJson(new Bare()));
     }
 
     [Fact]

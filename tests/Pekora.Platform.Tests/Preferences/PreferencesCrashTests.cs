@@ -55,8 +55,10 @@ public sealed class PreferencesCrashTests : IDisposable
         using var process = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var last = -1;
+        var killed = false;
         try
         {
+            // Lines already in the pipe when the kill lands are acknowledgements too, so read on to the end.
             while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
                 if (line == "ready")
@@ -65,11 +67,11 @@ public sealed class PreferencesCrashTests : IDisposable
                 }
 
                 last = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
-                if (last + 1 >= KillAfter)
+                if (!killed && last + 1 >= KillAfter)
                 {
                     // SIGKILL on Unix: no clean-up, no closing of the store.
                     process.Kill();
-                    break;
+                    killed = true;
                 }
             }
         }
