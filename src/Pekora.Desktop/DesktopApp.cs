@@ -1,0 +1,71 @@
+using Microsoft.Extensions.Logging;
+using Orvanta.Scripts.Scenes;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Logging;
+using Pekora.Runtime.Services;
+using Pekora.Runtime.Testing;
+using Pekora.Runtime.Timing;
+using Pekora.Window;
+
+namespace Pekora.Desktop;
+
+/// <summary>The composition root: paths, log, host on the real clock, scenes, the window and an optional UI script.</summary>
+public sealed class DesktopApp(DesktopOptions options)
+{
+    public const string FirstScene = "Main";
+
+    public int Run()
+    {
+        UiScriptRunner? script = null;
+        IReadOnlyList<UiStep>? steps = null;
+        if (options.Script is { } scriptPath)
+        {
+            try
+            {
+                steps = UiScript.Parse(File.ReadAllText(scriptPath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UiScriptException)
+            {
+                Console.Error.WriteLine(ex is UiScriptException ? ex.Message : $"The script {scriptPath} cannot be read: {ex.Message}");
+                return 2;
+            }
+        }
+
+        var paths = HostPaths.Resolve(options.DataDir);
+        paths.EnsureCreated();
+        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+        var clock = new RealClock();
+        var host = new Host(clock, new HostLog(logging.CreateLogger("Pekora"), time: () => clock.Time), paths);
+        try
+        {
+            using var window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias });
+            RegisterScenes(host);
+            host.Scenes.Load(FirstScene);
+            if (steps is not null)
+            {
+                script = new UiScriptRunner(host, steps, Console.WriteLine);
+            }
+
+            while (!host.QuitRequested && !window.CloseRequested)
+            {
+                window.RunFrame();
+                if (script is { Status: UiScriptStatus.Failed })
+                {
+                    host.Quit();
+                }
+            }
+
+            host.Shutdown();
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 3;
+        }
+
+        return script is { Status: UiScriptStatus.Failed } ? 1 : 0;
+    }
+
+    private static void RegisterScenes(Host host) =>
+        host.Scenes.Register(FirstScene, (_, root) => TestScreenBuilder.Build(root));
+}
