@@ -9,7 +9,7 @@ public sealed partial class InputRouter
     {
         var delta = new Vector2(x, y) - lastPointer;
         lastPointer = new Vector2(x, y);
-        if (dragScroll is not null && (pressed is not null || pressedLink is not null || dragging))
+        if (dragScroll is not null && pointerDown)
         {
             if (!dragging && Vector2.Distance(pressStart, lastPointer) > DragThreshold)
             {
@@ -47,6 +47,7 @@ public sealed partial class InputRouter
     {
         lastPointer = pressStart = new Vector2(x, y);
         dragging = false;
+        pointerDown = true;
         if (OpenDropdown is { } open)
         {
             if (open.ItemAt(x, y) >= 0)
@@ -95,6 +96,7 @@ public sealed partial class InputRouter
     private void OnUp(float x, float y)
     {
         lastPointer = new Vector2(x, y);
+        pointerDown = false;
         if (pressedDropdownList is { } list)
         {
             pressedDropdownList = null;

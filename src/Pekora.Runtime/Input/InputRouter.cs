@@ -33,6 +33,7 @@ public sealed partial class InputRouter
     private Vector2 pressStart;
     private Vector2 lastPointer;
     private bool dragging;
+    private bool pointerDown;
     private Selectable? hovered;
 
     private InputRouter(Host host) => this.host = host;
