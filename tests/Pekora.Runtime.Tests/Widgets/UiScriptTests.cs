@@ -64,6 +64,8 @@ public class UiScriptTests
 
         next.Interactable = true;
         WidgetTree.Fill(tree.Host.CreateObject("overlay")).AddComponent<Panel>();
+        // Taps aim at what was laid out (and drawn) by the last frame.
+        tree.Frame();
         var covered = Assert.Throws<UiScriptException>(() => tree.Headless.Driver.TapText("Sonraki"));
         Assert.Contains("cannot be tapped: it is covered by 'overlay'", covered.Message, StringComparison.Ordinal);
         Assert.True(tree.Headless.Clock.Time >= 10);
