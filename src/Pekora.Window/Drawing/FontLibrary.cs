@@ -91,6 +91,13 @@ internal sealed unsafe class LoadedFont
 
     public int PixelSize { get; }
 
+    /// <summary>Whether the character has a glyph of its own (not the fallback) with something drawn.</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        var index = Raylib.GetGlyphIndex(Font, codepoint);
+        return Font.Glyphs[index].Value == codepoint && Font.Recs[index].Width > 0;
+    }
+
     public float Advance(int codepoint) =>
         codepoint >= 0 && codepoint < advances.Length && (advances[codepoint] != 0 || codepoint == 0) ? advances[codepoint] : fallback;
 

@@ -154,9 +154,11 @@ internal static class Shapes
         AddCorner(points, new Vector2(rect.X + radius, rect.Bottom - radius), radius, 90, segments);
         AddCorner(points, new Vector2(rect.X + radius, rect.Y + radius), radius, 180, segments);
         var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
-        Rlgl.CheckRenderBatchLimit(points.Count * 3);
+        Rlgl.CheckRenderBatchLimit(points.Count * 4);
+        // Quads, not triangles: starting a batch of another mode would drop the texture just set, so each fan
+        // triangle is a quad with its last corner repeated, as the library draws its own textured triangles.
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i < points.Count; i++)
         {
@@ -164,6 +166,7 @@ internal static class Shapes
             var q = points[(i + 1) % points.Count];
             Vertex(centre, rect);
             Vertex(q, rect);
+            Vertex(p, rect);
             Vertex(p, rect);
         }
 
