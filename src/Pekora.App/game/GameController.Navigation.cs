@@ -143,6 +143,7 @@ public sealed partial class GameController
         longBarButtonsContainer?.SetActive(false);
         shortBarButtonsContainer?.SetActive(false);
         StopAllRoutines();
+        ReleasePictures();
     }
 
     public void ZoomToQuestion(bool zoom) => zoomedQuestionDisplay?.GameObject.SetActive(zoom);

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Orvanta.Scripts.UI;
 using Pekora.Runtime.Routines;
+using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Game;
 
@@ -59,6 +61,10 @@ public sealed partial class GameController
         StartRoutine(ShowResults(true));
     }
 
+    /// <summary>Shares a screenshot of the results with the product's message.</summary>
+    public void ShareResults() =>
+        Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync("PEKORA_Screenshot", "Pekora uygulamasında yaptığım puanım. #pekora", string.Empty);
+
     /// <summary>Fills and shows the results panel; the test is recorded only the first time.</summary>
     private IEnumerator ShowResults(bool delay)
     {
@@ -82,6 +88,10 @@ public sealed partial class GameController
         SetText(resultWrongAnswersText, tally.Wrong.ToString(CultureInfo.InvariantCulture));
         SetText(resultScoreText, tally.Score.ToString(CultureInfo.InvariantCulture));
         SetText(resultTimeText, FormatMinutesSeconds(timeElapsed));
+        resultRing?.SetSegments(
+            new RingSegment(tally.Correct, Theme.Correct),
+            new RingSegment(tally.Wrong, Theme.Wrong),
+            new RingSegment(tally.Blank, Theme.Blank));
         questionBox?.SetActive(false);
         resultsBox?.SetActive(true);
         yield return null;

@@ -1,4 +1,7 @@
-using System.Collections;
+using Orvanta.Scripts.Managers;
+using Orvanta.Scripts.Scores;
+using Orvanta.Scripts.UI;
+using Pekora.Platform.Toolkit;
 
 namespace Orvanta.Scripts.Game;
 
@@ -6,21 +9,29 @@ namespace Orvanta.Scripts.Game;
 // selection, the picture cache and the toolkit's alert. They are filled in as those parts arrive.
 public sealed partial class GameController
 {
-    private static void ResetScore()
+    private static void ResetScore() => ScoreManager.Instance?.Reset();
+
+    /// <summary>Files the test in the statistics and adds its score, once per test.</summary>
+    private static void RecordResult(TestTally tally)
     {
+        QuestionManager.Instance?.SetTestResult(tally.Correct, tally.Wrong, tally.Blank);
+        ScoreManager.Instance?.AddScore(tally.Score);
     }
 
-    private static void RecordResult(TestTally tally) => _ = tally;
+    private static string BreadCrumbs() => UIManager.SelectedPath();
 
-    private static string BreadCrumbs() => string.Empty;
-
-    private static IEnumerator LoadPictures(Question question)
+    private void ShowZoomHintOnce()
     {
-        _ = question;
-        yield break;
-    }
+        if (!showZoomAlert)
+        {
+            return;
+        }
 
-    private static void ShowZoomHintOnce()
-    {
+        showZoomAlert = false;
+        Host.Services.TryGet<IMobileToolkit>()?.ShowNativeAlert(
+            "IPUCU 1",
+            "Sorular okunmayacak derecede küçük gözüktüğünde soru metninin üzerine dokunup yakınlaştırabilirsiniz. Yakınlaştırılmış metnin üzerine tekrar dokunduğunuz zaman eski haline dönecektir.",
+            "TAMAM");
+        Log.Info("showZoomAlert");
     }
 }

@@ -45,6 +45,9 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     public Text? resultWrongAnswersText;
     public Text? resultBlankAnswersText;
     public Text? resultTimeText;
+
+    /// <summary>Optional: the ring of correct, wrong and blank answers beside the numbers.</summary>
+    public RingChart? resultRing;
     public GameObject? longBarButtonsContainer;
     public AnswerUI[] longBarButtons = [];
     public GameObject? shortBarButtonsContainer;

@@ -15,11 +15,14 @@ public sealed partial class TestScreenBuilder
         card.RequireComponent<RectTransform>().Fill(16, 16, 16, 16);
 
         UiFactory.Label(card, "resultsTitle", "Sonuçlar", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(20, 36);
+        var ringObj = card.CreateChild("resultRing");
+        ringObj.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 68), new System.Numerics.Vector2(148, 148));
+        controller.resultRing = ringObj.AddComponent<RingChart>();
         var score = UiFactory.Label(card, "resultScoreText", "0", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
-        score.Rect.TopStrip(80, 120);
+        score.Rect.TopStrip(104, 64);
         score.Color = Theme.Accent;
         controller.resultScoreText = score;
-        UiFactory.Label(card, "scoreCaption", "Puan", Theme.Caption, align: TextAlign.Center).Rect.TopStrip(196, 20);
+        UiFactory.Label(card, "scoreCaption", "Puan", Theme.Caption, align: TextAlign.Center).Rect.TopStrip(164, 20);
 
         controller.resultCorrectAnswersText = Count(card, "resultCorrectAnswersText", "Doğru", Theme.Correct, 0);
         controller.resultWrongAnswersText = Count(card, "resultWrongAnswersText", "Yanlış", Theme.Wrong, 1);
@@ -31,7 +34,8 @@ public sealed partial class TestScreenBuilder
         controller.resultTimeText = time;
 
         UiFactory.Button(card, "reviewButton", "Cevapları incele", controller.ShowFinishedTest, primary: true).Rect.TopStrip(430, 56, 24, 24);
-        UiFactory.Button(card, "menuButton", "Menüye dön", controller.ShowMenu).Rect.TopStrip(500, 56, 24, 24);
+        UiFactory.Button(card, "shareButton", "Paylaş", controller.ShareResults).Rect.TopStrip(500, 56, 24, 24);
+        UiFactory.Button(card, "menuButton", "Menüye dön", controller.ShowMenu).Rect.TopStrip(570, 56, 24, 24);
         return box;
     }
 

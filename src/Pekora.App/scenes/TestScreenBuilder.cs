@@ -38,6 +38,7 @@ public sealed partial class TestScreenBuilder
 
     private void BuildAll()
     {
+        ManagersBuilder.Build(root);
         UiFactory.Panel(root, "background", Theme.Background);
         controller.menuCanvas = BuildMenuCanvas();
         var game = UiFactory.Panel(root, "gameCanvas");

@@ -10,6 +10,7 @@ public sealed partial class Host
     private readonly List<Component> lateUpdaters = [];
     private readonly List<Component> focusListeners = [];
     private readonly List<Component> deferred = [];
+    private readonly List<Component> lateBuffer = [];
     private int deferDepth;
 
     /// <summary>
@@ -140,7 +141,7 @@ public sealed partial class Host
         if (component.State == ComponentState.Attached)
         {
             component.State = ComponentState.Created;
-            Invoke(component, "OnCreated", component.OnCreated);
+            Invoke(component, "OnCreated", static c => c.OnCreated());
         }
 
         Enable(component);
@@ -170,7 +171,7 @@ public sealed partial class Host
             pendingFirstFrame.Add(component);
         }
 
-        Invoke(component, "OnEnabled", component.OnEnabled);
+        Invoke(component, "OnEnabled", static c => c.OnEnabled());
     }
 
     private void Disable(Component component)
@@ -183,7 +184,7 @@ public sealed partial class Host
         component.IsEnabledHookActive = false;
         lateUpdaters.Remove(component);
         focusListeners.Remove(component);
-        Invoke(component, "OnDisabled", component.OnDisabled);
+        Invoke(component, "OnDisabled", static c => c.OnDisabled());
     }
 
     private void Finish(Component component)
@@ -195,7 +196,7 @@ public sealed partial class Host
         pendingFirstFrame.Remove(component);
         if (wasCreated)
         {
-            Invoke(component, "OnDestroyed", component.OnDestroyed);
+            Invoke(component, "OnDestroyed", static c => c.OnDestroyed());
         }
     }
 
@@ -222,7 +223,7 @@ public sealed partial class Host
             }
 
             component.State = ComponentState.Started;
-            Invoke(component, "OnFirstFrame", component.OnFirstFrame);
+            Invoke(component, "OnFirstFrame", static c => c.OnFirstFrame());
         }
     }
 
@@ -233,12 +234,21 @@ public sealed partial class Host
             return;
         }
 
-        foreach (var component in lateUpdaters.ToArray())
+        // A reused snapshot: hooks may enable or disable components while the pass runs.
+        lateBuffer.AddRange(lateUpdaters);
+        try
         {
-            if (component.IsEnabledHookActive && component.State == ComponentState.Started)
+            foreach (var component in lateBuffer)
             {
-                Invoke(component, "OnLateUpdate", component.OnLateUpdate);
+                if (component.IsEnabledHookActive && component.State == ComponentState.Started)
+                {
+                    Invoke(component, "OnLateUpdate", static c => c.OnLateUpdate());
+                }
             }
+        }
+        finally
+        {
+            lateBuffer.Clear();
         }
     }
 

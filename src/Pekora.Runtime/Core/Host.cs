@@ -170,11 +170,16 @@ public sealed partial class Host
     internal int RootIndex(GameObject root) => roots.IndexOf(root);
 
     /// <summary>Runs a hook, logging instead of propagating its failure, so one faulty component cannot stop the frame loop.</summary>
-    internal void Invoke(Component component, string hook, Action call)
+    internal void Invoke(Component component, string hook, Action call) => Invoke(component, hook, static (_, a) => a(), call);
+
+    /// <summary>Runs a hook given as a static lambda, so the per-frame passes allocate no delegates.</summary>
+    internal void Invoke(Component component, string hook, Action<Component> call) => Invoke(component, hook, static (c, a) => a(c), call);
+
+    private void Invoke<TState>(Component component, string hook, Action<Component, TState> call, TState state)
     {
         try
         {
-            call();
+            call(component, state);
         }
         catch (Exception ex)
         {

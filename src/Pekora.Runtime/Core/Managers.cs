@@ -22,6 +22,12 @@ public abstract class FirstWinsManager<T> : Component
         }
 
         Registered.Value = (T)this;
+        // Only a root can outlive a scene load; a manager placed inside a scene's tree moves out of it.
+        if (GameObject.Parent is not null)
+        {
+            GameObject.SetParent(null);
+        }
+
         GameObject.SurvivesSceneLoad = true;
         OnManagerCreated();
     }

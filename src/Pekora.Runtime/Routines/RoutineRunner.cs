@@ -14,6 +14,7 @@ public sealed class RoutineRunner
     private readonly Host host;
     private readonly List<Routine> routines = [];
     private readonly List<TimedCall> calls = [];
+    private readonly List<Routine> passBuffer = [];
     private long callSequence;
     private bool inEndOfFramePass;
 
@@ -103,12 +104,21 @@ public sealed class RoutineRunner
     {
         if (routines.Count > 0)
         {
-            foreach (var routine in routines.ToArray())
+            // Routines started during the pass wait for the next frame, so the pass works on a snapshot.
+            passBuffer.AddRange(routines);
+            try
             {
-                if (routine.IsRunning && !routine.IsStepping && IsReady(routine))
+                foreach (var routine in passBuffer)
                 {
-                    Step(routine);
+                    if (routine.IsRunning && !routine.IsStepping && IsReady(routine))
+                    {
+                        Step(routine);
+                    }
                 }
+            }
+            finally
+            {
+                passBuffer.Clear();
             }
 
             routines.RemoveAll(r => !r.IsRunning);
@@ -120,9 +130,10 @@ public sealed class RoutineRunner
     internal void RunEndOfFrame()
     {
         inEndOfFramePass = true;
+        passBuffer.AddRange(routines);
         try
         {
-            foreach (var routine in routines.ToArray())
+            foreach (var routine in passBuffer)
             {
                 if (routine.IsRunning && !routine.IsStepping && routine.CurrentWait is EndOfFrameWait && routine.ResumeFrame <= host.FrameCount)
                 {
@@ -132,6 +143,7 @@ public sealed class RoutineRunner
         }
         finally
         {
+            passBuffer.Clear();
             inEndOfFramePass = false;
         }
     }

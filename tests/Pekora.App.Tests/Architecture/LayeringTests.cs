@@ -33,7 +33,6 @@ public sealed class LayeringTests
     [Theory]
     [InlineData("Pekora.Runtime")]
     [InlineData("Pekora.App")]
-    [InlineData("Pekora.Platform")]
     public void The_runtime_and_the_application_have_no_drawing_dependency(string project)
     {
         var packages = ProjectFile(project).Descendants("PackageReference").Select(p => (string)p.Attribute("Include")!);

@@ -7,7 +7,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Playing_five_questions_starts_at_the_first_with_blank_results()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var c = screen.Controller;
         screen.Play(5);
 
@@ -29,7 +29,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Next_and_previous_keep_the_buttons_right_at_both_ends()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var c = screen.Controller;
         screen.Play(5);
 
@@ -61,7 +61,7 @@ public sealed class GameControllerTests
     [Fact]
     public void A_single_question_test_disables_both_buttons()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         screen.Play(1);
         Assert.True(TestScreen.DisabledLook(screen.Controller.nextButton));
         Assert.True(TestScreen.DisabledLook(screen.Controller.previousButton));
@@ -74,7 +74,7 @@ public sealed class GameControllerTests
     [InlineData(6125, "Süre : 102:05")]
     public void The_timer_counts_up_in_minutes_and_seconds(int seconds, string expected)
     {
-        var screen = new TestScreen(timerAmount: 5000 + 3000);
+        using var screen = new TestScreen(timerAmount: 5000 + 3000);
         screen.Play(3);
         screen.Headless.RunFor(seconds);
         Assert.Equal(expected, screen.Controller.timerText!.Value);
@@ -84,7 +84,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Setting_the_state_to_its_current_value_raises_nothing()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var changes = new List<(GameState, GameState)>();
         GameController.GameStateChanged += (n, o) => changes.Add((n, o));
         screen.Play(2);
@@ -98,7 +98,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Reviewing_a_finished_test_of_three_starts_at_the_first_question()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var c = screen.Controller;
         screen.Play(3);
         c.Next();
@@ -121,7 +121,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Leaving_to_the_menu_stops_every_routine_and_later_time_changes_nothing()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var c = screen.Controller;
         screen.Play(3);
         screen.Headless.RunFor(5);
@@ -145,7 +145,7 @@ public sealed class GameControllerTests
     [Fact]
     public void The_ad_overlay_is_hidden_within_a_tenth_of_a_second_of_the_close_callback()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var c = screen.Controller;
         c.adsLoading!.SetActive(true);
         c.hideAdsLoading = true;
@@ -157,7 +157,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Time_up_shows_the_results_once_and_reports_game_over_after_test_finished()
     {
-        var screen = new TestScreen(timerAmount: 30);
+        using var screen = new TestScreen(timerAmount: 30);
         var c = screen.Controller;
         var events = new List<string>();
         GameController.TestFinished += () => events.Add("finished");
@@ -175,12 +175,14 @@ public sealed class GameControllerTests
 
         c.ShowMenu();
         Assert.Equal(["Playing", "finished", "GameOver"], events);
+        Assert.Equal(4, Orvanta.Scripts.Managers.QuestionManager.Instance!.QuestionInfos.Count);
+        Assert.Equal(25, Orvanta.Scripts.Scores.ScoreManager.Instance!.TotalPoints);
     }
 
     [Fact]
     public void A_new_controller_replaces_the_older_and_destroys_its_object()
     {
-        var screen = new TestScreen();
+        using var screen = new TestScreen();
         var older = screen.Controller;
         screen.Headless.Host.Scenes.Load("Main");
         Assert.NotSame(older, GameController.Instance);

@@ -1,24 +1,20 @@
 using Orvanta.Scripts.Game;
-using Orvanta.Scripts.Scenes;
+using Pekora.App.Tests.Support;
 using Pekora.Runtime.Headless;
 using Pekora.Runtime.Widgets;
 
 namespace Pekora.App.Tests.Game;
 
-/// <summary>The test screen on a headless host, past its first frame, with helpers to read it.</summary>
-internal sealed class TestScreen
+/// <summary>The test screen of <see cref="GameFixture"/>, with helpers to play and read it.</summary>
+internal sealed class TestScreen : IDisposable
 {
-    public TestScreen(float timerAmount = 600)
-    {
-        Headless = new HeadlessHost();
-        Headless.Host.Scenes.Register("Main", (_, root) => Controller = TestScreenBuilder.Build(root, timerAmount));
-        Headless.Host.Scenes.Load("Main");
-        Headless.Step();
-    }
+    private readonly GameFixture fixture;
 
-    public HeadlessHost Headless { get; }
+    public TestScreen(float timerAmount = 600) => fixture = new GameFixture(timerAmount);
 
-    public GameController Controller { get; private set; } = null!;
+    public HeadlessHost Headless => fixture.Headless;
+
+    public GameController Controller => fixture.Controller;
 
     public static List<Question> Questions(int count, int answers = 4) =>
         [.. Enumerable.Range(0, count).Select(i => new Question
@@ -40,4 +36,6 @@ internal sealed class TestScreen
 
     public static bool DisabledLook(Button? button) =>
         button is not null && !button.Interactable && button.GameObject.Children[1].ActiveSelf;
+
+    public void Dispose() => fixture.Dispose();
 }

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Widgets;
+
+namespace Pekora.Platform.Toolkit;
+
+/// <summary>
+/// A centred card over a dimmed screen, on a root of its own drawn above the scene. The scrim catches every
+/// pointer event, so nothing behind the card can be tapped while it is up.
+/// </summary>
+internal sealed class ModalPanel
+{
+    private static readonly Color Scrim = Color.FromHex("#1D243380");
+    private static readonly Color Surface = Color.FromHex("#FFFFFF");
+    private static readonly Color TextPrimary = Color.FromHex("#1D2433");
+    private static readonly Color TextSecondary = Color.FromHex("#5B6478");
+    private static readonly Color Accent = Color.FromHex("#3D7BFF");
+
+    private float nextTop = 24;
+
+    public ModalPanel(Host host, string name, float height)
+    {
+        Root = host.CreateObject(name);
+        Root.SurvivesSceneLoad = true;
+        Root.AddComponent<RectTransform>().Fill();
+        Root.AddComponent<Image>().Color = Scrim;
+        Card = Root.CreateChild("card");
+        Card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, height));
+        var face = Card.AddComponent<Image>();
+        face.Color = Surface;
+        face.CornerRadius = 16;
+    }
+
+    public GameObject Root { get; }
+
+    public GameObject Card { get; }
+
+    public Text AddText(string name, string value, float size, FontStyle style, float height, bool secondary = false)
+    {
+        var obj = Card.CreateChild(name);
+        obj.AddComponent<RectTransform>().TopStrip(nextTop, height, 24, 24);
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Style = style;
+        text.HorizontalAlign = TextAlign.Center;
+        text.Color = secondary ? TextSecondary : TextPrimary;
+        nextTop += height + 12;
+        return text;
+    }
+
+    public Button AddButton(string name, string caption, Action onClick, bool primary)
+    {
+        var obj = Card.CreateChild(name);
+        obj.AddComponent<RectTransform>().TopStrip(nextTop, 48, 24, 24);
+        var face = obj.AddComponent<Image>();
+        face.Color = primary ? Accent : Surface;
+        face.BorderColor = Accent;
+        face.BorderWidth = primary ? 0 : 1.5f;
+        face.CornerRadius = 10;
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        var label = obj.CreateChild("label");
+        label.AddComponent<RectTransform>().Fill();
+        var text = label.AddComponent<Text>();
+        text.Value = caption;
+        text.Style = FontStyle.Bold;
+        text.HorizontalAlign = TextAlign.Center;
+        text.Color = primary ? Surface : Accent;
+        nextTop += 48 + 12;
+        return button;
+    }
+
+    public void Close() => Root.Host.Destroy(Root);
+}

@@ -1,0 +1,128 @@
+using Pekora.Runtime.Services;
+
+namespace Pekora.Platform.Web;
+
+/// <summary>
+/// The web loader: http and https through one shared <see cref="HttpClient"/>, and file:/// addresses from the local
+/// disk. Bodies are capped in size and decoded off the main thread.
+/// </summary>
+public sealed class HttpWebLoader : IWebLoader
+{
+    /// <summary>Largest body accepted; a picture of a question never needs more.</summary>
+    public const long MaxBytes = 32L * 1024 * 1024;
+
+    private readonly HttpClient client;
+    private readonly IPictureDecoder decoder;
+    private readonly Action<Task>? trackIo;
+
+    /// <param name="trackIo">Told about each download's work, so a headless host can let it settle.</param>
+    public HttpWebLoader(HttpClient client, IPictureDecoder decoder, Action<Task>? trackIo = null)
+    {
+        this.client = client;
+        this.decoder = decoder;
+        this.trackIo = trackIo;
+    }
+
+    public WebDownload Load(string address)
+    {
+        var download = new WebDownload(address);
+        var work = Task.Run(() => RunAsync(download));
+        trackIo?.Invoke(work);
+        return download;
+    }
+
+    private async Task RunAsync(WebDownload download)
+    {
+        try
+        {
+            if (!Uri.TryCreate(download.Address, UriKind.Absolute, out var uri))
+            {
+                download.Complete(null, null, $"not an absolute address: {download.Address}");
+                return;
+            }
+
+            var bytes = uri.Scheme switch
+            {
+                "file" => await ReadFileAsync(uri, download.Cancellation).ConfigureAwait(false),
+                "http" or "https" => await FetchAsync(uri, download).ConfigureAwait(false),
+                _ => throw new WebLoadException($"unsupported address scheme '{uri.Scheme}'"),
+            };
+            if (bytes is null)
+            {
+                return;
+            }
+
+            download.Complete(bytes, Decode(bytes), null);
+        }
+        catch (OperationCanceledException) when (download.Cancellation.IsCancellationRequested)
+        {
+            // Released by its owner; nothing is reported any more.
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or WebLoadException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            download.Complete(null, null, ex.Message);
+        }
+    }
+
+    private static async Task<byte[]> ReadFileAsync(Uri uri, CancellationToken cancel)
+    {
+        var info = new FileInfo(uri.LocalPath);
+        if (!info.Exists)
+        {
+            throw new WebLoadException($"no file at {uri.LocalPath}");
+        }
+
+        if (info.Length > MaxBytes)
+        {
+            throw new WebLoadException($"file larger than {MaxBytes} bytes");
+        }
+
+        return await File.ReadAllBytesAsync(info.FullName, cancel).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]?> FetchAsync(Uri uri, WebDownload download)
+    {
+        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, download.Cancellation).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            download.Complete(null, null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", (int)response.StatusCode);
+            return null;
+        }
+
+        if (response.Content.Headers.ContentLength is > MaxBytes)
+        {
+            throw new WebLoadException($"body larger than {MaxBytes} bytes");
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(download.Cancellation).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(chunk, download.Cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxBytes)
+            {
+                throw new WebLoadException($"body larger than {MaxBytes} bytes");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private Pekora.Runtime.Widgets.PixelImage? Decode(byte[] bytes)
+    {
+        try
+        {
+            return decoder.Decode(bytes);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A decoder failure on hostile bytes means "not a picture", never a crash.
+            return null;
+        }
+    }
+
+    private sealed class WebLoadException(string message) : Exception(message);
+}

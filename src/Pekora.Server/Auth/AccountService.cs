@@ -1,0 +1,185 @@
+using System.Globalization;
+
+namespace Pekora.Server.Auth;
+
+/// <summary>The account operations behind the REST endpoints. Every refusal is an <see cref="AuthFailure"/>.</summary>
+internal sealed partial class AccountService
+{
+    private readonly AuthOptions options;
+    private readonly AuthStore store;
+    private readonly IdTokenService tokens;
+    private readonly PasswordHasher hasher;
+    private readonly TimeProvider time;
+    private readonly ILogger<AccountService> logger;
+    private readonly AttemptLimiter failedSignIns;
+    private readonly AttemptLimiter addressAttempts;
+    private readonly AttemptLimiter addressSignUps;
+
+    public AccountService(AuthOptions options, AuthStore store, IdTokenService tokens, PasswordHasher hasher, TimeProvider time, ILogger<AccountService> logger)
+    {
+        this.options = options;
+        this.store = store;
+        this.tokens = tokens;
+        this.hasher = hasher;
+        this.time = time;
+        this.logger = logger;
+        var limits = options.RateLimits;
+        failedSignIns = new AttemptLimiter(time, limits.FailedSignInsPerAccount, limits.AccountWindow);
+        addressAttempts = new AttemptLimiter(time, limits.AttemptsPerAddress, limits.AddressWindow);
+        addressSignUps = new AttemptLimiter(time, limits.SignUpsPerAddressPerHour, TimeSpan.FromHours(1));
+    }
+
+    private string ExpiresIn => ((long)tokens.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long NowSeconds => time.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>Counts one sign-in, reset or code attempt of a client address.</summary>
+    public void CountAddressAttempt(string address)
+    {
+        if (!addressAttempts.TryAcquire(address))
+        {
+            LogAddressLimited(logger, address);
+            throw AuthCodes.TooMany();
+        }
+    }
+
+    public async Task<SignUpResponse> SignUpAsync(SignUpRequest request, string address, CancellationToken cancellationToken)
+    {
+        var anonymous = string.IsNullOrEmpty(request.Email) && string.IsNullOrEmpty(request.Password);
+        if (anonymous ? !options.AllowAnonymousSignUp : !options.AllowPasswordSignUp)
+        {
+            throw new AuthFailure(AuthCodes.OperationNotAllowed);
+        }
+
+        string? email = null;
+        string? hash = null;
+        if (!anonymous)
+        {
+            email = RequireEmail(request.Email);
+            var password = RequirePassword(request.Password);
+            CountSignUp(address);
+            hash = await hasher.HashAsync(password, cancellationToken).ConfigureAwait(false);
+        }
+        else
+        {
+            CountSignUp(address);
+        }
+
+        var now = NowMs;
+        var account = new Account(Credentials.NewUid(), email, hash, NullIfEmpty(request.DisplayName), null, false, now, now, NowSeconds);
+        var (refresh, refreshHash) = Credentials.NewSecret();
+        if (!store.TryCreate(account, refreshHash, NowSeconds))
+        {
+            throw new AuthFailure(AuthCodes.EmailExists);
+        }
+
+        LogCreated(logger, account.Uid, account.Provider);
+        return new SignUpResponse("identitytoolkit#SignupNewUserResponse", tokens.Issue(account, NowSeconds), email ?? "", refresh, ExpiresIn, account.Uid);
+    }
+
+    public async Task<SignInResponse> SignInAsync(SignInRequest request, string address, CancellationToken cancellationToken)
+    {
+        CountAddressAttempt(address);
+        var email = RequireEmail(request.Email);
+        if (string.IsNullOrEmpty(request.Password))
+        {
+            throw new AuthFailure(AuthCodes.MissingPassword);
+        }
+
+        // Checked before any work, and keyed by the address text, so it answers alike for known and unknown accounts.
+        if (failedSignIns.IsExhausted(email))
+        {
+            LogAccountLimited(logger);
+            throw AuthCodes.TooMany();
+        }
+
+        var account = store.FindByEmail(email);
+        var hash = account?.Provider == ProviderIds.Password ? account.PasswordHash : null;
+        if (!await hasher.VerifyAsync(request.Password, hash, cancellationToken).ConfigureAwait(false))
+        {
+            failedSignIns.TryAcquire(email);
+            if (options.EmailEnumerationProtection)
+            {
+                throw new AuthFailure(AuthCodes.InvalidLoginCredentials);
+            }
+
+            throw new AuthFailure(hash is null ? AuthCodes.EmailNotFound : AuthCodes.InvalidPassword);
+        }
+
+        failedSignIns.Reset(email);
+        var signedIn = account! with { LastLoginAt = NowMs };
+        var (refresh, refreshHash) = Credentials.NewSecret();
+        store.RecordSignIn(signedIn.Uid, signedIn.LastLoginAt, refreshHash, NowSeconds);
+        return new SignInResponse(
+            "identitytoolkit#VerifyPasswordResponse", signedIn.Uid, signedIn.Email ?? "", signedIn.DisplayName ?? "",
+            tokens.Issue(signedIn, NowSeconds), true, refresh, ExpiresIn);
+    }
+
+    public TokenResponse Refresh(TokenRequest request)
+    {
+        if (!string.Equals(request.GrantType, "refresh_token", StringComparison.Ordinal))
+        {
+            throw new AuthFailure(AuthCodes.InvalidGrantType);
+        }
+
+        if (string.IsNullOrEmpty(request.RefreshToken))
+        {
+            throw new AuthFailure(AuthCodes.MissingRefreshToken);
+        }
+
+        var (refresh, refreshHash) = Credentials.NewSecret();
+        var rotated = store.RotateRefreshToken(Credentials.HashOf(request.RefreshToken), refreshHash, NowMs)
+            ?? throw new AuthFailure(AuthCodes.InvalidRefreshToken);
+        var idToken = tokens.Issue(rotated.Account, rotated.AuthTime);
+        return new TokenResponse(ExpiresIn, "Bearer", refresh, idToken, idToken, rotated.Account.Uid, options.ProjectId);
+    }
+
+    private void CountSignUp(string address)
+    {
+        if (!addressSignUps.TryAcquire(address))
+        {
+            LogAddressLimited(logger, address);
+            throw AuthCodes.TooMany();
+        }
+    }
+
+    internal static string RequireEmail(string? email)
+    {
+        if (string.IsNullOrWhiteSpace(email))
+        {
+            throw new AuthFailure(AuthCodes.MissingEmail);
+        }
+
+        var normalized = EmailAddress.Normalize(email);
+        return EmailAddress.IsValid(normalized) ? normalized : throw new AuthFailure(AuthCodes.InvalidEmail);
+    }
+
+    internal string RequirePassword(string? password)
+    {
+        if (string.IsNullOrEmpty(password))
+        {
+            throw new AuthFailure(AuthCodes.MissingPassword);
+        }
+
+        // Counted in text elements so a password of Turkish letters is measured as the user typed it.
+        if (new StringInfo(password).LengthInTextElements < options.MinPasswordLength)
+        {
+            throw AuthCodes.Weak(options.MinPasswordLength);
+        }
+
+        return password;
+    }
+
+    private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Account {Uid} created ({Provider})")]
+    private static partial void LogCreated(ILogger logger, string uid, string provider);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Too many sign-in requests from {Address}; refused for now")]
+    private static partial void LogAddressLimited(ILogger logger, string address);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Too many failed sign-ins for one account; refused for now")]
+    private static partial void LogAccountLimited(ILogger logger);
+}

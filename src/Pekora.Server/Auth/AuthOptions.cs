@@ -1,0 +1,95 @@
+namespace Pekora.Server.Auth;
+
+/// <summary>Settings of the auth service. Defaults suit the embedded server; a school's server sets the mail and address ones.</summary>
+public sealed class AuthOptions
+{
+    /// <summary>The server's data folder: signing key, outbox and (by default) the database live here.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>The SQLite file shared with the database tree; the auth service keeps its own tables in it.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>Names the token issuer and audience (<c>https://securetoken.google.com/&lt;ProjectId&gt;</c>).</summary>
+    public string ProjectId { get; init; } = "pekora";
+
+    /// <summary>When set, every auth request must carry it as <c>?key=</c>; when null any key (or none) is accepted.</summary>
+    public string? ApiKey { get; init; }
+
+    /// <summary>A wrong password and an unknown e-mail answer alike, and reset requests for unknown addresses succeed silently.</summary>
+    public bool EmailEnumerationProtection { get; init; } = true;
+
+    public int MinPasswordLength { get; init; } = 6;
+
+    public bool AllowPasswordSignUp { get; init; } = true;
+
+    public bool AllowAnonymousSignUp { get; init; } = true;
+
+    public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    public TimeSpan ResetCodeLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>An e-mail or password change (or account deletion) needs a sign-in at most this old.</summary>
+    public TimeSpan RecentSignInWindow { get; init; } = TimeSpan.FromMinutes(5);
+
+    public AuthRateLimits RateLimits { get; init; } = new();
+
+    /// <summary>
+    /// The address reset mails link to (scheme, host and port, e.g. <c>https://quiz.okul.example</c>). When null the
+    /// server's own listening address is used; the request's Host header is never trusted for it.
+    /// </summary>
+    public Uri? PublicBaseAddress { get; init; }
+
+    /// <summary>Sender of reset mails.</summary>
+    public string MailFrom { get; init; } = "Pekora <noreply@localhost>";
+
+    /// <summary>When null, reset mails are written as .eml files into <see cref="OutboxDir"/>.</summary>
+    public SmtpOptions? Smtp { get; init; }
+
+    public string? OutboxDir { get; init; }
+
+    /// <summary>Argon2id cost; the defaults are the OWASP minimum for Argon2id (19 MiB, 2 passes, 1 lane).</summary>
+    public PasswordHashParameters PasswordHash { get; init; } = PasswordHashParameters.Default;
+
+    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDir, "pekora.db");
+
+    internal string ResolvedOutboxDir => OutboxDir ?? Path.Combine(DataDir, "outbox");
+
+    internal string SigningKeyPath => Path.Combine(DataDir, "auth-signing-key.pem");
+
+    internal string Issuer => "https://securetoken.google.com/" + ProjectId;
+}
+
+/// <summary>Attempt budgets. A budget counts within a fixed window that starts at the first attempt.</summary>
+public sealed class AuthRateLimits
+{
+    /// <summary>Wrong passwords per e-mail address before further sign-ins to it are refused for the window.</summary>
+    public int FailedSignInsPerAccount { get; init; } = 5;
+
+    public TimeSpan AccountWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Reset mails per e-mail address per <see cref="AccountWindow"/>.</summary>
+    public int ResetMailsPerAccount { get; init; } = 5;
+
+    /// <summary>Sign-in, reset and code requests per client address per <see cref="AddressWindow"/>.</summary>
+    public int AttemptsPerAddress { get; init; } = 60;
+
+    public TimeSpan AddressWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>New accounts per client address per hour (the hosted service's published limit).</summary>
+    public int SignUpsPerAddressPerHour { get; init; } = 100;
+}
+
+public sealed class SmtpOptions
+{
+    public required string Host { get; init; }
+
+    public int Port { get; init; } = 587;
+
+    /// <summary>Implicit TLS (port 465 style); otherwise STARTTLS is used when the server offers it.</summary>
+    public bool UseImplicitTls { get; init; }
+
+    public string? UserName { get; init; }
+
+    /// <summary>Read from the server's configuration; never logged.</summary>
+    public string? Password { get; init; }
+}

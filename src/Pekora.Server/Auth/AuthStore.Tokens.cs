@@ -1,0 +1,102 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pekora.Server.Auth;
+
+internal sealed partial class AuthStore
+{
+    /// <summary>
+    /// Swaps a refresh token for a new one. Null when the old one is unknown (never issued, already used, or revoked);
+    /// otherwise the account and the sign-in time the token carries forward.
+    /// </summary>
+    public (Account Account, long AuthTime)? RotateRefreshToken(byte[] oldHash, byte[] newHash, long now) =>
+        Write<(Account, long)?>((c, t) =>
+        {
+            using var find = Command(c, t, "SELECT uid, auth_time FROM auth_refresh_tokens WHERE token_hash = $hash", ("$hash", oldHash));
+            using var reader = find.ExecuteReader();
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            var uid = reader.GetString(0);
+            var authTime = reader.GetInt64(1);
+            reader.Close();
+            var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = $key", uid);
+            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash = $hash", ("$hash", oldHash));
+            if (account is null)
+            {
+                return null;
+            }
+
+            AddRefreshToken(c, t, newHash, uid, authTime, now);
+            return (account, authTime);
+        });
+
+    public void RevokeRefreshTokens(string uid, long now) =>
+        Write((c, t) =>
+        {
+            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", uid));
+            Execute(c, t, "UPDATE auth_users SET valid_since = max(valid_since, $now) WHERE uid = $uid", ("$now", now), ("$uid", uid));
+            return 0;
+        });
+
+    private static void AddRefreshToken(SqliteConnection c, SqliteTransaction t, byte[] hash, string uid, long authTime, long createdAt) =>
+        Execute(c, t, "INSERT INTO auth_refresh_tokens (token_hash, uid, auth_time, created_at) VALUES ($hash, $uid, $auth, $created)",
+            ("$hash", hash), ("$uid", uid), ("$auth", authTime), ("$created", createdAt));
+
+    public void AddResetCode(byte[] codeHash, string uid, long expiresAt) =>
+        Write((c, t) => Execute(c, t, "INSERT INTO auth_reset_codes (code_hash, uid, expires_at, used) VALUES ($hash, $uid, $exp, 0)",
+            ("$hash", codeHash), ("$uid", uid), ("$exp", expiresAt)));
+
+    public enum CodeState
+    {
+        Valid,
+        Unknown,
+        Expired,
+    }
+
+    /// <summary>The state of a reset code and, when it is still usable, its account.</summary>
+    public (CodeState State, Account? Account) FindResetCode(byte[] codeHash, long now) =>
+        Read(c => LookUpCode(c, null, codeHash, now));
+
+    /// <summary>
+    /// Applies a reset code: the new password hash is stored, every code and refresh token of the account dies, tokens
+    /// issued before <paramref name="now"/> stop being accepted, and the e-mail counts as verified (the mail reached it).
+    /// </summary>
+    public (CodeState State, Account? Account) ConsumeResetCode(byte[] codeHash, string newPasswordHash, long now, long nowSeconds) =>
+        Write((c, t) =>
+        {
+            var (state, account) = LookUpCode(c, t, codeHash, now);
+            if (state != CodeState.Valid || account is null)
+            {
+                return (state, account);
+            }
+
+            Execute(c, t, "UPDATE auth_reset_codes SET used = 1 WHERE uid = $uid", ("$uid", account.Uid));
+            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", account.Uid));
+            Execute(c, t, "UPDATE auth_users SET password_hash = $hash, email_verified = 1, valid_since = max(valid_since, $since) WHERE uid = $uid",
+                ("$hash", newPasswordHash), ("$since", nowSeconds), ("$uid", account.Uid));
+            return (state, account with { PasswordHash = newPasswordHash, EmailVerified = true });
+        });
+
+    private static (CodeState, Account?) LookUpCode(SqliteConnection c, SqliteTransaction? t, byte[] codeHash, long now)
+    {
+        using var find = Command(c, t, "SELECT uid, expires_at, used FROM auth_reset_codes WHERE code_hash = $hash", ("$hash", codeHash));
+        using var reader = find.ExecuteReader();
+        if (!reader.Read() || reader.GetInt64(2) != 0)
+        {
+            return (CodeState.Unknown, null);
+        }
+
+        var uid = reader.GetString(0);
+        var expired = reader.GetInt64(1) <= now;
+        reader.Close();
+        var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = $key", uid);
+        if (account is null)
+        {
+            return (CodeState.Unknown, null);
+        }
+
+        return (expired ? CodeState.Expired : CodeState.Valid, account);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Pekora.Server.Auth;
+
+internal enum TokenCheck
+{
+    Valid,
+    Invalid,
+    Expired,
+}
+
+/// <summary>What the service reads back from one of its own ID tokens. Times in Unix seconds.</summary>
+internal sealed record IdTokenClaims(string Uid, string Provider, long IssuedAt, long ExpiresAt, long AuthTime);
+
+/// <summary>
+/// Issues the RS256 ID tokens and verifies them for the auth endpoints and, through <see cref="IIdTokenVerifier"/>, for the
+/// database. Lifetime is checked against the injected clock with no skew: issuer and verifier share it.
+/// </summary>
+internal sealed partial class IdTokenService : IIdTokenVerifier
+{
+    // The database verifies the same token on every request of a session; a verified token is remembered until it
+    // expires so repeat checks cost a dictionary lookup instead of an RSA verification.
+    private const int MaxCachedTokens = 10_000;
+
+    private readonly AuthOptions options;
+    private readonly TimeProvider time;
+    private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly SigningCredentials credentials;
+    private readonly TokenValidationParameters validation;
+    private readonly ConcurrentDictionary<string, IdTokenClaims> verified = new(StringComparer.Ordinal);
+
+    public IdTokenService(AuthOptions options, TimeProvider time, ILogger<IdTokenService> logger)
+    {
+        this.options = options;
+        this.time = time;
+        var key = SigningKeyStore.LoadOrCreate(options.SigningKeyPath, out var created);
+        if (created)
+        {
+            LogKeyCreated(logger);
+        }
+
+        credentials = new SigningCredentials(key, SecurityAlgorithms.RsaSha256);
+        validation = new TokenValidationParameters
+        {
+            IssuerSigningKey = key,
+            ValidIssuer = options.Issuer,
+            ValidAudience = options.ProjectId,
+            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+            ValidateLifetime = false,
+            RequireSignedTokens = true,
+            RequireExpirationTime = true,
+        };
+    }
+
+    public TimeSpan Lifetime => options.IdTokenLifetime;
+
+    public string Issue(Account account, long authTime)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var identities = new Dictionary<string, object>();
+        if (account.Email is not null)
+        {
+            identities["email"] = new[] { account.Email };
+        }
+
+        var claims = new Dictionary<string, object>
+        {
+            ["sub"] = account.Uid,
+            ["user_id"] = account.Uid,
+            ["iat"] = now,
+            ["exp"] = now + (long)options.IdTokenLifetime.TotalSeconds,
+            ["auth_time"] = authTime,
+            ["email_verified"] = account.EmailVerified,
+            ["firebase"] = new Dictionary<string, object> { ["identities"] = identities, ["sign_in_provider"] = account.Provider },
+        };
+        if (account.Email is not null)
+        {
+            claims["email"] = account.Email;
+        }
+
+        if (!string.IsNullOrEmpty(account.DisplayName))
+        {
+            claims["name"] = account.DisplayName;
+        }
+
+        if (!string.IsNullOrEmpty(account.PhotoUrl))
+        {
+            claims["picture"] = account.PhotoUrl;
+        }
+
+        return handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = options.Issuer,
+            Audience = options.ProjectId,
+            Claims = claims,
+            SigningCredentials = credentials,
+        });
+    }
+
+    public VerifiedIdToken? Verify(string token)
+    {
+        if (Check(token, out var claims) != TokenCheck.Valid)
+        {
+            return null;
+        }
+
+        return new VerifiedIdToken(claims.Uid, claims.Provider, DateTimeOffset.FromUnixTimeSeconds(claims.ExpiresAt));
+    }
+
+    public TokenCheck Check(string? token, out IdTokenClaims claims)
+    {
+        claims = null!;
+        if (string.IsNullOrEmpty(token) || token.Length > 8192)
+        {
+            return TokenCheck.Invalid;
+        }
+
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        if (verified.TryGetValue(token, out var known))
+        {
+            claims = known;
+            return known.ExpiresAt > now ? TokenCheck.Valid : Forget(token);
+        }
+
+        // Completes synchronously: the parameters hold the key itself, no configuration is fetched.
+        var result = handler.ValidateTokenAsync(token, validation).GetAwaiter().GetResult();
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || !TryRead(jwt, out var read))
+        {
+            return TokenCheck.Invalid;
+        }
+
+        claims = read;
+        if (read.ExpiresAt <= now)
+        {
+            return TokenCheck.Expired;
+        }
+
+        if (read.IssuedAt > now + 60)
+        {
+            return TokenCheck.Invalid;
+        }
+
+        if (verified.Count >= MaxCachedTokens)
+        {
+            verified.Clear();
+        }
+
+        verified[token] = read;
+        return TokenCheck.Valid;
+    }
+
+    private TokenCheck Forget(string token)
+    {
+        verified.TryRemove(token, out _);
+        return TokenCheck.Expired;
+    }
+
+    private static bool TryRead(JsonWebToken jwt, out IdTokenClaims claims)
+    {
+        claims = null!;
+        if (!jwt.TryGetPayloadValue<string>("user_id", out var uid) || string.IsNullOrEmpty(uid)
+            || !jwt.TryGetPayloadValue<long>("iat", out var iat)
+            || !jwt.TryGetPayloadValue<long>("exp", out var exp)
+            || !jwt.TryGetPayloadValue<long>("auth_time", out var authTime)
+            || !jwt.TryGetPayloadValue<JsonElement>("firebase", out var firebase)
+            || firebase.ValueKind != JsonValueKind.Object
+            || !firebase.TryGetProperty("sign_in_provider", out var provider)
+            || provider.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        claims = new IdTokenClaims(uid, provider.GetString()!, iat, exp, authTime);
+        return true;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Created a new token signing key")]
+    private static partial void LogKeyCreated(ILogger logger);
+}

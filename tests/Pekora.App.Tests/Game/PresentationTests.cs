@@ -1,0 +1,205 @@
+using Orvanta.Scripts.Game;
+using Pekora.App.Tests.Support;
+using Pekora.Runtime.Widgets;
+
+namespace Pekora.App.Tests.Game;
+
+public sealed class PresentationTests : IAsyncLifetime
+{
+    private PictureServer server = null!;
+    private readonly GameFixture game = new();
+
+    private GameController C => game.Controller;
+
+    public async Task InitializeAsync() => server = await PictureServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        game.Dispose();
+        await server.DisposeAsync();
+    }
+
+    [Fact]
+    public void Pictures_a_b_a_give_two_rows_of_two_and_one_from_the_cache()
+    {
+        var a = server.Url("/pic/64/a");
+        var b = server.Url("/pic/32/b");
+        var question = Question(4, a, b, a);
+        CacheAndPlay([question]);
+
+        Assert.False(C.textOnly);
+        Assert.True(C.imageDisplay!.ActiveSelf);
+        Assert.True(C.imageText!.IsShown);
+        Assert.False(C.questionDisplay!.IsShown);
+        var rows = C.imageDisplayContainer!.Children;
+        Assert.Equal(2, rows.Count);
+        var pictures = rows.Select(r => r.Children[0].Children.Select(i => i.GetComponentInChildren<Image>()!).ToArray()).ToArray();
+        Assert.Equal([2, 1], pictures.Select(p => p.Length));
+        Assert.Equal([64, 64, 32], pictures.SelectMany(p => p).Select(i => i.Sprite!.Width));
+        Assert.Same(question.images[0].sprite, pictures[0][1].Sprite);
+    }
+
+    [Fact]
+    public void A_second_visit_reuses_the_loaded_pictures_without_reading_files()
+    {
+        var a = server.Url("/pic/16/a");
+        CacheAndPlay([Question(4, a), Question(4)]);
+        var sprite = C.gameQuestions[0].images[0].sprite;
+        Assert.NotNull(sprite);
+
+        File.Delete(C.CachePathOf(a));
+        C.Next();
+        C.Previous();
+        game.Headless.Step(2);
+
+        Assert.Same(sprite, C.gameQuestions[0].images[0].sprite);
+        Assert.False(C.textOnly);
+    }
+
+    [Fact]
+    public void Leaving_to_the_menu_releases_the_pictures_of_the_test()
+    {
+        CacheAndPlay([Question(4, server.Url("/pic/16/a"))]);
+        var texture = C.gameQuestions[0].images[0].texture!;
+        C.ShowMenu();
+        Assert.True(texture.IsReleased);
+        Assert.Null(C.gameQuestions[0].images[0].sprite);
+    }
+
+    [Fact]
+    public void A_picture_missing_from_the_cache_leaves_an_empty_slot_in_picture_mode()
+    {
+        CacheAndPlay([Question(3, server.Url("/missing/x"))], cache: false);
+        Assert.False(C.textOnly);
+        var slot = C.imageDisplayContainer!.Children[0].Children[0].Children[0].GetComponentInChildren<Image>()!;
+        Assert.Null(slot.Sprite);
+    }
+
+    [Fact]
+    public void A_picture_whose_file_cannot_be_decoded_shows_the_question_as_text()
+    {
+        var link = server.Url("/pic/16/z");
+        game.Controller.imageLinks = [];
+        Directory.CreateDirectory(game.Paths.CacheDir);
+        File.WriteAllText(C.CachePathOf(link), "bozuk");
+        Play([Question(4, link)]);
+
+        Assert.True(C.textOnly);
+        Assert.True(C.questionDisplay!.IsShown);
+        Assert.True(C.longBarButtonsContainer!.ActiveSelf);
+        Assert.False(C.shortBarButtonsContainer!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_short_bar_shows_its_second_row_only_beyond_four_answers(int answers, bool secondRow)
+    {
+        CacheAndPlay([Question(answers, server.Url("/pic/16/a"))]);
+
+        Assert.True(C.shortBarButtonsContainer!.ActiveSelf);
+        Assert.Equal(secondRow, C.shortAnswersContainers[1].GameObject.ActiveSelf);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i < answers), C.shortBarButtons.Select(b => b.GameObject.ActiveSelf));
+        Assert.Equal("Şık 1", C.shortBarButtons[0].answerText!.Value);
+    }
+
+    [Fact]
+    public void Six_answers_on_five_buttons_show_the_first_five()
+    {
+        Play([Question(6)]);
+        Assert.All(C.longBarButtons, b => Assert.True(b.GameObject.ActiveSelf));
+        Assert.Equal("Şık 5", C.longBarButtons[4].answerText!.Value);
+    }
+
+    [Fact]
+    public void A_question_without_answers_shows_neither_bar()
+    {
+        Play([Question(0)]);
+        Assert.False(C.longBarButtonsContainer!.ActiveSelf);
+        Assert.False(C.shortBarButtonsContainer!.ActiveSelf);
+    }
+
+    [Fact]
+    public void During_the_test_a_revisited_question_shows_only_its_pick()
+    {
+        Play([Question(4), Question(4)]);
+        C.MultipleChoiceAnswer(2);
+        C.Next();
+        game.Headless.Step();
+        C.Previous();
+        game.Headless.Step();
+
+        Assert.Equal([false, false, true, false], C.longBarButtons.Take(4).Select(b => b.select!.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_review_marks_a_wrong_pick_a_correct_pick_and_a_blank()
+    {
+        // Answer 1 is the correct one in every question.
+        Play([Question(4, correct: 1), Question(4, correct: 1), Question(4, correct: 1)]);
+        C.MultipleChoiceAnswer(3);
+        C.Next();
+        C.MultipleChoiceAnswer(1);
+        C.FinishTest();
+        game.Headless.RunFor(2);
+        C.ShowFinishedTest();
+        game.Headless.Step();
+
+        // (ticks, crosses) as the indices of the buttons that show them.
+        Assert.Equal(("1", "3"), (Shown(b => b.tick), Shown(b => b.cross)));
+        C.Next();
+        game.Headless.Step();
+        Assert.Equal(("1", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        C.Next();
+        game.Headless.Step();
+        Assert.Equal(("", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        Assert.All(C.longBarButtons, b => Assert.False(b.select!.ActiveSelf));
+
+        string Shown(Func<Orvanta.Scripts.UI.Game.AnswerUI, Pekora.Runtime.Core.GameObject?> mark) =>
+            string.Join(",", C.longBarButtons.Select((b, i) => (b, i)).Where(x => mark(x.b)!.ActiveSelf).Select(x => x.i));
+    }
+
+    [Fact]
+    public void With_no_flagged_answer_the_review_treats_the_first_as_correct()
+    {
+        var question = Question(3, correct: -1);
+        Play([question]);
+        C.MultipleChoiceAnswer(2);
+        C.FinishTest();
+        game.Headless.RunFor(2);
+        Assert.Equal("0", C.resultCorrectAnswersText!.Value);
+        C.ShowFinishedTest();
+        game.Headless.Step();
+        Assert.True(C.longBarButtons[0].tick!.ActiveSelf);
+        Assert.True(C.longBarButtons[2].cross!.ActiveSelf);
+    }
+
+    private static Question Question(int answers, params string[] links) => Question(answers, 0, links);
+
+    private static Question Question(int answers, int correct, params string[] links) => new()
+    {
+        title = "Resimdeki şekil hangisidir?",
+        answers = [.. Enumerable.Range(0, answers).Select(a => new Answer { choice = $"Şık {a + 1}", isCorrect = a == correct })],
+        images = [.. links.Select(l => new QuestionImage { link = l })],
+    };
+
+    private void CacheAndPlay(List<Question> questions, bool cache = true)
+    {
+        if (cache)
+        {
+            C.imageLinks = [.. questions.SelectMany(q => q.images).Select(i => i.link)];
+            Assert.True(game.Run(C.CacheImages()));
+        }
+
+        Play(questions);
+    }
+
+    private void Play(List<Question> questions)
+    {
+        C.gameQuestions = questions;
+        C.PlayGame();
+        Assert.True(game.Headless.RunUntil(() => C.longBarButtonsContainer!.ActiveSelf || C.shortBarButtonsContainer!.ActiveSelf || C.questionDisplay!.IsShown || C.imageText!.IsShown, 5));
+        game.Headless.Step();
+    }
+}

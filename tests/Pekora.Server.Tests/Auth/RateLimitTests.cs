@@ -1,0 +1,98 @@
+using Pekora.Server.Auth;
+
+namespace Pekora.Tests.Auth;
+
+public sealed class RateLimitTests
+{
+    [Theory]
+    [InlineData("ogrenci@okul.example")]
+    [InlineData("kimse@okul.example")]
+    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while_whether_or_not_it_has_an_account(string email)
+    {
+        await using var server = await AuthTestServer.StartAsync();
+        await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await server.SignInAsync(email, "yanlis-sifre")).Error);
+        }
+
+        var locked = await server.SignInAsync(email, "gizli-sifre");
+        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER : Too many unsuccessful login attempts. Please try again later.", locked.Message);
+
+        // Another account is not affected, and the lock ends with its window.
+        Assert.Equal(200, (await server.SignUpAsync("komsu@okul.example", "gizli-sifre")).Status);
+        Assert.Equal(200, (await server.SignInAsync("komsu@okul.example", "gizli-sifre")).Status);
+        server.Time.Advance(TimeSpan.FromMinutes(15));
+        var after = await server.SignInAsync(email, "gizli-sifre");
+        Assert.Equal(email == "ogrenci@okul.example" ? "" : "INVALID_LOGIN_CREDENTIALS", after.Error);
+    }
+
+    [Fact]
+    public async Task A_successful_sign_in_clears_the_failures()
+    {
+        await using var server = await AuthTestServer.StartAsync();
+        await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                await server.SignInAsync("ogrenci@okul.example", "yanlis-sifre");
+            }
+
+            Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "gizli-sifre")).Status);
+        }
+    }
+
+    [Theory]
+    [InlineData("signInWithPassword")]
+    [InlineData("sendOobCode")]
+    [InlineData("resetPassword")]
+    [InlineData("signUp")]
+    public async Task A_client_address_has_a_budget_of_requests(string method)
+    {
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions
+        {
+            DataDir = dir,
+            RateLimits = new AuthRateLimits { AttemptsPerAddress = 3, SignUpsPerAddressPerHour = 3 },
+        });
+
+        for (var i = 0; i < 4; i++)
+        {
+            var email = $"kisi{i}@okul.example";
+            object body = method switch
+            {
+                "sendOobCode" => new { requestType = "PASSWORD_RESET", email },
+                "resetPassword" => new { oobCode = "tahmin" + i },
+                _ => new { email, password = "gizli-sifre", returnSecureToken = true },
+            };
+            var reply = await server.AccountsAsync(method, body);
+            if (i < 3)
+            {
+                Assert.NotEqual("TOO_MANY_ATTEMPTS_TRY_LATER", reply.Error);
+            }
+            else
+            {
+                Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", reply.Error);
+            }
+        }
+
+        server.Time.Advance(TimeSpan.FromHours(1));
+        object again = method == "resetPassword" ? new { oobCode = "tahmin" } : new { requestType = "PASSWORD_RESET", email = "son@okul.example", password = "gizli-sifre" };
+        Assert.NotEqual("TOO_MANY_ATTEMPTS_TRY_LATER", (await server.AccountsAsync(method, again)).Error);
+    }
+
+    [Fact]
+    public async Task Reset_mails_for_one_address_are_limited()
+    {
+        await using var server = await AuthTestServer.StartAsync();
+        await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(200, (await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" })).Status);
+        }
+
+        Assert.Equal("TOO_MANY_ATTEMPTS_TRY_LATER", (await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" })).Error);
+        await server.WaitForMailsAsync(5);
+    }
+}
