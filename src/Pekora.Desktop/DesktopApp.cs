@@ -1,5 +1,9 @@
 using Microsoft.Extensions.Logging;
+using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Scenes;
+using Pekora.Platform.Preferences;
+using Pekora.Platform.Toolkit;
+using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Logging;
 using Pekora.Runtime.Services;
@@ -13,6 +17,8 @@ namespace Pekora.Desktop;
 public sealed class DesktopApp(DesktopOptions options)
 {
     public const string FirstScene = "Main";
+
+    private static readonly HttpClient Http = new();
 
     public int Run()
     {
@@ -39,6 +45,8 @@ public sealed class DesktopApp(DesktopOptions options)
         try
         {
             using var window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias });
+            using var preferences = SqlitePreferences.Open(paths.DataDir, host.Log);
+            RegisterServices(host, preferences);
             RegisterScenes(host);
             host.Scenes.Load(FirstScene);
             if (steps is not null)
@@ -64,6 +72,16 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         return script is { Status: UiScriptStatus.Failed } ? 1 : 0;
+    }
+
+    private static void RegisterServices(Host host, SqlitePreferences preferences)
+    {
+        var decoder = new SkiaPictureDecoder();
+        host.Services.Add<IPictureDecoder>(decoder);
+        host.Services.Add<IWebLoader>(new HttpWebLoader(Http, decoder, host.TrackIo));
+        host.Services.Add<IPreferences>(preferences);
+        host.Services.Add(ContentJsonContext.CreateSerializer());
+        host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
     }
 
     private static void RegisterScenes(Host host) =>

@@ -212,6 +212,5 @@ public sealed class WindowBackend : IDisposable
         host.Services.Add<IDeviceInfo>(new DesktopDevice());
         host.Services.Add<IUrlOpener>(new XdgUrlOpener(host.Log));
         host.Services.Add<IScreenshotService>(screenshots);
-        host.Services.Add<IPictureDecoder>(new SkiaPictureDecoder());
     }
 }

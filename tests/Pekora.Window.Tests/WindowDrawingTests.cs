@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pekora.Runtime.Widgets;
 using Pekora.Window.Drawing;
-using Pekora.Window.Platform;
+using Pekora.Platform.Web;
 using SkiaSharp;
 using Color = Pekora.Runtime.Widgets.Color;
 using Image = Pekora.Runtime.Widgets.Image;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Game;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
@@ -14,9 +15,14 @@ public sealed partial class TestScreenBuilder
     {
         var card = UiFactory.Panel(box, "questionDisplay", Theme.Surface, 12);
         card.RequireComponent<RectTransform>().TopStrip(12, 236, 16, 16);
+        var cardFace = card.GetComponent<Image>()!;
+        cardFace.BorderColor = Theme.Border;
+        cardFace.BorderWidth = 1;
+        cardFace.Shadow = 4;
         var questionText = card.AddComponent<Text>();
         questionText.FontSize = Theme.QuestionSize;
         questionText.Color = Theme.TextPrimary;
+        questionText.Margins = Padding.All(20);
         card.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
         controller.questionDisplay = questionText;
 
@@ -60,6 +66,12 @@ public sealed partial class TestScreenBuilder
         {
             buttons[i] = AnswerButton(bar, $"longBarButton{i}", i, wide: true);
             buttons[i].GameObject.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 76);
+            // A long choice wraps and its card grows with it, never below a comfortable touch target.
+            buttons[i].GameObject.AddComponent<LayoutElement>(e =>
+            {
+                e.FitContent = true;
+                e.MinHeight = 64;
+            });
         }
 
         controller.longBarButtonsContainer = bar;
@@ -111,7 +123,15 @@ public sealed partial class TestScreenBuilder
         var face = obj.GetComponent<Image>()!;
         face.BorderColor = Theme.Border;
         face.BorderWidth = 1;
-        obj.AddComponent<Button>().OnClick.AddListener(() => controller.MultipleChoiceAnswer(index));
+        face.Shadow = 2;
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(() => controller.MultipleChoiceAnswer(index));
+        // The digits 1–5 pick answers A–E on whichever bar is shown.
+        obj.AddComponent<KeyShortcut>(s =>
+        {
+            s.Key = Key.D1 + index;
+            s.Target = button;
+        });
 
         var select = UiFactory.Panel(obj, "select", Theme.SelectedFill, 12);
         var selectFace = select.GetComponent<Image>()!;
@@ -119,11 +139,18 @@ public sealed partial class TestScreenBuilder
         selectFace.BorderWidth = 2;
 
         var badge = UiFactory.Panel(obj, "badge", Theme.Background, 14);
-        badge.Place(12, wide ? 24 : 8, 28, 28);
+        if (wide)
+        {
+            badge.RequireComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(28, 28));
+        }
+        else
+        {
+            badge.Place(10, 8, 28, 28);
+        }
         UiFactory.Label(badge, "letter", Letters[index].ToString(), Theme.Caption, FontStyle.Bold, TextAlign.Center);
 
         var text = UiFactory.Label(obj, "answerText", string.Empty, Theme.Body);
-        text.Rect.Fill(wide ? 52 : 8, wide ? 4 : 40, wide ? 52 : 8, 4);
+        text.Rect.Fill(wide ? 56 : 8, wide ? 10 : 40, wide ? 52 : 8, wide ? 10 : 4);
         if (!wide)
         {
             text.HorizontalAlign = TextAlign.Center;
@@ -144,7 +171,15 @@ public sealed partial class TestScreenBuilder
     private static GameObject Mark(GameObject parent, string name, string glyph, Color color, bool wide)
     {
         var mark = UiFactory.Panel(parent, name, color, 14);
-        mark.RequireComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, wide ? 24 : 8), new Vector2(28, 28));
+        var rect = mark.RequireComponent<RectTransform>();
+        if (wide)
+        {
+            rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(28, 28));
+        }
+        else
+        {
+            rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(28, 28));
+        }
         UiFactory.Label(mark, "glyph", glyph, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Theme.Surface;
         mark.SetActive(false);
         return mark;

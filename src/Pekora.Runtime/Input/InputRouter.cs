@@ -91,27 +91,40 @@ public sealed partial class InputRouter
         DropStaleState();
         while (queue.TryDequeue(out var e))
         {
-            switch (e.Kind)
+            try
             {
-                case EventKind.Move:
-                    OnMove(e.X, e.Y);
-                    break;
-                case EventKind.Down:
-                    OnDown(e.X, e.Y);
-                    break;
-                case EventKind.Up:
-                    OnUp(e.X, e.Y);
-                    break;
-                case EventKind.Wheel:
-                    OnWheel(e.X, e.Y, e.Amount);
-                    break;
-                case EventKind.Key:
-                    OnKey(e.Key, e.Modifiers);
-                    break;
-                case EventKind.Text:
-                    OnText(e.Text!);
-                    break;
+                Dispatch(e);
             }
+            catch (Exception ex)
+            {
+                // A failing click handler is the application's fault; the frame loop goes on, as for a failing hook.
+                host.Log.Error($"Input handler failed on a {e.Kind} event: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private void Dispatch(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Move:
+                OnMove(e.X, e.Y);
+                break;
+            case EventKind.Down:
+                OnDown(e.X, e.Y);
+                break;
+            case EventKind.Up:
+                OnUp(e.X, e.Y);
+                break;
+            case EventKind.Wheel:
+                OnWheel(e.X, e.Y, e.Amount);
+                break;
+            case EventKind.Key:
+                OnKey(e.Key, e.Modifiers);
+                break;
+            case EventKind.Text:
+                OnText(e.Text!);
+                break;
         }
     }
 

@@ -31,6 +31,7 @@ public sealed partial class Text : Widget
     private bool ellipsis;
     private EllipsisPosition ellipsisAt;
     private bool raycastTarget = true;
+    private Padding margins;
 
     public string Value { get => value; set => Set(ref this.value, value ?? string.Empty); }
 
@@ -53,6 +54,9 @@ public sealed partial class Text : Widget
 
     /// <summary>Where <see cref="Ellipsis"/> cuts: at the end, or in the middle (a breadcrumb keeps both ends).</summary>
     public EllipsisPosition EllipsisAt { get => ellipsisAt; set => Set(ref ellipsisAt, value); }
+
+    /// <summary>Space between the rectangle's edges and the text, so a card can carry its own text.</summary>
+    public Padding Margins { get => margins; set => Set(ref margins, value); }
 
     /// <summary>Whether the text catches the pointer (and so covers what lies beneath it).</summary>
     public bool RaycastTarget { get => raycastTarget; set => Set(ref raycastTarget, value); }

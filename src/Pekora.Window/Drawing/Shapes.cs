@@ -75,7 +75,7 @@ internal static class Shapes
         {
             var spread = depth * i / 3f;
             var layer = new RectF(rect.X - (spread / 2), rect.Y + (depth / 2) - (spread / 2) + spread, rect.Width + spread, rect.Height + spread - (spread / 2));
-            RoundedFill(layer, radius + (spread / 2), new RlColor((byte)29, (byte)36, (byte)51, (byte)(10 + (4 * (3 - i)))), scale);
+            RoundedFill(layer, radius + (spread / 2), new RlColor((byte)29, (byte)36, (byte)51, (byte)(5 + (3 * (3 - i)))), scale);
         }
     }
 

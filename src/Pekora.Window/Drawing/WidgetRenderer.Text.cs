@@ -16,8 +16,9 @@ internal sealed partial class WidgetRenderer
 
         // Served from the text's cache unless the text, its size or the width changed.
         var block = text.LayoutAt(rect.Width);
-        var top = rect.Y + block.OffsetY(rect.Height, text.VerticalAlign);
-        DrawBlock(block, rect.X, top, text.FontSize, text.Color.ToRaylib());
+        var box = text.ContentBox(rect);
+        var top = box.Y + block.OffsetY(box.Height, text.VerticalAlign);
+        DrawBlock(block, box.X, top, text.FontSize, text.Color.ToRaylib());
     }
 
     private void DrawBlock(TextBlock block, float left, float top, float size, RlColor color)

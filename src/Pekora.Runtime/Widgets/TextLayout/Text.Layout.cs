@@ -42,6 +42,7 @@ public sealed partial class Text
     /// </summary>
     public TextBlock LayoutAt(float width)
     {
+        width = Math.Max(0, width - margins.Horizontal);
         var measurer = Pekora.Runtime.Core.Host.CurrentOrNull is { } host ? TextMetrics.MeasurerOf(host) : ApproximateTextMeasurer.Instance;
         var key = new LayoutKey(value, fontSize, style, wrap, richText, ellipsis, ellipsisAt, horizontalAlign, width, measurer, measurer.Generation);
         if (recent is { } r && r.Key == key)
@@ -65,9 +66,13 @@ public sealed partial class Text
     /// <summary>How many times this text was laid out (not served from the cache).</summary>
     public int LayoutCount { get; private set; }
 
-    public float PreferredWidth() => LayoutAt(float.PositiveInfinity).Width;
+    public float PreferredWidth() => LayoutAt(float.PositiveInfinity).Width + margins.Horizontal;
 
-    public float PreferredHeight(float width) => LayoutAt(width).Height;
+    public float PreferredHeight(float width) => LayoutAt(width).Height + margins.Vertical;
+
+    /// <summary>The part of a rectangle the text is laid out in: inside its margins.</summary>
+    public RectF ContentBox(RectF rect) =>
+        new(rect.X + margins.Left, rect.Y + margins.Top, Math.Max(0, rect.Width - margins.Horizontal), Math.Max(0, rect.Height - margins.Vertical));
 
     /// <summary>The link address under a canvas point, or null.</summary>
     public string? LinkAt(float x, float y)
@@ -77,8 +82,8 @@ public sealed partial class Text
             return null;
         }
 
-        var rect = Rect.Rect;
-        var block = LayoutAt(rect.Width);
+        var rect = ContentBox(Rect.Rect);
+        var block = LayoutAt(Rect.Rect.Width);
         return block.LinkAt(x - rect.X, y - rect.Y - block.OffsetY(rect.Height, verticalAlign));
     }
 
