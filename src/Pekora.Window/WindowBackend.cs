@@ -104,6 +104,15 @@ public sealed class WindowBackend : IDisposable
 
     internal int LiveTextures => textures.LiveCount;
 
+    // For the frame benchmark, which replays the same draws in a bare loop.
+    internal FontLibrary Fonts => fonts;
+
+    internal FontTextMeasurer Measurer => measurer;
+
+    internal TextureCache Textures => textures;
+
+    internal View CurrentView => view;
+
     /// <summary>Fails with a clear message when there is no display (a console session, a CI machine without Xvfb).</summary>
     public static void EnsureDisplay()
     {

@@ -27,7 +27,7 @@ public sealed partial class TestScreenBuilder
         controller.questionDisplay = questionText;
 
         var imageDisplay = UiFactory.Panel(box, "imageDisplay");
-        imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 300, 16, 16);
+        imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 400, 16, 16);
         var container = UiFactory.Panel(imageDisplay, "imageDisplayContainer");
         container.RequireComponent<RectTransform>().Fill(0, 0, 0, 96);
         container.AddComponent<VerticalLayoutGroup>().Spacing = 8;
@@ -46,12 +46,15 @@ public sealed partial class TestScreenBuilder
         pictures.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
         controller.imageDisplayRow = row;
 
-        var item = Hidden(UiFactory.Panel(box, "imageDisplayItem", Theme.Border, 12));
+        // The frame is the picture's own border: the presentation gives its drawable to the first image widget of
+        // the item, so the item itself carries none.
+        var item = Hidden(UiFactory.Panel(box, "imageDisplayItem"));
         var picture = UiFactory.Panel(item, "picture");
-        picture.RequireComponent<RectTransform>().Fill(2, 2, 2, 2);
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.CornerRadius = 10;
+        image.BorderColor = Theme.Border;
+        image.BorderWidth = 2;
         item.AddComponent<Button>();
         controller.imageDisplayItem = item;
     }
@@ -90,8 +93,9 @@ public sealed partial class TestScreenBuilder
             var rowObj = UiFactory.Panel(bar, $"shortAnswersContainer{r}");
             rowObj.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 112);
             var layout = rowObj.AddComponent<HorizontalLayoutGroup>();
-            // The row's margins and spacing are given in units of half a logical pixel.
-            layout.UnitScale = 0.5f;
+            // The row's margins and spacing are set in layout units of 0.3 logical pixels, so four tiles
+            // keep room for a word like "Soğurulma" on one line.
+            layout.UnitScale = 0.3f;
             var left = UiFactory.Panel(rowObj, "leftSpace");
             var first = r == 0 ? 0 : 4;
             var last = r == 0 ? 4 : ShortBarButtonCount;
@@ -150,7 +154,7 @@ public sealed partial class TestScreenBuilder
         UiFactory.Label(badge, "letter", Letters[index].ToString(), Theme.Caption, FontStyle.Bold, TextAlign.Center);
 
         var text = UiFactory.Label(obj, "answerText", string.Empty, Theme.Body);
-        text.Rect.Fill(wide ? 56 : 8, wide ? 10 : 40, wide ? 52 : 8, wide ? 10 : 4);
+        text.Rect.Fill(wide ? 56 : 4, wide ? 10 : 40, wide ? 52 : 4, wide ? 10 : 4);
         if (!wide)
         {
             text.HorizontalAlign = TextAlign.Center;

@@ -35,9 +35,11 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
         Raylib.BeginMode2D(camera);
         PushClip(canvas);
         var router = host.Services.TryGet<InputRouter>();
-        foreach (var root in host.Roots)
+        // Index loops: enumerating the read-only lists through their interface would allocate every frame.
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            DrawObject(root, router);
+            DrawObject(roots[i], router);
         }
 
         foreach (var dropdown in openLists)
@@ -59,9 +61,10 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
         var rect = obj.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, obj.Host.CanvasWidth, obj.Host.CanvasHeight);
         var shade = ShadeOf(obj);
         var radius = 10f;
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is not Widget { IsShown: true } widget)
+            if (components[c] is not Widget { IsShown: true } widget)
             {
                 continue;
             }
@@ -106,9 +109,10 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
             PushClip(clips.Peek().Intersect(rect));
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            DrawObject(child, router);
+            DrawObject(children[i], router);
         }
 
         if (clipsChildren)
