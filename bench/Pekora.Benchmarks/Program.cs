@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 using Pekora.Benchmarks.Auth;
 
+// "window-frames" measures frame times of the busiest test screen against a bare loop (needs a display).
+if (args is ["window-frames", ..])
+{
+    return Pekora.Benchmarks.Window.WindowFrames.Run(args[1..]);
+}
+
 // "auth-load" runs the loopback load client of the auth service; anything else goes to BenchmarkDotNet.
 if (args is ["auth-load", ..])
 {

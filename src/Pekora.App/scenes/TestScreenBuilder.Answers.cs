@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Game;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
@@ -14,14 +15,19 @@ public sealed partial class TestScreenBuilder
     {
         var card = UiFactory.Panel(box, "questionDisplay", Theme.Surface, 12);
         card.RequireComponent<RectTransform>().TopStrip(12, 236, 16, 16);
+        var cardFace = card.GetComponent<Image>()!;
+        cardFace.BorderColor = Theme.Border;
+        cardFace.BorderWidth = 1;
+        cardFace.Shadow = 4;
         var questionText = card.AddComponent<Text>();
         questionText.FontSize = Theme.QuestionSize;
         questionText.Color = Theme.TextPrimary;
+        questionText.Margins = Padding.All(20);
         card.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
         controller.questionDisplay = questionText;
 
         var imageDisplay = UiFactory.Panel(box, "imageDisplay");
-        imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 300, 16, 16);
+        imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 400, 16, 16);
         var container = UiFactory.Panel(imageDisplay, "imageDisplayContainer");
         container.RequireComponent<RectTransform>().Fill(0, 0, 0, 96);
         container.AddComponent<VerticalLayoutGroup>().Spacing = 8;
@@ -40,12 +46,15 @@ public sealed partial class TestScreenBuilder
         pictures.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
         controller.imageDisplayRow = row;
 
-        var item = Hidden(UiFactory.Panel(box, "imageDisplayItem", Theme.Border, 12));
+        // The frame is the picture's own border: the presentation gives its drawable to the first image widget of
+        // the item, so the item itself carries none.
+        var item = Hidden(UiFactory.Panel(box, "imageDisplayItem"));
         var picture = UiFactory.Panel(item, "picture");
-        picture.RequireComponent<RectTransform>().Fill(2, 2, 2, 2);
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.CornerRadius = 10;
+        image.BorderColor = Theme.Border;
+        image.BorderWidth = 2;
         item.AddComponent<Button>();
         controller.imageDisplayItem = item;
     }
@@ -60,6 +69,12 @@ public sealed partial class TestScreenBuilder
         {
             buttons[i] = AnswerButton(bar, $"longBarButton{i}", i, wide: true);
             buttons[i].GameObject.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 76);
+            // A long choice wraps and its card grows with it, never below a comfortable touch target.
+            buttons[i].GameObject.AddComponent<LayoutElement>(e =>
+            {
+                e.FitContent = true;
+                e.MinHeight = 64;
+            });
         }
 
         controller.longBarButtonsContainer = bar;
@@ -78,8 +93,9 @@ public sealed partial class TestScreenBuilder
             var rowObj = UiFactory.Panel(bar, $"shortAnswersContainer{r}");
             rowObj.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 112);
             var layout = rowObj.AddComponent<HorizontalLayoutGroup>();
-            // The row's margins and spacing are given in units of half a logical pixel.
-            layout.UnitScale = 0.5f;
+            // The row's margins and spacing are set in layout units of 0.3 logical pixels, so four tiles
+            // keep room for a word like "Soğurulma" on one line.
+            layout.UnitScale = 0.3f;
             var left = UiFactory.Panel(rowObj, "leftSpace");
             var first = r == 0 ? 0 : 4;
             var last = r == 0 ? 4 : ShortBarButtonCount;
@@ -111,7 +127,15 @@ public sealed partial class TestScreenBuilder
         var face = obj.GetComponent<Image>()!;
         face.BorderColor = Theme.Border;
         face.BorderWidth = 1;
-        obj.AddComponent<Button>().OnClick.AddListener(() => controller.MultipleChoiceAnswer(index));
+        face.Shadow = 2;
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(() => controller.MultipleChoiceAnswer(index));
+        // The digits 1–5 pick answers A–E on whichever bar is shown.
+        obj.AddComponent<KeyShortcut>(s =>
+        {
+            s.Key = Key.D1 + index;
+            s.Target = button;
+        });
 
         var select = UiFactory.Panel(obj, "select", Theme.SelectedFill, 12);
         var selectFace = select.GetComponent<Image>()!;
@@ -119,11 +143,18 @@ public sealed partial class TestScreenBuilder
         selectFace.BorderWidth = 2;
 
         var badge = UiFactory.Panel(obj, "badge", Theme.Background, 14);
-        badge.Place(12, wide ? 24 : 8, 28, 28);
+        if (wide)
+        {
+            badge.RequireComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(28, 28));
+        }
+        else
+        {
+            badge.Place(10, 8, 28, 28);
+        }
         UiFactory.Label(badge, "letter", Letters[index].ToString(), Theme.Caption, FontStyle.Bold, TextAlign.Center);
 
         var text = UiFactory.Label(obj, "answerText", string.Empty, Theme.Body);
-        text.Rect.Fill(wide ? 52 : 8, wide ? 4 : 40, wide ? 52 : 8, 4);
+        text.Rect.Fill(wide ? 56 : 4, wide ? 10 : 40, wide ? 52 : 4, wide ? 10 : 4);
         if (!wide)
         {
             text.HorizontalAlign = TextAlign.Center;
@@ -144,7 +175,15 @@ public sealed partial class TestScreenBuilder
     private static GameObject Mark(GameObject parent, string name, string glyph, Color color, bool wide)
     {
         var mark = UiFactory.Panel(parent, name, color, 14);
-        mark.RequireComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, wide ? 24 : 8), new Vector2(28, 28));
+        var rect = mark.RequireComponent<RectTransform>();
+        if (wide)
+        {
+            rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(28, 28));
+        }
+        else
+        {
+            rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(28, 28));
+        }
         UiFactory.Label(mark, "glyph", glyph, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Theme.Surface;
         mark.SetActive(false);
         return mark;

@@ -1,6 +1,7 @@
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.UI;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
@@ -89,10 +90,12 @@ public sealed partial class TestScreenBuilder
     {
         var bar = UiFactory.Panel(game, "topBar", Theme.Surface);
         bar.RequireComponent<RectTransform>().TopStrip(0, TopBarHeight);
+        bar.GetComponent<Image>()!.Shadow = 3;
         var crumbs = UiFactory.Label(bar, "breadCrumbsText", string.Empty, Theme.Caption);
         crumbs.Color = Theme.TextSecondary;
         crumbs.Wrap = false;
         crumbs.Ellipsis = true;
+        crumbs.EllipsisAt = EllipsisPosition.Middle;
         crumbs.Rect.TopStrip(12, 20, 16, 16);
         controller.breadCrumbsText = crumbs;
 
@@ -124,5 +127,17 @@ public sealed partial class TestScreenBuilder
         var next = UiFactory.Button(bar, "nextButton", "Sonraki", controller.Next);
         next.GameObject.Place(374, 20, 150, 56);
         controller.nextButton = next;
+
+        // The arrow keys move between questions as the two buttons would, disabled look included.
+        bar.AddComponent<KeyShortcut>(s =>
+        {
+            s.Key = Key.Left;
+            s.Target = previous;
+        });
+        bar.AddComponent<KeyShortcut>(s =>
+        {
+            s.Key = Key.Right;
+            s.Target = next;
+        });
     }
 }

@@ -1,6 +1,8 @@
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Logging;
 using Pekora.Runtime.Services;
+using Pekora.Runtime.Testing;
 using Pekora.Runtime.Timing;
 
 namespace Pekora.Runtime.Headless;
@@ -20,7 +22,27 @@ public sealed class HeadlessHost
         Log = new HostLog(capture: true, time: () => Clock.Time);
         Host = new Host(Clock, Log, paths);
         Host.LayoutPass = Widgets.UiLayout.Run;
+        Input = InputRouter.For(Host);
+        Host.InputPass = _ => Input.Process();
+        Clipboard = new MemoryClipboard();
+        Urls = new RecordingUrlOpener(Log);
+        Host.Services.Add<IClipboard>(Clipboard);
+        Host.Services.Add<IUrlOpener>(Urls);
+        Host.Services.Add<IScreenInfo>(new HeadlessScreen());
+        Host.Services.Add<IDeviceInfo>(new HeadlessDevice());
+        Driver = new UiDriver(this);
     }
+
+    /// <summary>Where pointer, key and text events go, as from a window.</summary>
+    public InputRouter Input { get; }
+
+    public MemoryClipboard Clipboard { get; }
+
+    /// <summary>The addresses the application asked to open.</summary>
+    public RecordingUrlOpener Urls { get; }
+
+    /// <summary>The UI script steps (tap, type, key, wait, expect) as C# calls.</summary>
+    public UiDriver Driver { get; }
 
     public Host Host { get; }
 

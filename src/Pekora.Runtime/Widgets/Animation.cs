@@ -9,7 +9,12 @@ public sealed class Animation : Widget
     private bool playing;
     private double startedAt;
 
+    private Color color = Color.FromHex("#3D7BFF");
+
     public double RevolutionsPerSecond { get; set; } = 1;
+
+    /// <summary>The spinner's colour.</summary>
+    public Color Color { get => color; set => Set(ref color, value); }
 
     public bool IsPlaying => playing;
 

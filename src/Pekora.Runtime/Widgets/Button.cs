@@ -49,21 +49,20 @@ public sealed class WidgetEvent<T>
 }
 
 /// <summary>
-/// A button: a click runs the bound operations while <see cref="Interactable"/> is on and the button is shown.
+/// A button: a click runs the bound operations while <see cref="Selectable.Interactable"/> is on and the button
+/// is shown. An operation with an argument is bound with <see cref="AddListener{T}"/>.
 /// </summary>
-public sealed class Button : Widget
+public sealed class Button : Selectable
 {
-    private bool interactable = true;
-
-    /// <summary>Whether the button takes input; off gives the disabled look.</summary>
-    public bool Interactable { get => interactable; set => Set(ref interactable, value); }
-
     public WidgetEvent OnClick { get; private set; } = new();
+
+    /// <summary>Binds an operation with its argument, such as an answer index.</summary>
+    public void AddListener<T>(Action<T> operation, T argument) => OnClick.AddListener(() => operation(argument));
 
     /// <summary>Clicks the button as the pointer or keyboard would; false when it does not take input now.</summary>
     public bool Click()
     {
-        if (!interactable || !IsShown)
+        if (!CanTakeInput)
         {
             return false;
         }
@@ -71,6 +70,8 @@ public sealed class Button : Widget
         OnClick.Invoke();
         return true;
     }
+
+    internal override void Activate() => Click();
 
     protected internal override void OnCopied() => OnClick = OnClick.Copy();
 }

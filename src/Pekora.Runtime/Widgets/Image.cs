@@ -9,6 +9,8 @@ public sealed class Image : Widget
     private float cornerRadius;
     private Color borderColor = Color.Transparent;
     private float borderWidth;
+    private float shadow;
+    private bool raycastTarget = true;
 
     public Sprite? Sprite { get => sprite; set => Set(ref sprite, value); }
 
@@ -22,4 +24,10 @@ public sealed class Image : Widget
     public Color BorderColor { get => borderColor; set => Set(ref borderColor, value); }
 
     public float BorderWidth { get => borderWidth; set => Set(ref borderWidth, value); }
+
+    /// <summary>Depth of a soft drop shadow in logical pixels; 0 for none.</summary>
+    public float Shadow { get => shadow; set => Set(ref shadow, value); }
+
+    /// <summary>Whether the image catches the pointer (and so covers what lies beneath it).</summary>
+    public bool RaycastTarget { get => raycastTarget; set => Set(ref raycastTarget, value); }
 }

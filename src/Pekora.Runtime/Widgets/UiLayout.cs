@@ -30,6 +30,32 @@ public static class UiLayout
         child.PlacedByParent = true;
     }
 
+    /// <summary>
+    /// A rectangle from its anchors inside <paramref name="parent"/>, then sized to its content on the axes a
+    /// <see cref="ContentSizeFitter"/> on the same object asks for, keeping its pivot in place.
+    /// </summary>
+    public static RectF Resolve(RectTransform rect, RectF parent)
+    {
+        var resolved = rect.Resolve(parent);
+        if (rect.GameObject.GetComponent<ContentSizeFitter>() is not { Enabled: true } fitter)
+        {
+            return resolved;
+        }
+
+        var obj = rect.GameObject;
+        if (fitter.HorizontalFit == FitMode.PreferredSize && LayoutSizes.ContentWidth(obj) is { } width)
+        {
+            resolved = resolved with { X = resolved.X + (rect.Pivot.X * (resolved.Width - width)), Width = width };
+        }
+
+        if (fitter.VerticalFit == FitMode.PreferredSize && LayoutSizes.ContentHeight(obj, resolved.Width) is { } height)
+        {
+            resolved = resolved with { Y = resolved.Y + (rect.Pivot.Y * (resolved.Height - height)), Height = height };
+        }
+
+        return resolved;
+    }
+
     /// <summary>The rectangle of an object: its own, or its nearest parent's, or the canvas.</summary>
     public static RectF RectOf(GameObject obj)
     {
@@ -56,7 +82,7 @@ public static class UiLayout
         {
             if (!placed)
             {
-                rect.Rect = rect.Resolve(parentRect);
+                rect.Rect = Resolve(rect, parentRect);
                 rect.PlacedByParent = false;
             }
 

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using Pekora.Runtime.Widgets;
+using Raylib_cs;
+
+namespace Pekora.Window.Drawing;
+
+/// <summary>
+/// Uploads decoded pictures as textures on first draw and frees each texture when its picture is released.
+/// A release may come from any thread; the GPU work waits for the main thread's next frame.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly ConcurrentQueue<Texture2D> toFree = new();
+    private readonly HashSet<PixelImage> live = [];
+
+    public int LiveCount => live.Count;
+
+    public unsafe Texture2D Get(PixelImage image)
+    {
+        if (image.BackendTexture is Texture2D existing)
+        {
+            return existing;
+        }
+
+        if (image.IsReleased)
+        {
+            return default;
+        }
+
+        Texture2D texture;
+        fixed (byte* pixels = image.Rgba)
+        {
+            var source = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(source);
+        }
+
+        // Thumbnails are drawn far smaller than their pixels: mipmaps keep them smooth.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        image.BackendTexture = texture;
+        image.Released += OnReleased;
+        live.Add(image);
+        return texture;
+    }
+
+    /// <summary>Frees the textures of pictures released since the last frame.</summary>
+    public void FreeReleased()
+    {
+        while (toFree.TryDequeue(out var texture))
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        live.RemoveWhere(image => image.IsReleased);
+    }
+
+    public void Dispose()
+    {
+        foreach (var image in live)
+        {
+            if (image.BackendTexture is Texture2D texture)
+            {
+                Raylib.UnloadTexture(texture);
+                image.BackendTexture = null;
+            }
+        }
+
+        live.Clear();
+        FreeReleased();
+    }
+
+    private void OnReleased(PixelImage image)
+    {
+        if (image.BackendTexture is Texture2D texture)
+        {
+            toFree.Enqueue(texture);
+        }
+    }
+}

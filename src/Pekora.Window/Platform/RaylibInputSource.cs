@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Text;
+using Pekora.Runtime.Input;
+using Pekora.Window.Drawing;
+using Raylib_cs;
+
+namespace Pekora.Window.Platform;
+
+/// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once a frame.</summary>
+internal sealed class RaylibInputSource(Func<View> view) : IInputSource
+{
+    // Keys that repeat while held: editing and moving around.
+    private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+    private Vector2 lastPointer = new(float.NaN);
+
+    public void Update(InputRouter router)
+    {
+        var pointer = view().ToCanvas(Raylib.GetMousePosition());
+        if (pointer != lastPointer)
+        {
+            lastPointer = pointer;
+            router.PointerMove(pointer.X, pointer.Y);
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            router.PointerDown(pointer.X, pointer.Y);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            router.PointerUp(pointer.X, pointer.Y);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            router.Wheel(pointer.X, pointer.Y, wheel);
+        }
+
+        var modifiers = Modifiers();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (Map((KeyboardKey)code) is var key and not Key.None)
+            {
+                router.KeyDown(key, modifiers);
+            }
+        }
+
+        foreach (var held in Repeating)
+        {
+            if (Raylib.IsKeyPressedRepeat(held))
+            {
+                router.KeyDown(Map(held), modifiers);
+            }
+        }
+
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if ((modifiers & KeyModifiers.Control) == 0 && ch >= 0x20 && Rune.IsValid(ch))
+            {
+                router.TextInput(char.ConvertFromUtf32(ch));
+            }
+        }
+    }
+
+    internal static Key Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.Space => Key.Space,
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (key - KeyboardKey.Zero),
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (key - KeyboardKey.Kp0),
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (key - KeyboardKey.A),
+        _ => Key.None,
+    };
+
+    private static KeyModifiers Modifiers()
+    {
+        var modifiers = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            modifiers |= KeyModifiers.Shift;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            modifiers |= KeyModifiers.Control;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+        {
+            modifiers |= KeyModifiers.Alt;
+        }
+
+        return modifiers;
+    }
+}

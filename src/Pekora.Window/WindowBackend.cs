@@ -1,0 +1,225 @@
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
+using Pekora.Runtime.Services;
+using Pekora.Runtime.Widgets;
+using Pekora.Window.Drawing;
+using Pekora.Window.Platform;
+using Raylib_cs;
+
+namespace Pekora.Window;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Pekora";
+
+    /// <summary>Frames per second; 0 follows the display (60 where it reports none), negative means uncapped.</summary>
+    public int FrameRate { get; init; }
+
+    /// <summary>Multisampled edges for the rounded shapes.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Window size in logical pixels before the screen's scale; the canvas size when null.</summary>
+    public (int Width, int Height)? Size { get; init; }
+}
+
+/// <summary>Raised when no display is there to open a window on.</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);
+
+/// <summary>
+/// The Raylib window: a resizable portrait window scaled for the screen, running the host's frame loop at the
+/// display rate, drawing the widget tree, feeding mouse and keyboard into the host's input router, and closing
+/// through the host (the close button quits the application). One window per process.
+/// </summary>
+public sealed class WindowBackend : IDisposable
+{
+    private static int open;
+    private readonly Host host;
+    private readonly FontLibrary fonts;
+    private readonly FontTextMeasurer measurer;
+    private readonly TextureCache textures = new();
+    private readonly WindowScreenshots screenshots = new();
+    private readonly WidgetRenderer renderer;
+    private readonly InputRouter router;
+    private readonly RaylibInputSource input;
+    private View view;
+    private bool disposed;
+
+    public WindowBackend(Host host, WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        EnsureDisplay();
+        if (Interlocked.Exchange(ref open, 1) == 1)
+        {
+            throw new InvalidOperationException("A window is already open in this process; the window library allows one.");
+        }
+
+        this.host = host;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0);
+            Raylib.SetConfigFlags(flags);
+            var (width, height) = options.Size ?? ((int)host.CanvasWidth, (int)host.CanvasHeight);
+            Raylib.InitWindow(width, height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new NoDisplayException("The window could not be opened: no usable display or OpenGL. Run under a desktop session, or under xvfb-run.");
+            }
+
+            Raylib.SetExitKey(KeyboardKey.Null);
+            FitToScreen(width, height);
+            Raylib.SetWindowMinSize(width / 3, height / 3);
+            Raylib.SetTargetFPS(TargetFrameRate(options.FrameRate));
+            fonts = new FontLibrary();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
+            Volatile.Write(ref open, 0);
+            throw;
+        }
+
+        measurer = new FontTextMeasurer(fonts);
+        renderer = new WidgetRenderer(fonts, measurer, textures);
+        router = InputRouter.For(host);
+        input = new RaylibInputSource(() => view);
+        router.AddSource(input);
+        UpdateView();
+        RegisterServices();
+        host.LayoutPass = UiLayout.Run;
+        host.InputPass = _ => router.Process();
+        host.DrawPass = h => renderer.Draw(h, view);
+    }
+
+    /// <summary>The user closed the window (its close button).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Fonts rasterised so far (face and size pairs).</summary>
+    internal int LoadedFonts => fonts.LoadedCount;
+
+    internal int LiveTextures => textures.LiveCount;
+
+    // For the frame benchmark, which replays the same draws in a bare loop.
+    internal FontLibrary Fonts => fonts;
+
+    internal FontTextMeasurer Measurer => measurer;
+
+    internal TextureCache Textures => textures;
+
+    internal View CurrentView => view;
+
+    /// <summary>Fails with a clear message when there is no display (a console session, a CI machine without Xvfb).</summary>
+    public static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+        {
+            throw new NoDisplayException("No display: DISPLAY is not set. Run the window (and its tests) under a virtual screen: xvfb-run -a dotnet test Pekora.slnx");
+        }
+    }
+
+    /// <summary>Runs frames until the window is closed or the application quits, then shuts the host down.</summary>
+    public void Run()
+    {
+        while (!host.QuitRequested && !CloseRequested)
+        {
+            RunFrame();
+        }
+
+        host.Shutdown();
+    }
+
+    /// <summary>One frame: input, the host's frame (with layout and drawing), screenshots, then the swap.</summary>
+    public void RunFrame()
+    {
+        textures.FreeReleased();
+        UpdateView();
+        host.SetFocus(Raylib.IsWindowFocused());
+        Raylib.BeginDrawing();
+        host.RunFrame();
+        screenshots.CaptureIfRequested();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        router.RemoveSource(input);
+        host.DrawPass = null;
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        Volatile.Write(ref open, 0);
+    }
+
+    private static int TargetFrameRate(int requested)
+    {
+        if (requested < 0)
+        {
+            return 0;
+        }
+
+        if (requested > 0)
+        {
+            return requested;
+        }
+
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= 480 ? rate : 60;
+    }
+
+    /// <summary>Scales the window for the screen's density, never taller than the screen's work area allows.</summary>
+    private static void FitToScreen(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var scale = Math.Max(1, Raylib.GetWindowScaleDPI().Y);
+        var screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenHeight > 0)
+        {
+            // Leave room for panels and the title bar.
+            scale = Math.Min(scale, Math.Max(0.3f, (screenHeight - 64f) / height));
+        }
+
+        if (Math.Abs(scale - 1) > 0.01f)
+        {
+            Raylib.SetWindowSize((int)(width * scale), (int)(height * scale));
+        }
+    }
+
+    private void UpdateView()
+    {
+        var next = View.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), host.CanvasWidth, host.CanvasHeight);
+        if (next != view)
+        {
+            view = next;
+            measurer.Scale = view.Scale;
+            host.Invalidate();
+        }
+    }
+
+    private void RegisterServices()
+    {
+        host.Services.Add<ITextMeasurer>(measurer);
+        host.Services.Add<IClipboard>(new RaylibClipboard());
+        host.Services.Add<IScreenInfo>(new WindowScreenInfo());
+        host.Services.Add<IDeviceInfo>(new DesktopDevice());
+        host.Services.Add<IUrlOpener>(new XdgUrlOpener(host.Log));
+        host.Services.Add<IScreenshotService>(screenshots);
+    }
+}

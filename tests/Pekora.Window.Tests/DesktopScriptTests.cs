@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Pekora.Window.Tests;
+
+/// <summary>The real program under the virtual screen, driven by UI scripts, as a person would use it.</summary>
+[Collection("Window")]
+public sealed class DesktopScriptTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pekora-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_script_picks_an_answer_moves_next_and_back_and_the_screenshot_shows_it()
+    {
+        var shot = Path.Combine(folder, "test.png");
+        var (code, output) = Run("""
+            tap "Örnek teste başla"
+            tap alertButton
+            expect "Türkiye'nin başkenti hangi şehirdir?"
+            tap longBarButton1
+            tap nextButton
+            expect "Soru : 2/5"
+            key Left
+            expect "Soru : 1/5"
+            screenshot test.png
+            quit
+            """);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
+        using var picture = SKBitmap.Decode(shot);
+        var previous = FindWidget(picture, 16, 884, 150, 56);
+        // The Previous button on the first question wears the disabled fill; the picked answer the selection fill.
+        Assert.True(Pixels.Near(previous, "#C9D3E6"), $"Previous button is {previous}");
+        var picked = FindWidget(picture, 16, 456, 508, 64);
+        Assert.True(Pixels.Near(picked, "#E8F0FF", 8), $"picked answer is {picked}");
+        Assert.True(File.Exists(Path.Combine(folder, "data", "data", "prefs.db")), "the preferences did not go under --data-dir");
+    }
+
+    [Fact]
+    public void A_failing_step_ends_the_program_with_a_clear_message_and_a_non_zero_code()
+    {
+        var (code, output) = Run("""
+            tap "Örnek teste başla"
+            expect "Bu metin hiç görünmez"
+            quit
+            """);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Script failed at line 2 (expect \"Bu metin hiç görünmez\"): no shown widget showed \"Bu metin hiç görünmez\" within 5 s", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_to_use_xvfb_run()
+    {
+        var (code, output) = Run("quit", display: false);
+        Assert.Equal(3, code);
+        Assert.Contains("xvfb-run", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>The colour in the middle of a widget's rectangle (canvas pixels; the window is unscaled here).</summary>
+    private static SKColor FindWidget(SKBitmap picture, float x, float y, float width, float height) =>
+        picture.GetPixel((int)(x + (width / 2)), (int)(y + (height * 0.15f)));
+
+    private (int Code, string Output) Run(string script, bool display = true)
+    {
+        WindowBackend.EnsureDisplay();
+        var scriptPath = Path.Combine(folder, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll"));
+        foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        if (!display)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The program did not finish its script within 90 s.");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Pekora.Runtime.Widgets;
+using Pekora.Window.Drawing;
+using Pekora.Platform.Web;
+using SkiaSharp;
+using Color = Pekora.Runtime.Widgets.Color;
+using Image = Pekora.Runtime.Widgets.Image;
+
+namespace Pekora.Window.Tests;
+
+[Collection("Window")]
+public class WindowDrawingTests
+{
+    private const string Turkish = "çğıİöşüÇĞÖŞÜâîû";
+
+    [Fact]
+    public void Every_Turkish_letter_has_its_own_glyph_in_every_face()
+    {
+        using var session = new WindowSession();
+        var fonts = new FontLibrary();
+        foreach (var style in new[] { TextStyleFlags.None, TextStyleFlags.Bold, TextStyleFlags.Italic, TextStyleFlags.Bold | TextStyleFlags.Italic })
+        {
+            var font = fonts.Get(style, 20);
+            foreach (var letter in Turkish)
+            {
+                Assert.True(font.HasGlyph(letter), $"'{letter}' has no glyph of its own in {style}");
+            }
+        }
+
+        fonts.Dispose();
+    }
+
+    [Fact]
+    public void Text_is_drawn_in_its_colour_and_a_wrapped_question_fills_its_card()
+    {
+        using var session = new WindowSession();
+        var card = session.Root.CreateChild("card");
+        card.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(500, 200));
+        var text = card.AddComponent<Text>();
+        text.FontSize = 40;
+        text.VerticalAlign = TextAlign.Start;
+        text.Color = Color.FromHex("#E04F5F");
+        text.Value = "Şşİığ " + Turkish + " çok uzun bir Türkçe soru metni";
+        session.Frames(2);
+
+        var shot = session.Screenshot();
+        var red = 0;
+        var belowFirstLine = 0;
+        for (var y = 20; y < 220; y++)
+        {
+            for (var x = 20; x < 520; x++)
+            {
+                if (Pixels.Near(shot.At(x, y), "#E04F5F", 20))
+                {
+                    red++;
+                    belowFirstLine += y > 20 + TextMetrics.LineHeight(40) ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.True(red > 2000, $"only {red} pixels in the text colour");
+        Assert.True(belowFirstLine > 500, "the text did not wrap onto a second line");
+        // A line of 40 px type was laid out once, not once a frame.
+        var count = text.LayoutCount;
+        session.Frames(5);
+        Assert.Equal(count, text.LayoutCount);
+    }
+
+    [Fact]
+    public void A_decoded_picture_is_drawn_as_a_texture_that_is_freed_when_released()
+    {
+        using var session = new WindowSession();
+        using var bitmap = new SKBitmap(64, 32);
+        bitmap.Erase(new SKColor(0x1F, 0xA3, 0x6A));
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        var pixels = new SkiaPictureDecoder().Decode(png.ToArray());
+        var obj = session.Root.CreateChild("picture");
+        obj.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
+        var image = obj.AddComponent<Image>();
+        image.Sprite = new Sprite(pixels);
+        image.PreserveAspect = true;
+        image.CornerRadius = 12;
+
+        var shot = session.Screenshot();
+        Assert.Equal(1, session.Window.LiveTextures);
+        Assert.True(Pixels.Near(shot.At(200, 200), "#1FA36A"), $"centre is {shot.At(200, 200)}");
+        // Fitted with its aspect kept: 200 × 100 in the middle, background above it.
+        Assert.True(Pixels.Near(shot.At(200, 130), "#F4F6FB"), $"above the fitted picture is {shot.At(200, 130)}");
+
+        image.Sprite.Release();
+        session.Frames(2);
+        Assert.Equal(0, session.Window.LiveTextures);
+    }
+
+    [Fact]
+    public void A_hidden_panel_is_not_drawn_and_a_scroll_view_clips_its_content()
+    {
+        using var session = new WindowSession();
+        var hidden = session.Root.CreateChild("hidden");
+        hidden.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 0), new Vector2(100, 100));
+        hidden.AddComponent<Panel>().Color = Color.FromHex("#E04F5F");
+        hidden.SetActive(false);
+
+        var viewport = session.Root.CreateChild("viewport");
+        viewport.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 300), new Vector2(200, 100));
+        var scroll = viewport.AddComponent<ScrollView>();
+        var content = viewport.CreateChild("content");
+        scroll.Content = content.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 400));
+        content.AddComponent<Panel>().Color = Color.FromHex("#3D7BFF");
+
+        var shot = session.Screenshot();
+        Assert.True(Pixels.Near(shot.At(50, 50), "#F4F6FB"));
+        Assert.True(Pixels.Near(shot.At(300, 350), "#3D7BFF"));
+        Assert.True(Pixels.Near(shot.At(300, 450), "#F4F6FB"), "content outside the viewport was drawn");
+    }
+}
