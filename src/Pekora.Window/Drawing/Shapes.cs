@@ -115,6 +115,27 @@ internal static class Shapes
         Raylib.DrawRing(centre, inner, outer, start, start + 270, 48, color);
     }
 
+    /// <summary>A ring chart: the track, then each arc clockwise from the top, with a hairline gap between arcs.</summary>
+    public static void Ring(RectF rect, RingChart ring)
+    {
+        var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        var outer = Math.Min(rect.Width, rect.Height) / 2;
+        var inner = Math.Max(0, outer - ring.Thickness);
+        Raylib.DrawRing(centre, inner, outer, 0, 360, 96, ring.TrackColor.ToRaylib());
+        var arcs = ring.Arcs().ToList();
+        var gap = arcs.Count > 1 ? 1.5f : 0;
+        foreach (var (start, sweep, color) in arcs)
+        {
+            // Raylib measures angles from the positive x axis, clockwise on a y-down screen.
+            var from = start - 90 + (gap / 2);
+            var to = start - 90 + sweep - (gap / 2);
+            if (to > from)
+            {
+                Raylib.DrawRing(centre, inner, outer, from, to, Math.Max(8, (int)(sweep / 3)), color.ToRaylib());
+            }
+        }
+    }
+
     public static void Check(RectF box, float thickness, RlColor color)
     {
         var a = new Vector2(box.X + (box.Width * 0.24f), box.Y + (box.Height * 0.52f));

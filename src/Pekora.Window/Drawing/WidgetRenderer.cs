@@ -100,6 +100,9 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
                 case Animation { IsPlaying: true } animation:
                     Shapes.Spinner(rect, animation.Phase, animation.Color.ToRaylib());
                     break;
+                case RingChart ring:
+                    Shapes.Ring(rect, ring);
+                    break;
             }
         }
 
