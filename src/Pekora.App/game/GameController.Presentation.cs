@@ -79,7 +79,9 @@ public sealed partial class GameController
             {
                 var item = Host.Copy(imageDisplayItem, holder);
                 item.SetActive(true);
-                var picture = item.GetComponentInChildren<Image>();
+                // The picture is the item's inner image; the item's own image, if any, is only its frame.
+                var picture = item.Children.Select(c => c.GetComponentInChildren<Image>()).FirstOrDefault(i => i is not null)
+                    ?? item.GetComponent<Image>();
                 if (picture is null)
                 {
                     continue;
