@@ -1,0 +1,166 @@
+using System.Buffers;
+using System.Collections.ObjectModel;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pekora.Platform.Database;
+
+internal sealed partial class DataNode
+{
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+
+    /// <summary>Parses JSON text; throws <see cref="JsonException"/> when it is not valid JSON.</summary>
+    public static DataNode Parse(string json)
+    {
+        using var document = JsonDocument.Parse(json, ParseOptions);
+        return FromElement(document.RootElement);
+    }
+
+    public static DataNode FromElement(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                return Null;
+            case JsonValueKind.String:
+                return new DataNode(element.GetString()!, null);
+            case JsonValueKind.True:
+                return new DataNode(true, null);
+            case JsonValueKind.False:
+                return new DataNode(false, null);
+            case JsonValueKind.Number:
+                return new DataNode(ReadNumber(element), null);
+            case JsonValueKind.Array:
+                return FromChildren(element.EnumerateArray().Select((item, index) =>
+                    KeyValuePair.Create(index.ToString(CultureInfo.InvariantCulture), FromElement(item))));
+            default:
+                return FromChildren(element.EnumerateObject().Select(property =>
+                    KeyValuePair.Create(property.Name, FromElement(property.Value))));
+        }
+    }
+
+    private static object ReadNumber(JsonElement element)
+    {
+        if (element.TryGetInt64(out var whole))
+        {
+            return whole;
+        }
+        var number = element.GetDouble();
+        // 1.0 and 1e3 are the integers 1 and 1000, as the database stores them.
+        return Math.Floor(number) == number && Math.Abs(number) < 9007199254740992d ? (long)number : number;
+    }
+
+    public string ToJson()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            WriteJson(writer);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    public void WriteJson(Utf8JsonWriter writer)
+    {
+        switch (Leaf)
+        {
+            case string text:
+                writer.WriteStringValue(text);
+                return;
+            case long whole:
+                writer.WriteNumberValue(whole);
+                return;
+            case double number:
+                writer.WriteNumberValue(number);
+                return;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                return;
+        }
+        if (Children is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+        if (TryGetArrayLength(out var length))
+        {
+            writer.WriteStartArray();
+            for (var i = 0; i < length; i++)
+            {
+                GetChild(i.ToString(CultureInfo.InvariantCulture)).WriteJson(writer);
+            }
+            writer.WriteEndArray();
+            return;
+        }
+        writer.WriteStartObject();
+        foreach (var (key, child) in Children)
+        {
+            writer.WritePropertyName(key);
+            child.WriteJson(writer);
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>
+    /// A branch whose keys are all canonical non-negative integers filling more than half of the slots 0..max
+    /// is rendered as an array of max + 1 items.
+    /// </summary>
+    public bool TryGetArrayLength(out int length)
+    {
+        length = 0;
+        if (Children is null)
+        {
+            return false;
+        }
+        var max = -1;
+        foreach (var key in Children.Keys)
+        {
+            if (!IsArrayIndex(key, out var index))
+            {
+                return false;
+            }
+            max = Math.Max(max, index);
+        }
+        if (2L * Children.Count <= max + 1L)
+        {
+            return false;
+        }
+        length = max + 1;
+        return true;
+    }
+
+    private static bool IsArrayIndex(string key, out int index)
+    {
+        index = 0;
+        if (key.Length == 0 || (key.Length > 1 && key[0] == '0') || key[0] == '-')
+        {
+            return false;
+        }
+        return KeyOrder.TryParseInt32Key(key, out index);
+    }
+
+    /// <summary>The value in the public snapshot representation (see <see cref="IDataSnapshot"/>).</summary>
+    public object? ToValue()
+    {
+        if (Children is null)
+        {
+            return Leaf;
+        }
+        if (TryGetArrayLength(out var length))
+        {
+            var items = new object?[length];
+            foreach (var (key, child) in Children)
+            {
+                items[int.Parse(key, CultureInfo.InvariantCulture)] = child.ToValue();
+            }
+            return new ReadOnlyCollection<object?>(items);
+        }
+        var map = new OrderedDictionary<string, object?>(Children.Count, StringComparer.Ordinal);
+        foreach (var (key, child) in Children)
+        {
+            map.Add(key, child.ToValue());
+        }
+        return new ReadOnlyDictionary<string, object?>(map);
+    }
+}

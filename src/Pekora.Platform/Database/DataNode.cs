@@ -1,0 +1,112 @@
+using System.Collections.Immutable;
+
+namespace Pekora.Platform.Database;
+
+/// <summary>
+/// An immutable JSON tree node as the database stores it: a leaf (string, long, double, bool), a branch whose
+/// children are kept in key order, or null. Empty branches do not exist: removing the last child yields null.
+/// </summary>
+internal sealed partial class DataNode : IEquatable<DataNode>
+{
+    private static readonly ImmutableSortedDictionary<string, DataNode> NoChildren =
+        ImmutableSortedDictionary.Create<string, DataNode>(KeyOrder.Instance);
+
+    public static DataNode Null { get; } = new(null, null);
+
+    private DataNode(object? leaf, ImmutableSortedDictionary<string, DataNode>? children)
+    {
+        Leaf = leaf;
+        Children = children;
+    }
+
+    /// <summary>string, long, double or bool; null for branches and for the null node.</summary>
+    public object? Leaf { get; }
+
+    /// <summary>Non-empty children in key order; null for leaves and for the null node.</summary>
+    public ImmutableSortedDictionary<string, DataNode>? Children { get; }
+
+    public bool IsNull => Leaf is null && Children is null;
+
+    public static DataNode FromLeaf(object value) => value switch
+    {
+        string or long or double or bool => new DataNode(value, null),
+        int i => new DataNode((long)i, null),
+        _ => throw new ArgumentException($"Unsupported leaf type {value.GetType().Name}.", nameof(value)),
+    };
+
+    public static DataNode FromChildren(IEnumerable<KeyValuePair<string, DataNode>> children)
+    {
+        var builder = NoChildren.ToBuilder();
+        foreach (var (key, child) in children)
+        {
+            if (!child.IsNull)
+            {
+                builder[key] = child;
+            }
+        }
+        return builder.Count == 0 ? Null : new DataNode(null, builder.ToImmutable());
+    }
+
+    public DataNode GetChild(string key) =>
+        Children is not null && Children.TryGetValue(key, out var child) ? child : Null;
+
+    public DataNode GetPath(IReadOnlyList<string> segments)
+    {
+        var node = this;
+        for (var i = 0; i < segments.Count && !node.IsNull; i++)
+        {
+            node = node.GetChild(segments[i]);
+        }
+        return node;
+    }
+
+    /// <summary>A copy with <paramref name="value"/> at the path; parents left without children disappear.</summary>
+    public DataNode SetPath(IReadOnlyList<string> segments, DataNode value, int start = 0)
+    {
+        if (start == segments.Count)
+        {
+            return value;
+        }
+        var key = segments[start];
+        var newChild = GetChild(key).SetPath(segments, value, start + 1);
+        var children = Children ?? NoChildren;
+        children = newChild.IsNull ? children.Remove(key) : children.SetItem(key, newChild);
+        return children.Count == 0 ? Null : new DataNode(null, children);
+    }
+
+    /// <summary>Splits a slash-separated path, ignoring empty segments ("/a//b/" is a, b).</summary>
+    public static string[] SplitPath(string path) =>
+        path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+
+    public bool Equals(DataNode? other)
+    {
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+        if (other is null)
+        {
+            return false;
+        }
+        if (Children is null || other.Children is null)
+        {
+            return Children is null && other.Children is null && Equals(Leaf, other.Leaf);
+        }
+        if (Children.Count != other.Children.Count)
+        {
+            return false;
+        }
+        foreach (var (key, child) in Children)
+        {
+            if (!other.Children.TryGetValue(key, out var otherChild) || !child.Equals(otherChild))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public override bool Equals(object? obj) => Equals(obj as DataNode);
+
+    public override int GetHashCode() => Children is null ? Leaf?.GetHashCode() ?? 0 : Children.Count;
+}
