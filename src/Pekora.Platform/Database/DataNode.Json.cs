@@ -141,13 +141,13 @@ internal sealed partial class DataNode
     }
 
     /// <summary>The value in the public snapshot representation (see <see cref="IDataSnapshot"/>).</summary>
-    public object? ToValue()
+    public object? ToValue(IComparer<KeyValuePair<string, DataNode>>? childOrder = null)
     {
         if (Children is null)
         {
             return Leaf;
         }
-        if (TryGetArrayLength(out var length))
+        if (childOrder is null && TryGetArrayLength(out var length))
         {
             var items = new object?[length];
             foreach (var (key, child) in Children)
@@ -157,7 +157,7 @@ internal sealed partial class DataNode
             return new ReadOnlyCollection<object?>(items);
         }
         var map = new OrderedDictionary<string, object?>(Children.Count, StringComparer.Ordinal);
-        foreach (var (key, child) in Children)
+        foreach (var (key, child) in childOrder is null ? Children : (IEnumerable<KeyValuePair<string, DataNode>>)Children.Order(childOrder))
         {
             map.Add(key, child.ToValue());
         }

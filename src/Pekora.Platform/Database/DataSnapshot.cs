@@ -6,11 +6,14 @@ namespace Pekora.Platform.Database;
 public sealed class DataSnapshot : IDataSnapshot
 {
     private readonly DataNode node;
+    private readonly IComparer<KeyValuePair<string, DataNode>>? childOrder;
 
-    internal DataSnapshot(string? key, DataNode node)
+    /// <summary>A snapshot of <paramref name="node"/>; <paramref name="childOrder"/> orders the direct children (a query's), key order when null.</summary>
+    internal DataSnapshot(string? key, DataNode node, IComparer<KeyValuePair<string, DataNode>>? childOrder = null)
     {
         Key = key;
         this.node = node;
+        this.childOrder = childOrder;
     }
 
     /// <summary>
@@ -34,10 +37,9 @@ public sealed class DataSnapshot : IDataSnapshot
 
     public bool Exists => !node.IsNull;
 
-    public object? Value => node.ToValue();
+    public object? Value => node.ToValue(childOrder);
 
-    public IEnumerable<IDataSnapshot> Children =>
-        node.Children is null ? [] : node.Children.Select(pair => (IDataSnapshot)new DataSnapshot(pair.Key, pair.Value));
+    public IEnumerable<IDataSnapshot> Children => OrderedChildren().Select(pair => (IDataSnapshot)new DataSnapshot(pair.Key, pair.Value));
 
     public long ChildrenCount => node.Children?.Count ?? 0;
 
@@ -56,6 +58,15 @@ public sealed class DataSnapshot : IDataSnapshot
     {
         ArgumentNullException.ThrowIfNull(path);
         return !node.GetPath(DataNode.SplitPath(path)).IsNull;
+    }
+
+    private IEnumerable<KeyValuePair<string, DataNode>> OrderedChildren()
+    {
+        if (node.Children is null)
+        {
+            return [];
+        }
+        return childOrder is null ? node.Children : node.Children.Order(childOrder);
     }
 
     public string? GetRawJsonValue() => node.IsNull ? null : node.ToJson();

@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 namespace Pekora.Server.Database.Tree;
 
 /// <summary>
-/// Chronological push keys: 8 characters of milliseconds (most significant first) and 12 of random bits; within one
-/// millisecond the random part is incremented, so keys from one generator strictly increase.
+/// Chronological push keys: 8 characters of milliseconds (most significant first), then 12 characters (72 bits) from
+/// a cryptographic generator; within one millisecond the random part is incremented, so keys strictly increase.
 /// </summary>
 internal sealed class PushKeyGenerator(TimeProvider time)
 {
@@ -12,7 +12,7 @@ internal sealed class PushKeyGenerator(TimeProvider time)
 
     private readonly Lock gate = new();
     private readonly int[] random = new int[12];
-    private long lastTime = -1;
+    private long lastTime = long.MinValue;
 
     public string Next()
     {
@@ -22,16 +22,16 @@ internal sealed class PushKeyGenerator(TimeProvider time)
             var now = Math.Max(time.GetUtcNow().ToUnixTimeMilliseconds(), lastTime);
             if (now == lastTime)
             {
-                Increment();
+                if (!Increment())
+                {
+                    // 72 bits overflowed within one millisecond: move to the next one to stay increasing.
+                    now++;
+                    Randomize();
+                }
             }
             else
             {
-                Span<byte> bytes = stackalloc byte[12];
-                RandomNumberGenerator.Fill(bytes);
-                for (var i = 0; i < 12; i++)
-                {
-                    random[i] = bytes[i] & 63;
-                }
+                Randomize();
             }
             lastTime = now;
             for (var i = 7; i >= 0; i--)
@@ -47,22 +47,27 @@ internal sealed class PushKeyGenerator(TimeProvider time)
         return new string(key);
     }
 
-    private void Increment()
+    private void Randomize()
     {
-        var i = 11;
-        while (i >= 0 && random[i] == 63)
+        Span<byte> bytes = stackalloc byte[12];
+        RandomNumberGenerator.Fill(bytes);
+        for (var i = 0; i < 12; i++)
         {
+            random[i] = bytes[i] & 63;
+        }
+    }
+
+    private bool Increment()
+    {
+        for (var i = 11; i >= 0; i--)
+        {
+            if (random[i] < 63)
+            {
+                random[i]++;
+                return true;
+            }
             random[i] = 0;
-            i--;
         }
-        if (i >= 0)
-        {
-            random[i]++;
-        }
-        else
-        {
-            // All 72 bits overflowed within one millisecond: borrow the next millisecond to stay increasing.
-            lastTime++;
-        }
+        return false;
     }
 }

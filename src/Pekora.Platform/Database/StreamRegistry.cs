@@ -1,0 +1,72 @@
+namespace Pekora.Platform.Database;
+
+/// <summary>One event stream per listened location and query, shared by all its handlers.</summary>
+internal sealed class StreamRegistry(RealtimeDatabase database) : IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, ValueStream> streams = new(StringComparer.Ordinal);
+    private bool disposed;
+
+    public void Subscribe(string[] segments, QuerySpec spec, EventHandler<ValueChangedEventArgs>? handler, SynchronizationContext? context)
+    {
+        if (handler is null)
+        {
+            return;
+        }
+        var key = Key(segments, spec);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (!streams.TryGetValue(key, out var stream))
+            {
+                stream = new ValueStream(database, segments, spec);
+                streams[key] = stream;
+            }
+            stream.Add(handler, context);
+        }
+    }
+
+    public void Unsubscribe(string[] segments, QuerySpec spec, EventHandler<ValueChangedEventArgs>? handler)
+    {
+        if (handler is null)
+        {
+            return;
+        }
+        var key = Key(segments, spec);
+        lock (gate)
+        {
+            if (streams.TryGetValue(key, out var stream) && stream.Remove(handler) == 0)
+            {
+                streams.Remove(key);
+                stream.Stop();
+            }
+        }
+    }
+
+    /// <summary>Open streams, for tests and diagnostics.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return streams.Count;
+            }
+        }
+    }
+
+    private static string Key(string[] segments, QuerySpec spec) => DatabasePaths.ToText(segments) + "?" + spec.Identity;
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            foreach (var stream in streams.Values)
+            {
+                stream.Stop();
+            }
+            streams.Clear();
+        }
+    }
+}

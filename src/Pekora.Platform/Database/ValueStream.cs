@@ -1,0 +1,125 @@
+using System.Runtime.ExceptionServices;
+
+namespace Pekora.Platform.Database;
+
+/// <summary>
+/// The value of one listened location, kept current over an event stream, and the handlers that want it. Each
+/// handler gets the value when it is first known and after every change; a handler never gets the same value twice.
+/// </summary>
+internal sealed partial class ValueStream
+{
+    private readonly Lock gate = new();
+    private readonly List<Subscriber> subscribers = [];
+    private readonly RealtimeDatabase database;
+    private readonly string[] segments;
+    private readonly QuerySpec spec;
+    private readonly CancellationTokenSource stop = new();
+    private DataNode? cache;
+    private DatabaseException? endError;
+
+    public ValueStream(RealtimeDatabase database, string[] segments, QuerySpec spec)
+    {
+        this.database = database;
+        this.segments = segments;
+        this.spec = spec;
+        _ = Task.Run(() => RunAsync(stop.Token));
+    }
+
+    public void Add(EventHandler<ValueChangedEventArgs> handler, SynchronizationContext? context)
+    {
+        var subscriber = new Subscriber(handler, context);
+        lock (gate)
+        {
+            subscribers.Add(subscriber);
+            if (endError is not null)
+            {
+                subscriber.Post(this, new ValueChangedEventArgs(null, endError));
+            }
+            else if (cache is not null)
+            {
+                subscriber.Offer(this, cache, Snapshot(cache));
+            }
+        }
+    }
+
+    /// <summary>Removes one registration of the handler; returns how many remain.</summary>
+    public int Remove(EventHandler<ValueChangedEventArgs> handler)
+    {
+        lock (gate)
+        {
+            var index = subscribers.FindIndex(s => s.Handler == handler);
+            if (index >= 0)
+            {
+                subscribers.RemoveAt(index);
+            }
+            return subscribers.Count;
+        }
+    }
+
+    public void Stop() => stop.Cancel();
+
+    private DataSnapshot Snapshot(DataNode node) => new(segments.Length == 0 ? null : segments[^1], node, spec.ChildOrder);
+
+    /// <summary>Replaces the cached value (a put "/" after each connection, or a change) and delivers it where it is new.</summary>
+    private void Apply(Func<DataNode, DataNode> change)
+    {
+        lock (gate)
+        {
+            cache = change(cache ?? DataNode.Null);
+            var snapshot = Snapshot(cache);
+            foreach (var subscriber in subscribers)
+            {
+                subscriber.Offer(this, cache, snapshot);
+            }
+        }
+    }
+
+    private void End(DatabaseException error)
+    {
+        lock (gate)
+        {
+            endError = error;
+            foreach (var subscriber in subscribers)
+            {
+                subscriber.Post(this, new ValueChangedEventArgs(null, error));
+            }
+        }
+    }
+
+    private sealed class Subscriber(EventHandler<ValueChangedEventArgs> handler, SynchronizationContext? context)
+    {
+        private DataNode? lastDelivered;
+
+        public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
+
+        public void Offer(object sender, DataNode value, DataSnapshot snapshot)
+        {
+            if (lastDelivered is not null && lastDelivered.Equals(value))
+            {
+                return;
+            }
+            lastDelivered = value;
+            Post(sender, new ValueChangedEventArgs(snapshot, null));
+        }
+
+        public void Post(object sender, ValueChangedEventArgs args)
+        {
+            if (context is not null)
+            {
+                context.Post(_ => Handler(sender, args), null);
+                return;
+            }
+            try
+            {
+                Handler(sender, args);
+            }
+            catch (Exception e)
+            {
+                // A handler's failure is the application's, not the stream's: surface it as any unhandled
+                // event-handler exception would, and keep the stream going for the other handlers.
+                var captured = ExceptionDispatchInfo.Capture(e);
+                ThreadPool.QueueUserWorkItem(_ => captured.Throw());
+            }
+        }
+    }
+}
