@@ -75,11 +75,15 @@ internal sealed class RulesEngine(RuleNode root)
             }
             if (Descend(rule, path[depth], ref variables) is not { } next)
             {
-                return oldRoot.GetPath(path).ValueEquals(newRoot.GetPath(path));
+                return false;
             }
             rule = next;
         }
-        return CanWriteBelow(rule, oldRoot, newRoot, path, oldRoot.GetPath(path), newRoot.GetPath(path), variables, credential, now);
+        var oldNode = oldRoot.GetPath(path);
+        var newNode = newRoot.GetPath(path);
+        // Without a grant on the way down, a write that changes nothing is still a write this caller may not make.
+        return !ReferenceEquals(oldNode, newNode)
+            && CanWriteBelow(rule, oldRoot, newRoot, path, oldNode, newNode, variables, credential, now);
     }
 
     private static bool CanWriteBelow(

@@ -65,7 +65,8 @@ internal sealed partial class Node
     {
         if (depth == path.Count)
         {
-            return value;
+            // Keeping the old node for an equal value makes "unchanged" visible as reference equality upstream.
+            return value.ValueEquals(this) ? this : value;
         }
         var key = path[depth];
         var oldChild = GetChild(key);
