@@ -48,7 +48,7 @@ internal sealed partial class DataNode
         }
         var number = element.GetDouble();
         // 1.0 and 1e3 are the integers 1 and 1000, as the database stores them.
-        return Math.Floor(number) == number && Math.Abs(number) < 9007199254740992d ? (long)number : number;
+        return Math.Floor(number) == number && Math.Abs(number) < 9007199254740992d ? (object)(long)number : number;
     }
 
     public string ToJson()
