@@ -51,10 +51,11 @@ internal sealed partial class DataNode
         return Math.Floor(number) == number && Math.Abs(number) < 9007199254740992d ? (object)(long)number : number;
     }
 
+    // Relaxed escaping: this text is JSON for JSON readers (never HTML), so Turkish letters stay readable.
     public string ToJson()
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             WriteJson(writer);
         }
