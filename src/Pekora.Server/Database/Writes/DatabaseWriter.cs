@@ -75,29 +75,16 @@ internal sealed partial class DatabaseWriter : IDisposable
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var request in batch)
         {
-            var current = root.GetPath(request.BasePath);
-            if (request.IfMatch is not null && !string.Equals(request.IfMatch, current.GetETag(), StringComparison.Ordinal))
+            try
             {
-                request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
-                continue;
+                root = Check(request, root, now, applied, changes);
             }
-            var newRoot = root;
-            foreach (var (path, value) in request.Entries)
+            catch (Exception e)
             {
-                newRoot = newRoot.SetPath(path, value);
+                // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
+                LogRequestFailed(logger, e, request.BasePath.ToString());
+                request.Complete(WriteOutcome.Failed);
             }
-            var paths = request.Entries.Select(entry => entry.Path).ToList();
-            if (!rules.CanWrite(root, newRoot, paths, request.Credential, now))
-            {
-                request.Complete(WriteOutcome.Denied);
-                continue;
-            }
-            foreach (var (path, value) in request.Entries)
-            {
-                changes.Add(new StoredChange(path, value));
-            }
-            applied.Add(new AppliedWrite(request, root, newRoot));
-            root = newRoot;
         }
         if (applied.Count == 0)
         {
@@ -124,12 +111,43 @@ internal sealed partial class DatabaseWriter : IDisposable
         }
     }
 
+    /// <summary>Checks one request against the tree as the batch has left it; returns the tree after it.</summary>
+    private Node Check(WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes)
+    {
+        var current = root.GetPath(request.BasePath);
+        if (request.IfMatch is not null && !string.Equals(request.IfMatch, current.GetETag(), StringComparison.Ordinal))
+        {
+            request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
+            return root;
+        }
+        var newRoot = root;
+        foreach (var (path, value) in request.Entries)
+        {
+            newRoot = newRoot.SetPath(path, value);
+        }
+        var paths = request.Entries.Select(entry => entry.Path).ToList();
+        if (!rules.CanWrite(root, newRoot, paths, request.Credential, now))
+        {
+            request.Complete(WriteOutcome.Denied);
+            return root;
+        }
+        foreach (var (path, value) in request.Entries)
+        {
+            changes.Add(new StoredChange(path, value));
+        }
+        applied.Add(new AppliedWrite(request, root, newRoot));
+        return newRoot;
+    }
+
     /// <summary>Stops taking writes, finishes the queued ones and waits for the last commit.</summary>
     public void Dispose()
     {
         queue.Writer.TryComplete();
         thread.Join();
     }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A write to {Path} failed while it was checked")]
+    private static partial void LogRequestFailed(ILogger logger, Exception exception, string path);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Database commit of {Count} writes failed; none was applied")]
     private static partial void LogCommitFailed(ILogger logger, Exception exception, int count);
