@@ -8,9 +8,14 @@ internal static class Payloads
     public static int Write(string file, int bytes)
     {
         var builder = new StringBuilder("{");
-        for (var i = 0; builder.Length < bytes - 120; i++)
+        for (var i = 0; ; i++)
         {
-            builder.Append(i == 0 ? "" : ",").Append($"\"q{i:D5}\":{{\"title\":\"Soru {i}: Türkçe metin ğüşıöç\",\"score\":{i % 10},\"difficulty\":\"orta\"}}");
+            var record = (i == 0 ? "" : ",") + $"\"q{i:D5}\":{{\"title\":\"Soru {i}: Türkçe metin ğüşıöç\",\"score\":{i % 10},\"difficulty\":\"orta\"}}";
+            if (Encoding.UTF8.GetByteCount(builder.ToString()) + Encoding.UTF8.GetByteCount(record) + 1 > bytes)
+            {
+                break;
+            }
+            builder.Append(record);
         }
         builder.Append('}');
         File.WriteAllText(file, builder.ToString());

@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Load benchmark of the database server on loopback, bounded in time (about three minutes).
 # Servers (Pekora, nginx, bare Kestrel) are pinned to cores 0-3, load generators to the cores after them.
-# Needs wrk and nginx (Debian: apt-get install wrk nginx-light). Usage: bench/server-load/run.sh [seconds-per-run]
+# Needs wrk and nginx (Debian: apt-get install wrk nginx-light). Usage: bench/server-load/run.sh [seconds-per-run] [reads,writes,fanout]
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 SECONDS_PER_RUN=${1:-10}
+SECTIONS=${2:-reads,writes,fanout}
 SERVER_CORES=0-3
 LOAD_CORES=4-$(( $(nproc) - 1 ))
 PEKORA_PORT=18080
@@ -80,6 +81,7 @@ run_wrk() {
   printf '%-22s %12s req/s   p99 %s\n' "$label" "$(awk '/Requests\/sec/ {print $2}' <<<"$out")" "$(awk '$1=="99%" {print $2}' <<<"$out")"
 }
 
+if [[ $SECTIONS == *reads* ]]; then
 echo "== cached reads, 64 connections, ${SECONDS_PER_RUN}s each =="
 for name in 2k 200k; do
   # Warm-up: JIT and the node's serialized bytes.
@@ -90,9 +92,13 @@ for name in 2k 200k; do
   run_wrk "pekora $name" "http://127.0.0.1:$PEKORA_PORT/v1/bench/n$name.json"
 done
 
+fi
+if [[ $SECTIONS == *writes* ]]; then
 echo "== durable small writes (synchronous=FULL, group commit) =="
 taskset -c "$LOAD_CORES" dotnet "$BENCH_DLL" writes --url "http://127.0.0.1:$PEKORA_PORT" --auth "$KEY" --connections 64 --seconds "$SECONDS_PER_RUN"
 
+fi
+if [[ $SECTIONS == *fanout* ]]; then
 echo "== SSE fan-out =="
 for listeners in 1000 10000; do
   printf 'pekora:       '
@@ -102,3 +108,4 @@ for listeners in 1000 10000; do
   taskset -c "$LOAD_CORES" dotnet "$BENCH_DLL" fanout --url "http://127.0.0.1:$BARE_PORT/sse" \
     --write-url "http://127.0.0.1:$BARE_PORT/sse.json" --listeners $listeners --writes 30
 done
+fi

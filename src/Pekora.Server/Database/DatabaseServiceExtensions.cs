@@ -32,7 +32,16 @@ public static class DatabaseServiceExtensions
         // Open streams would hold up a graceful shutdown until its timeout; end them as soon as stopping begins.
         services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(engine.Hub.CloseAll);
         endpoints.MapPost("/admin/import", import.HandleAsync);
-        endpoints.Map("/{**path}", database.HandleAsync);
+        if (endpoints is IApplicationBuilder pipeline)
+        {
+            // Database paths go straight to the handler as middleware, skipping endpoint dispatch on the hot read path.
+            pipeline.Use(next => context => DatabaseEndpoints.IsDatabasePath(context.Request.Path) ? database.HandleAsync(context) : next(context));
+            endpoints.MapFallback("{**path}", context => JsonResponses.ErrorAsync(context, StatusCodes.Status404NotFound, "Not found"));
+        }
+        else
+        {
+            endpoints.Map("/{**path}", database.HandleAsync);
+        }
         return endpoints;
     }
 }

@@ -9,6 +9,9 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
 {
     private const string JsonSuffix = ".json";
 
+    public static bool IsDatabasePath(PathString path) =>
+        path.Value is { } value && value.EndsWith(JsonSuffix, StringComparison.Ordinal);
+
     public async Task HandleAsync(HttpContext context)
     {
         var rawPath = context.Request.Path.Value ?? "/";
@@ -23,7 +26,10 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, pathError!).ConfigureAwait(false);
             return;
         }
-        var parameters = RequestParameters.Parse(context.Request.Query, out var parameterError);
+        string? parameterError = null;
+        var parameters = context.Request.QueryString.HasValue
+            ? RequestParameters.Parse(context.Request.Query, out parameterError)
+            : RequestParameters.None;
         if (parameters is null)
         {
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, parameterError!).ConfigureAwait(false);

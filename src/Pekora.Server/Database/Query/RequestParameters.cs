@@ -20,6 +20,9 @@ internal sealed class RequestParameters
         "orderBy", "limitToFirst", "limitToLast", "startAt", "endAt", "equalTo",
     };
 
+    /// <summary>No parameters at all: the common plain read.</summary>
+    public static RequestParameters None { get; } = new();
+
     public string? Auth { get; private init; }
 
     public PrintMode Print { get; private init; }
@@ -32,6 +35,10 @@ internal sealed class RequestParameters
     public static RequestParameters? Parse(IQueryCollection query, out string? error)
     {
         error = null;
+        if (query.Count == 0)
+        {
+            return None;
+        }
         foreach (var name in query.Keys)
         {
             if (!Known.Contains(name))

@@ -21,7 +21,9 @@ internal sealed class RulesEngine(RuleNode root)
         var variables = NoVariables;
         for (var depth = 0; ; depth++)
         {
-            if (rule.Read is { } read && RuleEvaluator.IsTrue(read, Context(tree, tree, path.Prefix(depth), variables, credential, now)))
+            // Constant rules (".read": true) need no context: the common case of public content.
+            if (rule.Read is LiteralExpr { Value: true }
+                || (rule.Read is { } read and not LiteralExpr && RuleEvaluator.IsTrue(read, Context(tree, tree, path.Prefix(depth), variables, credential, now))))
             {
                 return true;
             }
