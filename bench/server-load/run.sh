@@ -74,24 +74,36 @@ PIDS+=($!)
 wait_for "http://127.0.0.1:$NGINX_PORT/n2k.json"
 wait_for "http://127.0.0.1:$BARE_PORT/n2k.json"
 
+ROUNDS=${ROUNDS:-3}
+declare -A BEST_RPS BEST_P99
+
+# One wrk run; keeps the best of the rounds, since other work on the machine only ever slows a run down.
 run_wrk() {
-  local label=$1 url=$2
-  local out
+  local label=$1 url=$2 out rps p99
   out=$(taskset -c "$LOAD_CORES" wrk -t4 -c64 -d"${SECONDS_PER_RUN}s" --latency "$url")
-  printf '%-22s %12s req/s   p99 %s\n' "$label" "$(awk '/Requests\/sec/ {print $2}' <<<"$out")" "$(awk '$1=="99%" {print $2}' <<<"$out")"
+  rps=$(awk '/Requests\/sec/ {print $2}' <<<"$out")
+  p99=$(awk '$1=="99%" {print $2}' <<<"$out")
+  echo "  $label: $rps req/s, p99 $p99"
+  if [[ -z ${BEST_RPS[$label]:-} ]] || awk "BEGIN {exit !($rps > ${BEST_RPS[$label]})}"; then
+    BEST_RPS[$label]=$rps; BEST_P99[$label]=$p99
+  fi
 }
 
 if [[ $SECTIONS == *reads* ]]; then
-echo "== cached reads, 64 connections, ${SECONDS_PER_RUN}s each =="
+echo "== cached reads, 64 connections, ${SECONDS_PER_RUN}s per run, best of $ROUNDS rounds =="
 for name in 2k 200k; do
   # Warm-up: JIT and the node's serialized bytes.
   taskset -c "$LOAD_CORES" wrk -t2 -c16 -d2s "http://127.0.0.1:$PEKORA_PORT/v1/bench/n$name.json" >/dev/null
   taskset -c "$LOAD_CORES" wrk -t2 -c16 -d2s "http://127.0.0.1:$BARE_PORT/n$name.json" >/dev/null
-  run_wrk "nginx $name" "http://127.0.0.1:$NGINX_PORT/n$name.json"
-  run_wrk "bare kestrel $name" "http://127.0.0.1:$BARE_PORT/n$name.json"
-  run_wrk "pekora $name" "http://127.0.0.1:$PEKORA_PORT/v1/bench/n$name.json"
+  for round in $(seq 1 "$ROUNDS"); do
+    run_wrk "nginx $name" "http://127.0.0.1:$NGINX_PORT/n$name.json"
+    run_wrk "bare kestrel $name" "http://127.0.0.1:$BARE_PORT/n$name.json"
+    run_wrk "pekora $name" "http://127.0.0.1:$PEKORA_PORT/v1/bench/n$name.json"
+  done
 done
-
+for label in "nginx 2k" "bare kestrel 2k" "pekora 2k" "nginx 200k" "bare kestrel 200k" "pekora 200k"; do
+  printf '%-20s %12s req/s   p99 %s\n' "$label" "${BEST_RPS[$label]}" "${BEST_P99[$label]}"
+done
 fi
 if [[ $SECTIONS == *writes* ]]; then
 echo "== durable small writes (synchronous=FULL, group commit) =="

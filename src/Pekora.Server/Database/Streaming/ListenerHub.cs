@@ -244,9 +244,18 @@ internal sealed partial class ListenerHub : IAsyncDisposable
         /// <summary>The value (or query result) the members last received.</summary>
         public Node LastSent { get; set; } = query is null ? root.GetPath(path) : query.Apply(root.GetPath(path));
 
+        /// <summary>Sends to every member whose credential still holds; an expired one gets auth_revoked instead of data.</summary>
         public void SendToAll(SseMessage message, long now)
         {
-            Members.RemoveAll(member => !member.Offer(message, now));
+            Members.RemoveAll(member =>
+            {
+                if (member.Credential.ExpiresAt is { } expires && expires.ToUnixTimeMilliseconds() <= now)
+                {
+                    member.Offer(SseMessage.AuthRevoked, now);
+                    return true;
+                }
+                return !member.Offer(message, now);
+            });
         }
     }
 }
