@@ -17,8 +17,11 @@ internal sealed class StreamRegistry(RealtimeDatabase database) : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (!streams.TryGetValue(key, out var stream))
+            // A listener ended by the server (refused, cancelled) has told its handlers; a new handler starts afresh,
+            // since the rules or the signed-in user may have changed since.
+            if (!streams.TryGetValue(key, out var stream) || stream.IsEnded)
             {
+                stream?.Stop();
                 stream = new ValueStream(database, segments, spec);
                 streams[key] = stream;
             }

@@ -58,6 +58,18 @@ internal sealed partial class ValueStream
 
     public void Stop() => stop.Cancel();
 
+    /// <summary>True once the server refused or cancelled the listener.</summary>
+    public bool IsEnded
+    {
+        get
+        {
+            lock (gate)
+            {
+                return endError is not null;
+            }
+        }
+    }
+
     private DataSnapshot Snapshot(DataNode node) => new(segments.Length == 0 ? null : segments[^1], node, spec.ChildOrder);
 
     /// <summary>Replaces the cached value (a put "/" after each connection, or a change) and delivers it where it is new.</summary>

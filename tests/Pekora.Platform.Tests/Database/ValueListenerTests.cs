@@ -111,6 +111,28 @@ public class ValueListenerTests
     }
 
     [Fact]
+    public async Task A_handler_added_after_a_refusal_starts_a_new_listener_with_the_current_token()
+    {
+        await using var server = await DatabaseServer.StartAsync();
+        await server.Admin().GetReference("users/u1/display_name").SetValueAsync("Ada");
+        var client = server.Client();
+        var refused = new Deliveries();
+        client.GetReference("users/u1").ValueChanged += refused.Handler;
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, (await refused.NextAsync()).DatabaseError!.Code);
+
+        client.TokenSource = new StaticToken(server.Token("u1"));
+        var signedIn = new Deliveries();
+        client.GetReference("users/u1").ValueChanged += signedIn.Handler;
+        Assert.Equal("{\"display_name\":\"Ada\"}", await signedIn.NextJsonAsync());
+        await refused.AssertQuietAsync();
+    }
+
+    private sealed class StaticToken(string token) : IDatabaseTokenSource
+    {
+        public Task<string?> GetTokenAsync(bool forceRefresh, CancellationToken cancellationToken) => Task.FromResult<string?>(token);
+    }
+
+    [Fact]
     public async Task Handlers_added_on_a_thread_with_a_synchronization_context_are_called_through_it()
     {
         await using var server = await DatabaseServer.StartAsync();
