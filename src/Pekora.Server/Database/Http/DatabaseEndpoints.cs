@@ -20,7 +20,7 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
             await JsonResponses.ErrorAsync(context, StatusCodes.Status404NotFound, "Not found").ConfigureAwait(false);
             return;
         }
-        var path = DbPath.TryParse(rawPath[..^JsonSuffix.Length], out var pathError);
+        var path = DbPath.TryParseCached(rawPath, JsonSuffix.Length, out var pathError);
         if (path is null)
         {
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, pathError!).ConfigureAwait(false);

@@ -15,7 +15,7 @@ internal static class JsonResponses
         response.ContentType = ContentType;
         response.Headers.CacheControl = "no-cache";
         response.ContentLength = body.Length;
-        await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        await response.BodyWriter.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
     public static Task ErrorAsync(HttpContext context, int status, string message)

@@ -22,6 +22,34 @@ internal sealed class DbPath : IEquatable<DbPath>
 
     public string? LastKey => segments.Length == 0 ? null : segments[^1];
 
+    private const int CacheLimit = 8192;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, DbPath> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// As <see cref="TryParse"/>, remembering recent valid paths: the same few paths are read over and over.
+    /// </summary>
+    /// <param name="path">The request path, cached as given.</param>
+    /// <param name="suffixLength">Characters at the end of <paramref name="path"/> that are not part of it (".json").</param>
+    /// <param name="error">The reason when a key is invalid.</param>
+    public static DbPath? TryParseCached(string path, int suffixLength, out string? error)
+    {
+        if (Cache.TryGetValue(path, out var cached))
+        {
+            error = null;
+            return cached;
+        }
+        var parsed = TryParse(path[..^suffixLength], out error);
+        if (parsed is not null)
+        {
+            if (Cache.Count >= CacheLimit)
+            {
+                Cache.Clear();
+            }
+            Cache.TryAdd(path, parsed);
+        }
+        return parsed;
+    }
+
     /// <summary>Parses "/a/b" (empty segments ignored); null with a reason when a key is invalid.</summary>
     public static DbPath? TryParse(string path, out string? error)
     {
