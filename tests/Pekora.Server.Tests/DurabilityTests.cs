@@ -68,6 +68,30 @@ public class DurabilityTests
     }
 
     [Fact]
+    public async Task A_damaged_database_file_or_rules_file_stops_the_start_and_is_left_as_it_was()
+    {
+        var dataDirectory = TestServer.NewDataDirectory();
+        Directory.CreateDirectory(dataDirectory);
+        try
+        {
+            var damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
+            await File.WriteAllBytesAsync(Path.Combine(dataDirectory, "pekora.db"), damaged);
+            await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => PekoraServer.StartEmbeddedAsync(dataDirectory));
+            Assert.Equal(damaged, await File.ReadAllBytesAsync(Path.Combine(dataDirectory, "pekora.db")));
+
+            File.Delete(Path.Combine(dataDirectory, "pekora.db"));
+            await File.WriteAllTextAsync(Path.Combine(dataDirectory, "database.rules.json"), "{\"rules\":{\"a\":{\".read\":\"auth.uid ==\"}}}");
+            var error = await Assert.ThrowsAsync<Pekora.Server.Database.Rules.RuleSyntaxException>(() => PekoraServer.StartEmbeddedAsync(dataDirectory));
+            Assert.Contains("/a/.read", error.Message, StringComparison.Ordinal);
+            Assert.Equal(1, await ServerCommandLine.RunAsync(["--data-dir", dataDirectory]));
+        }
+        finally
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Secret_files_are_readable_only_by_the_user_and_kept_across_starts()
     {
         await using var server = await TestServer.StartAsync();

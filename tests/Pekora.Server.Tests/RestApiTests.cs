@@ -82,6 +82,7 @@ public class RestApiTests
         using var accepted = await server.Http.SendAsync(current);
         Assert.Equal(200, (int)accepted.StatusCode);
         Assert.Equal("2", await server.AdminGetAsync("v1/n"));
+        Assert.NotEqual(etag, accepted.Headers.GetValues("ETag").Single());
     }
 
     [Fact]

@@ -62,7 +62,14 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
         if (File.Exists(options.RulesPath))
         {
             LogRulesFile(logger, options.RulesPath);
-            return RuleNode.ParseDocument(File.ReadAllText(options.RulesPath));
+            try
+            {
+                return RuleNode.ParseDocument(File.ReadAllText(options.RulesPath));
+            }
+            catch (RuleSyntaxException e)
+            {
+                throw new RuleSyntaxException($"{options.RulesPath}: {e.Message}");
+            }
         }
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Pekora.Server.DefaultRules.json")
             ?? throw new InvalidOperationException("The built-in database rules are missing from the server assembly.");

@@ -57,8 +57,9 @@ internal static class ServerCommandLine
             await app.RunAsync().ConfigureAwait(false);
             return 0;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or RuleSyntaxException or Microsoft.Data.Sqlite.SqliteException or IOException)
         {
+            // Start-up faults an operator can fix (folder in use, damaged file, bad rules): a clear line, no stack trace.
             await Console.Error.WriteLineAsync("Pekora.Server: " + e.Message).ConfigureAwait(false);
             return 1;
         }

@@ -87,6 +87,11 @@ internal sealed partial class DatabaseEndpoints
     private async Task RespondAsync(DatabaseRequest request, WriteOutcome outcome, Func<ReadOnlyMemory<byte>> body)
     {
         var context = request.Context;
+        if (outcome.Status == WriteStatus.Applied && IfMatch(request) is not null)
+        {
+            // The tag of the new value, for the next conditional write.
+            context.Response.Headers.ETag = outcome.Value.GetETag();
+        }
         switch (outcome.Status)
         {
             case WriteStatus.Applied when request.Parameters.Print == PrintMode.Silent:

@@ -39,7 +39,16 @@ internal sealed class RuleNode
     /// <summary>Parses a rules document ({"rules": {...}}); throws <see cref="RuleSyntaxException"/> with the faulty location.</summary>
     public static RuleNode ParseDocument(string json)
     {
-        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new RuleSyntaxException("the rules document is not valid JSON: " + e.Message);
+        }
+        using var _ = document;
         if (document.RootElement.ValueKind != JsonValueKind.Object
             || !document.RootElement.TryGetProperty("rules", out var rules)
             || rules.ValueKind != JsonValueKind.Object)
