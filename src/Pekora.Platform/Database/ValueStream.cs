@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace Pekora.Platform.Database;
@@ -33,13 +34,14 @@ internal sealed partial class ValueStream
             subscribers.Add(subscriber);
             if (endError is not null)
             {
-                subscriber.Post(this, new ValueChangedEventArgs(null, endError));
+                subscriber.Enqueue(new ValueChangedEventArgs(null, endError));
             }
             else if (cache is not null)
             {
-                subscriber.Offer(this, cache, Snapshot(cache));
+                subscriber.Offer(cache, Snapshot(cache));
             }
         }
+        subscriber.Drain(this);
     }
 
     /// <summary>Removes one registration of the handler; returns how many remain.</summary>
@@ -75,46 +77,81 @@ internal sealed partial class ValueStream
     /// <summary>Replaces the cached value (a put "/" after each connection, or a change) and delivers it where it is new.</summary>
     private void Apply(Func<DataNode, DataNode> change)
     {
+        Subscriber[] targets;
         lock (gate)
         {
             cache = change(cache ?? DataNode.Null);
             var snapshot = Snapshot(cache);
             foreach (var subscriber in subscribers)
             {
-                subscriber.Offer(this, cache, snapshot);
+                subscriber.Offer(cache, snapshot);
             }
+            targets = [.. subscribers];
         }
+        DrainAll(targets);
     }
 
     private void End(DatabaseException error)
     {
+        Subscriber[] targets;
         lock (gate)
         {
             endError = error;
             foreach (var subscriber in subscribers)
             {
-                subscriber.Post(this, new ValueChangedEventArgs(null, error));
+                subscriber.Enqueue(new ValueChangedEventArgs(null, error));
             }
+            targets = [.. subscribers];
+        }
+        DrainAll(targets);
+    }
+
+    /// <summary>Handlers run outside the lock, so they may add or remove listeners themselves.</summary>
+    private void DrainAll(Subscriber[] targets)
+    {
+        foreach (var subscriber in targets)
+        {
+            subscriber.Drain(this);
         }
     }
 
+    /// <summary>
+    /// One handler: what it should get is decided (and queued) under the stream's lock, in order; the queue is then
+    /// drained by one thread at a time, so the handler sees deliveries in that order and never two at once.
+    /// </summary>
     private sealed class Subscriber(EventHandler<ValueChangedEventArgs> handler, SynchronizationContext? context)
     {
+        private readonly ConcurrentQueue<ValueChangedEventArgs> pending = new();
         private DataNode? lastDelivered;
+        private int draining;
 
         public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
 
-        public void Offer(object sender, DataNode value, DataSnapshot snapshot)
+        public void Offer(DataNode value, DataSnapshot snapshot)
         {
             if (lastDelivered is not null && lastDelivered.Equals(value))
             {
                 return;
             }
             lastDelivered = value;
-            Post(sender, new ValueChangedEventArgs(snapshot, null));
+            pending.Enqueue(new ValueChangedEventArgs(snapshot, null));
         }
 
-        public void Post(object sender, ValueChangedEventArgs args)
+        public void Enqueue(ValueChangedEventArgs args) => pending.Enqueue(args);
+
+        public void Drain(object sender)
+        {
+            while (!pending.IsEmpty && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+            {
+                while (pending.TryDequeue(out var args))
+                {
+                    Invoke(sender, args);
+                }
+                Volatile.Write(ref draining, 0);
+            }
+        }
+
+        private void Invoke(object sender, ValueChangedEventArgs args)
         {
             if (context is not null)
             {

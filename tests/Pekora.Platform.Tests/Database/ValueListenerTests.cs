@@ -32,6 +32,27 @@ public class ValueListenerTests
     }
 
     [Fact]
+    public async Task A_handler_may_remove_itself_and_add_another_while_it_is_called()
+    {
+        await using var server = await DatabaseServer.StartAsync();
+        var client = server.Client();
+        var later = new Deliveries();
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        EventHandler<ValueChangedEventArgs>? once = null;
+        once = (_, _) =>
+        {
+            client.GetReference("banners").ValueChanged -= once;
+            client.GetReference("banners").ValueChanged += later.Handler;
+            first.TrySetResult();
+        };
+        client.GetReference("banners").ValueChanged += once;
+        await first.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(await later.NextJsonAsync());
+        await server.Admin().GetReference("banners/b1/title").SetValueAsync("Yeni");
+        Assert.Equal("{\"b1\":{\"title\":\"Yeni\"}}", await later.NextJsonAsync());
+    }
+
+    [Fact]
     public async Task A_multi_path_update_is_seen_whole_by_a_listener()
     {
         await using var server = await DatabaseServer.StartAsync();
