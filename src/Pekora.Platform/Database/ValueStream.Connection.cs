@@ -107,8 +107,9 @@ internal sealed partial class ValueStream
             }
             return (ConnectionEnd.Dropped, receivedData);
         }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        catch (Exception e) when (cancellationToken.IsCancellationRequested && e is OperationCanceledException or ObjectDisposedException or IOException)
         {
+            // Stopped: the last handler left or the client was disposed, maybe in the middle of a read.
             return (ConnectionEnd.Finished, receivedData);
         }
         catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or JsonException)
