@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Threading.Channels;
 using Pekora.Server.Database.Rules;
 
@@ -39,21 +40,23 @@ internal sealed class StreamListener(Credential credential, long nowMilliseconds
     public async Task PumpAsync(HttpResponse response, CancellationToken cancellationToken)
     {
         var reader = queue.Reader;
+        var body = response.BodyWriter;
         try
         {
             while (await reader.WaitToReadAsync(cancellationToken).ConfigureAwait(false))
             {
                 // Everything already queued goes out in one flush.
-                while (reader.TryRead(out var message))
+                var close = false;
+                while (!close && reader.TryRead(out var message))
                 {
-                    await response.Body.WriteAsync(message.Bytes, cancellationToken).ConfigureAwait(false);
-                    if (message.CloseAfter)
-                    {
-                        await response.Body.FlushAsync(cancellationToken).ConfigureAwait(false);
-                        return;
-                    }
+                    body.Write(message.Bytes.Span);
+                    close = message.CloseAfter;
                 }
-                await response.Body.FlushAsync(cancellationToken).ConfigureAwait(false);
+                var flushed = await body.FlushAsync(cancellationToken).ConfigureAwait(false);
+                if (close || flushed.IsCompleted || flushed.IsCanceled)
+                {
+                    return;
+                }
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
