@@ -12,6 +12,8 @@ internal static class FanOut
 {
     public static async Task<int> RunAsync(Options options)
     {
+        // Fewer blocking collections in the load generator itself, so the tail measures the server.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var streamUrl = options.Text("url");
         var writeUrl = options.Text("write-url");
         var listeners = options.Number("listeners", 1000);
@@ -41,12 +43,21 @@ internal static class FanOut
             return 1;
         }
         using var writer = new HttpClient();
+        // Warm-up writes (negative, not measured): the first deliveries over fresh connections run cold code.
+        for (var w = -3; w < 0; w++)
+        {
+            using var warm = new StringContent(w.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
+            (await writer.PutAsync(writeUrl, warm)).EnsureSuccessStatusCode();
+            await Task.Delay(200);
+        }
+        var acknowledged = new List<double>(writes);
         for (var w = 0; w < writes; w++)
         {
             Volatile.Write(ref sendTimes[w], Stopwatch.GetTimestamp());
             using var content = new StringContent(w.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
             using var response = await writer.PutAsync(writeUrl, content);
             response.EnsureSuccessStatusCode();
+            acknowledged.Add(Stopwatch.GetElapsedTime(sendTimes[w]).TotalMilliseconds);
             await Task.Delay(100);
         }
         await Task.Delay(2000);
@@ -55,7 +66,7 @@ internal static class FanOut
         var all = received.SelectMany(r => r).ToList();
         var missing = (long)listeners * writes - all.Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fan-out to {listeners} listeners, {writes} writes: write-to-listener latency {Stats.Percentiles(all)}; {missing} deliveries missing"));
+            $"fan-out to {listeners} listeners, {writes} writes: write-to-listener latency {Stats.Percentiles(all)}; {missing} deliveries missing; write acknowledged after {Stats.Percentiles(acknowledged)}"));
         return missing == 0 ? 0 : 1;
     }
 
@@ -82,7 +93,7 @@ internal static class FanOut
                 }
                 // data: {"path":"/","data":N}
                 var start = line.LastIndexOf(':') + 1;
-                if (int.TryParse(line.AsSpan(start, line.Length - start - 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && w < writes)
+                if (int.TryParse(line.AsSpan(start, line.Length - start - 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && w >= 0 && w < writes)
                 {
                     received.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref sendTimes[w])).TotalMilliseconds);
                 }
