@@ -40,6 +40,8 @@ public static class PekoraServer
         var app = builder.Build();
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapDatabaseEndpoints();
+        // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.
+        app.UseRouting();
         return app;
     }
 
