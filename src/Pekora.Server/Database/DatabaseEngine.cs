@@ -12,6 +12,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
 {
     private readonly FileStream folderLock;
     private readonly SqliteTreeStore store;
+    private readonly WalCheckpointer checkpointer;
     private readonly DatabaseWriter writer;
 
     public DatabaseEngine(ServerOptions options, TimeProvider time, ILogger<DatabaseEngine> logger)
@@ -34,6 +35,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
             throw;
         }
         State = new TreeState(root);
+        checkpointer = new WalCheckpointer(options.DatabasePath, time, logger);
         Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger);
         writer = new DatabaseWriter(store, State, Rules, time, Hub.Publish, logger);
         PushKeys = new PushKeyGenerator(time);
@@ -82,6 +84,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
     {
         writer.Dispose();
         await Hub.DisposeAsync().ConfigureAwait(false);
+        checkpointer.Dispose();
         store.Dispose();
         await folderLock.DisposeAsync().ConfigureAwait(false);
     }

@@ -32,6 +32,8 @@ internal sealed class SqliteTreeStore : IDisposable
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         Execute("PRAGMA busy_timeout=5000;");
+        // Checkpoints run beside the writer (WalCheckpointer), not inside one of its commits.
+        Execute("PRAGMA wal_autocheckpoint=0;");
         Execute("CREATE TABLE IF NOT EXISTS db_nodes (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
         deleteExact = Prepare("DELETE FROM db_nodes WHERE path = $p;", "$p");
         deleteRange = Prepare("DELETE FROM db_nodes WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
