@@ -3,18 +3,18 @@ namespace Pekora.Platform.Database;
 /// <summary>An immutable query over one location; see <see cref="IDatabaseQuery"/>.</summary>
 internal class DatabaseQuery : IDatabaseQuery
 {
-    internal DatabaseQuery(RealtimeDatabase database, string[] segments, QuerySpec spec)
+    internal DatabaseQuery(RealtimeDatabase database, string[] segments, QueryConstraints constraints)
     {
         Database = database;
         Segments = segments;
-        Spec = spec;
+        Constraints = constraints;
     }
 
     internal RealtimeDatabase Database { get; }
 
     internal string[] Segments { get; }
 
-    internal QuerySpec Spec { get; }
+    internal QueryConstraints Constraints { get; }
 
     public IDatabaseReference Reference => new DatabaseReference(Database, Segments);
 
@@ -25,57 +25,57 @@ internal class DatabaseQuery : IDatabaseQuery
         {
             throw new ArgumentException("OrderByChild needs a child path.", nameof(path));
         }
-        return WithOrder(Spec with { Order = QueryOrder.Child, ChildPath = childPath });
+        return WithOrder(Constraints with { Order = QueryOrder.Child, ChildPath = childPath });
     }
 
-    public IDatabaseQuery OrderByKey() => WithOrder(Spec with { Order = QueryOrder.Key, ChildPath = [] });
+    public IDatabaseQuery OrderByKey() => WithOrder(Constraints with { Order = QueryOrder.Key, ChildPath = [] });
 
-    public IDatabaseQuery OrderByValue() => WithOrder(Spec with { Order = QueryOrder.Value, ChildPath = [] });
+    public IDatabaseQuery OrderByValue() => WithOrder(Constraints with { Order = QueryOrder.Value, ChildPath = [] });
 
     public IDatabaseQuery LimitToFirst(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        return Spec.LimitToLast is not null
+        return Constraints.LimitToLast is not null
             ? throw new InvalidOperationException("A query cannot have both LimitToFirst and LimitToLast.")
-            : With(Spec with { LimitToFirst = count });
+            : With(Constraints with { LimitToFirst = count });
     }
 
     public IDatabaseQuery LimitToLast(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        return Spec.LimitToFirst is not null
+        return Constraints.LimitToFirst is not null
             ? throw new InvalidOperationException("A query cannot have both LimitToFirst and LimitToLast.")
-            : With(Spec with { LimitToLast = count });
+            : With(Constraints with { LimitToLast = count });
     }
 
-    public IDatabaseQuery StartAt(object? value) => With(Spec with { StartAt = QuerySpec.Literal(value) });
+    public IDatabaseQuery StartAt(object? value) => With(Constraints with { StartAt = QueryConstraints.Literal(value) });
 
-    public IDatabaseQuery EndAt(object? value) => With(Spec with { EndAt = QuerySpec.Literal(value) });
+    public IDatabaseQuery EndAt(object? value) => With(Constraints with { EndAt = QueryConstraints.Literal(value) });
 
-    public IDatabaseQuery EqualTo(object? value) => With(Spec with { EqualTo = QuerySpec.Literal(value) });
+    public IDatabaseQuery EqualTo(object? value) => With(Constraints with { EqualTo = QueryConstraints.Literal(value) });
 
     public Task<IDataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) =>
-        Database.ReadAsync(Segments, Spec, cancellationToken);
+        Database.ReadAsync(Segments, Constraints, cancellationToken);
 
     public event EventHandler<ValueChangedEventArgs> ValueChanged
     {
-        add => Database.Streams.Subscribe(Segments, Spec, value, SynchronizationContext.Current);
-        remove => Database.Streams.Unsubscribe(Segments, Spec, value);
+        add => Database.Streams.Subscribe(Segments, Constraints, value, SynchronizationContext.Current);
+        remove => Database.Streams.Unsubscribe(Segments, Constraints, value);
     }
 
-    private DatabaseQuery WithOrder(QuerySpec spec) =>
-        Spec.Order != QueryOrder.None
+    private DatabaseQuery WithOrder(QueryConstraints constraints) =>
+        Constraints.Order != QueryOrder.None
             ? throw new InvalidOperationException("A query can be ordered only once.")
-            : With(spec);
+            : With(constraints);
 
-    private DatabaseQuery With(QuerySpec spec) => new(Database, Segments, spec);
+    private DatabaseQuery With(QueryConstraints constraints) => new(Database, Segments, constraints);
 
-    public override string ToString() => DatabasePaths.ToText(Segments) + (Spec.IsDefault ? "" : "?" + Spec.Identity);
+    public override string ToString() => DatabasePaths.ToText(Segments) + (Constraints.IsDefault ? "" : "?" + Constraints.Identity);
 }
 
 /// <summary>A location; see <see cref="IDatabaseReference"/>.</summary>
 internal sealed class DatabaseReference(RealtimeDatabase database, string[] segments)
-    : DatabaseQuery(database, segments, QuerySpec.None), IDatabaseReference
+    : DatabaseQuery(database, segments, QueryConstraints.None), IDatabaseReference
 {
     public string? Key => Segments.Length == 0 ? null : Segments[^1];
 

@@ -50,9 +50,9 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IDisposable
 
     public IDatabaseReference GetReference(string path) => new DatabaseReference(this, DatabasePaths.Parse(path));
 
-    internal async Task<IDataSnapshot> ReadAsync(string[] segments, QuerySpec spec, CancellationToken cancellationToken)
+    internal async Task<IDataSnapshot> ReadAsync(string[] segments, QueryConstraints constraints, CancellationToken cancellationToken)
     {
-        var body = await SendAsync(HttpMethod.Get, segments, spec, null, cancellationToken).ConfigureAwait(false);
+        var body = await SendAsync(HttpMethod.Get, segments, constraints, null, cancellationToken).ConfigureAwait(false);
         DataNode node;
         try
         {
@@ -62,18 +62,18 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IDisposable
         {
             throw new DatabaseException(DatabaseErrorCode.Unknown, "The database sent a value that is not JSON.", null, e);
         }
-        return new DataSnapshot(segments.Length == 0 ? null : segments[^1], node, spec.ChildOrder);
+        return new DataSnapshot(segments.Length == 0 ? null : segments[^1], node, constraints.ChildOrder);
     }
 
     internal async Task WriteAsync(HttpMethod method, string[] segments, byte[]? body, CancellationToken cancellationToken) =>
-        await SendAsync(method, segments, QuerySpec.None, body, cancellationToken, silent: true).ConfigureAwait(false);
+        await SendAsync(method, segments, QueryConstraints.None, body, cancellationToken, silent: true).ConfigureAwait(false);
 
-    internal Uri BuildUri(string[] segments, QuerySpec spec, string? token, bool silent)
+    internal Uri BuildUri(string[] segments, QueryConstraints constraints, string? token, bool silent)
     {
         var query = new StringBuilder();
         void Add(string name, string value) =>
             query.Append(query.Length == 0 ? '?' : '&').Append(name).Append('=').Append(Uri.EscapeDataString(value));
-        foreach (var (name, value) in spec.Parameters())
+        foreach (var (name, value) in constraints.Parameters())
         {
             Add(name, value);
         }
@@ -96,19 +96,19 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IDisposable
         TokenSource is { } source ? await source.GetTokenAsync(forceRefresh, cancellationToken).ConfigureAwait(false) : null;
 
     private async Task<byte[]> SendAsync(
-        HttpMethod method, string[] segments, QuerySpec spec, byte[]? body, CancellationToken cancellationToken, bool silent = false)
+        HttpMethod method, string[] segments, QueryConstraints constraints, byte[]? body, CancellationToken cancellationToken, bool silent = false)
     {
         using var timeout = new CancellationTokenSource(Options.RequestTimeout, Options.TimeProvider);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
         try
         {
             var token = await GetTokenAsync(forceRefresh: false, linked.Token).ConfigureAwait(false);
-            var (status, responseBody) = await SendOnceAsync(method, BuildUri(segments, spec, token, silent), body, linked.Token).ConfigureAwait(false);
+            var (status, responseBody) = await SendOnceAsync(method, BuildUri(segments, constraints, token, silent), body, linked.Token).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized && token is not null)
             {
                 // The token may have expired since it was handed out: one more try with a fresh one.
                 token = await GetTokenAsync(forceRefresh: true, linked.Token).ConfigureAwait(false);
-                (status, responseBody) = await SendOnceAsync(method, BuildUri(segments, spec, token, silent), body, linked.Token).ConfigureAwait(false);
+                (status, responseBody) = await SendOnceAsync(method, BuildUri(segments, constraints, token, silent), body, linked.Token).ConfigureAwait(false);
             }
             if ((int)status is >= 200 and < 300)
             {

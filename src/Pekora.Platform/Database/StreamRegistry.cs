@@ -7,13 +7,13 @@ internal sealed class StreamRegistry(RealtimeDatabase database) : IDisposable
     private readonly Dictionary<string, ValueStream> streams = new(StringComparer.Ordinal);
     private bool disposed;
 
-    public void Subscribe(string[] segments, QuerySpec spec, EventHandler<ValueChangedEventArgs>? handler, SynchronizationContext? context)
+    public void Subscribe(string[] segments, QueryConstraints constraints, EventHandler<ValueChangedEventArgs>? handler, SynchronizationContext? context)
     {
         if (handler is null)
         {
             return;
         }
-        var key = Key(segments, spec);
+        var key = Key(segments, constraints);
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -22,20 +22,20 @@ internal sealed class StreamRegistry(RealtimeDatabase database) : IDisposable
             if (!streams.TryGetValue(key, out var stream) || stream.IsEnded)
             {
                 stream?.Stop();
-                stream = new ValueStream(database, segments, spec);
+                stream = new ValueStream(database, segments, constraints);
                 streams[key] = stream;
             }
             stream.Add(handler, context);
         }
     }
 
-    public void Unsubscribe(string[] segments, QuerySpec spec, EventHandler<ValueChangedEventArgs>? handler)
+    public void Unsubscribe(string[] segments, QueryConstraints constraints, EventHandler<ValueChangedEventArgs>? handler)
     {
         if (handler is null)
         {
             return;
         }
-        var key = Key(segments, spec);
+        var key = Key(segments, constraints);
         lock (gate)
         {
             if (streams.TryGetValue(key, out var stream) && stream.Remove(handler) == 0)
@@ -58,7 +58,7 @@ internal sealed class StreamRegistry(RealtimeDatabase database) : IDisposable
         }
     }
 
-    private static string Key(string[] segments, QuerySpec spec) => DatabasePaths.ToText(segments) + "?" + spec.Identity;
+    private static string Key(string[] segments, QueryConstraints constraints) => DatabasePaths.ToText(segments) + "?" + constraints.Identity;
 
     public void Dispose()
     {

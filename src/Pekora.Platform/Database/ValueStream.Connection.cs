@@ -58,7 +58,7 @@ internal sealed partial class ValueStream
         try
         {
             var token = await database.GetTokenAsync(forceRefresh, cancellationToken).ConfigureAwait(false);
-            using var request = new HttpRequestMessage(HttpMethod.Get, database.BuildUri(segments, spec, token, silent: false));
+            using var request = new HttpRequestMessage(HttpMethod.Get, database.BuildUri(segments, constraints, token, silent: false));
             request.Headers.Accept.ParseAdd("text/event-stream");
             using var connectTimeout = new CancellationTokenSource(options.RequestTimeout, options.TimeProvider);
             using var connect = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, connectTimeout.Token);

@@ -13,16 +13,16 @@ internal sealed partial class ValueStream
     private readonly List<Subscriber> subscribers = [];
     private readonly RealtimeDatabase database;
     private readonly string[] segments;
-    private readonly QuerySpec spec;
+    private readonly QueryConstraints constraints;
     private readonly CancellationTokenSource stop = new();
     private DataNode? cache;
     private DatabaseException? endError;
 
-    public ValueStream(RealtimeDatabase database, string[] segments, QuerySpec spec)
+    public ValueStream(RealtimeDatabase database, string[] segments, QueryConstraints constraints)
     {
         this.database = database;
         this.segments = segments;
-        this.spec = spec;
+        this.constraints = constraints;
         _ = Task.Run(() => RunAsync(stop.Token));
     }
 
@@ -72,7 +72,7 @@ internal sealed partial class ValueStream
         }
     }
 
-    private DataSnapshot Snapshot(DataNode node) => new(segments.Length == 0 ? null : segments[^1], node, spec.ChildOrder);
+    private DataSnapshot Snapshot(DataNode node) => new(segments.Length == 0 ? null : segments[^1], node, constraints.ChildOrder);
 
     /// <summary>Replaces the cached value (a put "/" after each connection, or a change) and delivers it where it is new.</summary>
     private void Apply(Func<DataNode, DataNode> change)

@@ -12,9 +12,9 @@ internal enum QueryOrder
 }
 
 /// <summary>The ordering, bounds and limit of a query, as sent in the query string.</summary>
-internal sealed record QuerySpec
+internal sealed record QueryConstraints
 {
-    public static QuerySpec None { get; } = new();
+    public static QueryConstraints None { get; } = new();
 
     public QueryOrder Order { get; init; }
 
