@@ -37,6 +37,7 @@ public class DurabilityTests
         Assert.Equal(200, status);
         Assert.Equal(catalogue, await server.AdminGetAsync("v1"));
         Assert.Equal(400, (await server.SendAsync(HttpMethod.Post, $"admin/import?path=/v1&auth={server.AdminKey}", "{\"bad.key\":1}")).Status);
+        Assert.Equal(400, (await server.SendAsync(HttpMethod.Post, $"admin/import?auth={server.AdminKey}", "{\"x\":1}")).Status);
         Assert.Equal(catalogue, await server.AdminGetAsync("v1"));
     }
 
@@ -57,7 +58,8 @@ public class DurabilityTests
             {
                 using var http = new HttpClient { BaseAddress = server.BaseAddress };
                 Assert.Equal("12", await http.GetStringAsync("v1/counts/classes/c1/questions_count.json"));
-                Assert.Equal(1, await ServerCommandLine.RunAsync(["import", file, "--data-dir", dataDirectory]));
+                Assert.Equal(1, await ServerCommandLine.RunAsync(["import", file, "--path", "/v1", "--data-dir", dataDirectory]));
+                Assert.Equal(2, await ServerCommandLine.RunAsync(["import", file, "--data-dir", dataDirectory]));
             }
         }
         finally

@@ -7,14 +7,14 @@ namespace Pekora.Server.Hosting;
 
 /// <summary>
 /// The standalone executable: <c>Pekora.Server [--data-dir DIR] [--urls URL]</c> runs the server;
-/// <c>Pekora.Server import FILE [--path /v1] [--data-dir DIR]</c> loads a JSON file into a stopped server's data.
+/// <c>Pekora.Server import FILE --path /v1 [--data-dir DIR]</c> loads a JSON file into a stopped server's data.
 /// </summary>
 internal static class ServerCommandLine
 {
     private const string Usage = """
         Usage:
           Pekora.Server [--data-dir DIR] [--urls http://127.0.0.1:5000]
-          Pekora.Server import FILE [--path /] [--data-dir DIR]
+          Pekora.Server import FILE --path /v1 [--data-dir DIR]    (--path / replaces the whole tree)
         The import command works on a stopped server; a running one takes POST /admin/import?path=... with the admin credential.
         """;
 
@@ -46,12 +46,13 @@ internal static class ServerCommandLine
         {
             if (rest.Count > 0 && rest[0] == "import")
             {
-                if (rest.Count != 2)
+                // The target is never implied: a forgotten --path must not replace the whole tree.
+                if (rest.Count != 2 || importPath is null)
                 {
                     await Console.Error.WriteLineAsync(Usage).ConfigureAwait(false);
                     return 2;
                 }
-                return await ImportAsync(dataDir, rest[1], importPath ?? "/").ConfigureAwait(false);
+                return await ImportAsync(dataDir, rest[1], importPath).ConfigureAwait(false);
             }
             var app = PekoraServer.Build(new ServerOptions { DataDirectory = dataDir }, [.. rest]);
             await app.RunAsync().ConfigureAwait(false);

@@ -23,7 +23,14 @@ internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, Credent
             await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
             return;
         }
-        var path = DbPath.TryParse(context.Request.Query["path"].ToString(), out var pathError);
+        // The target is never implied: a forgotten path must not replace the whole tree ("path=/" does that on purpose).
+        if (!context.Request.Query.TryGetValue("path", out var target) || string.IsNullOrEmpty(target))
+        {
+            await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, "The import needs a target: ?path=/v1 (or path=/ for the whole tree)")
+                .ConfigureAwait(false);
+            return;
+        }
+        var path = DbPath.TryParse(target.ToString(), out var pathError);
         if (path is null)
         {
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, pathError!).ConfigureAwait(false);
