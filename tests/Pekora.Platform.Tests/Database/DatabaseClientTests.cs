@@ -67,6 +67,22 @@ public class DatabaseClientTests
         Assert.Equal(Enumerable.Range(0, 30).Select(i => (object)(long)i), snapshot.Children.Select(c => c.Child("n").Value));
     }
 
+    [Theory]
+    [InlineData("a b")]
+    [InlineData("100%?&=+")]
+    [InlineData("Işık ÇĞÜ")]
+    [InlineData("😀 emoji")]
+    public async Task Keys_with_url_characters_survive_the_round_trip(string key)
+    {
+        await using var server = await DatabaseServer.StartAsync();
+        await server.Admin().GetReference("v1").Child(key).SetValueAsync(key);
+        var snapshot = await server.Client().GetReference("v1").GetValueAsync();
+        var child = Assert.Single(snapshot.Children);
+        Assert.Equal(key, child.Key);
+        Assert.Equal(key, child.Value);
+        Assert.Equal(key, (await server.Client().GetReference("v1").Child(key).GetValueAsync()).Value);
+    }
+
     [Fact]
     public async Task Keys_come_back_in_the_database_order()
     {
