@@ -241,8 +241,8 @@ internal sealed partial class ListenerHub : IAsyncDisposable
 
         public List<StreamListener> Members { get; } = [];
 
-        /// <summary>The value (or query result) the members last received.</summary>
-        public Node LastSent { get; set; } = query is null ? root.GetPath(path) : query.Apply(root.GetPath(path));
+        /// <summary>The query result the members last received; plain listeners always get the change itself.</summary>
+        public Node LastSent { get; set; } = query is null ? Node.Null : query.Apply(root.GetPath(path));
 
         /// <summary>Sends to every member whose credential still holds; an expired one gets auth_revoked instead of data.</summary>
         public void SendToAll(SseMessage message, long now)
