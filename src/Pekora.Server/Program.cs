@@ -1,10 +1,8 @@
+using Pekora.Server.Hosting;
+
 namespace Pekora.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
+    public static Task<int> Main(string[] args) => ServerCommandLine.RunAsync(args);
 }

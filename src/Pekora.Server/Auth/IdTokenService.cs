@@ -57,7 +57,8 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
 
     public TimeSpan Lifetime => options.IdTokenLifetime;
 
-    public string Issue(Account account, long authTime)
+    /// <param name="lifetime">Tests shorten it to see tokens expire; the service always uses the configured one.</param>
+    public string Issue(Account account, long authTime, TimeSpan? lifetime = null)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         var identities = new Dictionary<string, object>();
@@ -71,7 +72,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             ["sub"] = account.Uid,
             ["user_id"] = account.Uid,
             ["iat"] = now,
-            ["exp"] = now + (long)options.IdTokenLifetime.TotalSeconds,
+            ["exp"] = now + (long)(lifetime ?? options.IdTokenLifetime).TotalSeconds,
             ["auth_time"] = authTime,
             ["email_verified"] = account.EmailVerified,
             ["firebase"] = new Dictionary<string, object> { ["identities"] = identities, ["sign_in_provider"] = account.Provider },

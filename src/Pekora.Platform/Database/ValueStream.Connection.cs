@@ -1,0 +1,181 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Pekora.Platform.Database;
+
+internal sealed partial class ValueStream
+{
+    private enum ConnectionEnd
+    {
+        /// <summary>The connection failed or closed; reconnect after a backoff.</summary>
+        Dropped,
+
+        /// <summary>The credential expired or was refused: reconnect at once with a fresh token.</summary>
+        RefreshToken,
+
+        /// <summary>The listener is over (refused, cancelled by the server, or stopped).</summary>
+        Finished,
+    }
+
+    private async Task RunAsync(CancellationToken cancellationToken)
+    {
+        var failures = 0;
+        var forceRefresh = false;
+        var options = database.Options;
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            var (end, receivedData) = await ConnectOnceAsync(forceRefresh, cancellationToken).ConfigureAwait(false);
+            if (end == ConnectionEnd.Finished || cancellationToken.IsCancellationRequested)
+            {
+                return;
+            }
+            failures = receivedData ? 0 : failures + 1;
+            forceRefresh = end == ConnectionEnd.RefreshToken;
+            if (forceRefresh && failures <= 1)
+            {
+                continue;
+            }
+            // Capped exponential backoff with jitter, so many clients do not come back in step after a restart.
+            var ceiling = Math.Min(options.ReconnectMaxDelay.TotalMilliseconds,
+                options.ReconnectMinDelay.TotalMilliseconds * Math.Pow(2, Math.Min(failures, 16)));
+            var delay = TimeSpan.FromMilliseconds(ceiling * (0.5 + (Random.Shared.NextDouble() * 0.5)));
+            try
+            {
+                await Task.Delay(delay, options.TimeProvider, cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task<(ConnectionEnd End, bool ReceivedData)> ConnectOnceAsync(bool forceRefresh, CancellationToken cancellationToken)
+    {
+        var options = database.Options;
+        var receivedData = false;
+        try
+        {
+            var token = await database.GetTokenAsync(forceRefresh, cancellationToken).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, database.BuildUri(segments, constraints, token, silent: false));
+            request.Headers.Accept.ParseAdd("text/event-stream");
+            using var connectTimeout = new CancellationTokenSource(options.RequestTimeout, options.TimeProvider);
+            using var connect = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, connectTimeout.Token);
+            using var response = await database.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                if (token is not null && !forceRefresh)
+                {
+                    return (ConnectionEnd.RefreshToken, false);
+                }
+                End(DatabaseException.FromStatus(401, "Permission denied"));
+                return (ConnectionEnd.Finished, false);
+            }
+            if ((int)response.StatusCode is >= 400 and < 500)
+            {
+                // A refused query will be refused again; the listener ends with the server's reason.
+                var body = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+                End(DatabaseException.FromStatus((int)response.StatusCode, RealtimeDatabase.ReadError(body)));
+                return (ConnectionEnd.Finished, false);
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                return (ConnectionEnd.Dropped, false);
+            }
+            using var idle = new CancellationTokenSource(options.StreamIdleTimeout, options.TimeProvider);
+            using var reading = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, idle.Token);
+            await using var stream = await response.Content.ReadAsStreamAsync(reading.Token).ConfigureAwait(false);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            string? eventName = null;
+            var data = new StringBuilder();
+            while (await reader.ReadLineAsync(reading.Token).ConfigureAwait(false) is { } line)
+            {
+                idle.CancelAfter(options.StreamIdleTimeout);
+                if (line.Length > 0)
+                {
+                    ReadField(line, ref eventName, data);
+                    continue;
+                }
+                var end = Dispatch(eventName, data.ToString(), ref receivedData);
+                eventName = null;
+                data.Clear();
+                if (end is { } finished)
+                {
+                    return (finished, receivedData);
+                }
+            }
+            return (ConnectionEnd.Dropped, receivedData);
+        }
+        catch (Exception e) when (cancellationToken.IsCancellationRequested && e is OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // Stopped: the last handler left or the client was disposed, maybe in the middle of a read.
+            return (ConnectionEnd.Finished, receivedData);
+        }
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or JsonException)
+        {
+            // A timeout, a refused or broken connection, or a garbled event: start over on a new connection.
+            return (ConnectionEnd.Dropped, receivedData);
+        }
+    }
+
+    private static void ReadField(string line, ref string? eventName, StringBuilder data)
+    {
+        if (line[0] == ':')
+        {
+            return;
+        }
+        var colon = line.IndexOf(':', StringComparison.Ordinal);
+        var field = colon < 0 ? line : line[..colon];
+        var value = colon < 0 ? "" : line[(colon + 1)..].TrimStart(' ');
+        if (field == "event")
+        {
+            eventName = value;
+        }
+        else if (field == "data")
+        {
+            if (data.Length > 0)
+            {
+                data.Append('\n');
+            }
+            data.Append(value);
+        }
+    }
+
+    private ConnectionEnd? Dispatch(string? eventName, string data, ref bool receivedData)
+    {
+        switch (eventName)
+        {
+            case "put":
+            case "patch":
+                using (var document = JsonDocument.Parse(data))
+                {
+                    var root = document.RootElement;
+                    var path = DataNode.SplitPath(root.GetProperty("path").GetString() ?? "/");
+                    var value = root.GetProperty("data");
+                    if (eventName == "put")
+                    {
+                        var node = DataNode.FromElement(value);
+                        Apply(current => current.SetPath(path, node));
+                    }
+                    else
+                    {
+                        var children = value.EnumerateObject()
+                            .Select(p => (Path: (string[])[.. path, .. DataNode.SplitPath(p.Name)], Node: DataNode.FromElement(p.Value)))
+                            .ToList();
+                        Apply(current => children.Aggregate(current, (tree, child) => tree.SetPath(child.Path, child.Node)));
+                    }
+                }
+                receivedData = true;
+                return null;
+            case "cancel":
+                End(new DatabaseException(DatabaseErrorCode.PermissionDenied, "Permission denied", 401));
+                return ConnectionEnd.Finished;
+            case "auth_revoked":
+                return ConnectionEnd.RefreshToken;
+            default:
+                // keep-alive, and events this client does not know.
+                return null;
+        }
+    }
+}

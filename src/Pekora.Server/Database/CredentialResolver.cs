@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+using Pekora.Server.Auth;
+using Pekora.Server.Database.Rules;
+
+namespace Pekora.Server.Database;
+
+/// <summary>Turns the credential of a request (admin credential, ID token, or none) into the rules' identity.</summary>
+internal sealed class CredentialResolver(AdminKey adminKey, IIdTokenVerifier verifier)
+{
+    /// <summary>The identity, or null when a credential was given but is expired, forged or unknown.</summary>
+    public Credential? Resolve(string? token)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            return Credential.Anonymous;
+        }
+        if (adminKey.Matches(token))
+        {
+            return Credential.Admin;
+        }
+        return verifier.Verify(token) is { } verified
+            ? Credential.User(verified.Uid, verified.Provider, verified.ExpiresAt)
+            : null;
+    }
+}
+
+/// <summary>The admin credential, kept in <c>admin.key</c> in the data folder; compared in constant time, never logged.</summary>
+internal sealed class AdminKey(string value)
+{
+    private readonly byte[] bytes = Encoding.UTF8.GetBytes(value);
+
+    public string Value { get; } = value;
+
+    public bool Matches(string candidate)
+    {
+        var other = Encoding.UTF8.GetBytes(candidate);
+        return CryptographicOperations.FixedTimeEquals(bytes, other);
+    }
+
+    public override string ToString() => "AdminKey(***)";
+}

@@ -1,0 +1,69 @@
+using Pekora.Server.Database.Rules;
+using Pekora.Server.Database.Tree;
+using Pekora.Server.Database.Writes;
+
+namespace Pekora.Server.Database.Http;
+
+/// <summary>
+/// POST /admin/import?path=/v1 with a JSON body replaces the subtree at the path, with the admin credential only
+/// (<c>auth=</c> or a bearer header). Unlike PUT it accepts bodies up to the import limit.
+/// </summary>
+internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, CredentialResolver credentials, ILogger<AdminImportEndpoint> logger)
+{
+    public async Task HandleAsync(HttpContext context)
+    {
+        var token = context.Request.Query["auth"].ToString();
+        var header = context.Request.Headers.Authorization.ToString();
+        if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+        {
+            token = header["Bearer ".Length..].Trim();
+        }
+        if (credentials.Resolve(token) is not { IsAdmin: true })
+        {
+            await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
+            return;
+        }
+        // The target is never implied: a forgotten path must not replace the whole tree ("path=/" does that on purpose).
+        if (!context.Request.Query.TryGetValue("path", out var target) || string.IsNullOrEmpty(target))
+        {
+            await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, "The import needs a target: ?path=/v1 (or path=/ for the whole tree)")
+                .ConfigureAwait(false);
+            return;
+        }
+        var path = DbPath.TryParse(target.ToString(), out var pathError);
+        if (path is null)
+        {
+            await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, pathError!).ConfigureAwait(false);
+            return;
+        }
+        var body = await RequestBody.ReadAsync(context, engine.Options.MaxImportBytes).ConfigureAwait(false);
+        if (body is null)
+        {
+            await JsonResponses.ErrorAsync(context, StatusCodes.Status413PayloadTooLarge, "Payload too large").ConfigureAwait(false);
+            return;
+        }
+        Node value;
+        try
+        {
+            value = JsonBodyParser.Parse(body, path.Count, engine.NowMilliseconds);
+        }
+        catch (BadDataException e)
+        {
+            await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
+            return;
+        }
+        var outcome = await engine.WriteAsync(WriteRequest.Set(Credential.Admin, path, value), context.RequestAborted).ConfigureAwait(false);
+        if (outcome.Status != WriteStatus.Applied)
+        {
+            var status = outcome.Status == WriteStatus.ShuttingDown ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
+            await JsonResponses.ErrorAsync(context, status, "The import could not be stored").ConfigureAwait(false);
+            return;
+        }
+        LogImported(logger, path.ToString(), body.Length);
+        await JsonResponses.WriteAsync(context, StatusCodes.Status200OK, System.Text.Encoding.UTF8.GetBytes(
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["imported"] = path.ToString() }))).ConfigureAwait(false);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Imported {Bytes} bytes of JSON into {Path}")]
+    private static partial void LogImported(ILogger logger, string path, int bytes);
+}

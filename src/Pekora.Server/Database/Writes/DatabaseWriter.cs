@@ -1,0 +1,166 @@
+using System.Threading.Channels;
+using Pekora.Server.Database.Rules;
+using Pekora.Server.Database.Storage;
+using Pekora.Server.Database.Tree;
+
+namespace Pekora.Server.Database.Writes;
+
+/// <summary>
+/// The single writer of the tree. Requests queue up while a commit is on its way to disk and are then checked
+/// (rules, ETag), applied in order and committed together in one transaction (group commit). Readers see a new
+/// version of the tree only after its transaction is durable, and every request is answered only after that.
+/// </summary>
+internal sealed partial class DatabaseWriter : IDisposable
+{
+    private const int MaxBatch = 1024;
+
+    private readonly Channel<WriteRequest> queue = Channel.CreateBounded<WriteRequest>(
+        new BoundedChannelOptions(64 * 1024) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly SqliteTreeStore store;
+    private readonly TreeState state;
+    private readonly RulesEngine rules;
+    private readonly TimeProvider time;
+    private readonly Action<IReadOnlyList<AppliedWrite>> onApplied;
+    private readonly ILogger logger;
+    private readonly Thread thread;
+
+    public DatabaseWriter(
+        SqliteTreeStore store, TreeState state, RulesEngine rules, TimeProvider time,
+        Action<IReadOnlyList<AppliedWrite>> onApplied, ILogger logger)
+    {
+        this.store = store;
+        this.state = state;
+        this.rules = rules;
+        this.time = time;
+        this.onApplied = onApplied;
+        this.logger = logger;
+        // Commits block on fsync; a thread of its own keeps that off the request thread pool.
+        thread = new Thread(Run) { IsBackground = true, Name = "Pekora database writer" };
+        thread.Start();
+    }
+
+    public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await queue.Writer.WriteAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException)
+        {
+            return WriteOutcome.Closing;
+        }
+        // Once queued the write goes ahead even if the client leaves: its answer is all that can be dropped.
+        return await request.Completion.ConfigureAwait(false);
+    }
+
+    private void Run()
+    {
+        var batch = new List<WriteRequest>(MaxBatch);
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var request))
+            {
+                batch.Add(request);
+            }
+            Process(batch);
+            batch.Clear();
+        }
+    }
+
+    private void Process(List<WriteRequest> batch)
+    {
+        var root = state.Root;
+        var applied = new List<AppliedWrite>(batch.Count);
+        var changes = new List<StoredChange>();
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var request in batch)
+        {
+            try
+            {
+                root = Check(request, root, now, applied, changes);
+            }
+            catch (Exception e)
+            {
+                // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
+                LogRequestFailed(logger, e, request.BasePath.ToString());
+                request.Complete(WriteOutcome.Failed);
+            }
+        }
+        if (applied.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            store.Commit(changes);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            LogCommitFailed(logger, e, applied.Count);
+            foreach (var write in applied)
+            {
+                write.Request.Complete(WriteOutcome.Failed);
+            }
+            return;
+        }
+        state.Root = root;
+        onApplied(applied);
+        foreach (var write in applied)
+        {
+            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.BasePath)));
+        }
+    }
+
+    /// <summary>Checks one request against the tree as the batch has left it; returns the tree after it.</summary>
+    private Node Check(WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes)
+    {
+        var current = root.GetPath(request.BasePath);
+        if (request.IfMatch is not null && !string.Equals(request.IfMatch, current.GetETag(), StringComparison.Ordinal))
+        {
+            request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
+            return root;
+        }
+        var newRoot = root;
+        foreach (var (path, value) in request.Entries)
+        {
+            newRoot = newRoot.SetPath(path, value);
+        }
+        var paths = request.Entries.Select(entry => entry.Path).ToList();
+        if (!rules.CanWrite(root, newRoot, paths, request.Credential, now))
+        {
+            request.Complete(WriteOutcome.Denied);
+            return root;
+        }
+        foreach (var (path, value) in request.Entries)
+        {
+            changes.Add(new StoredChange(path, value));
+        }
+        applied.Add(new AppliedWrite(request, root, newRoot));
+        return newRoot;
+    }
+
+    /// <summary>Stops taking writes, finishes the queued ones and waits for the last commit.</summary>
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        thread.Join();
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A write to {Path} failed while it was checked")]
+    private static partial void LogRequestFailed(ILogger logger, Exception exception, string path);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Database commit of {Count} writes failed; none was applied")]
+    private static partial void LogCommitFailed(ILogger logger, Exception exception, int count);
+}
+
+/// <summary>The published, durable version of the tree.</summary>
+internal sealed class TreeState(Node root)
+{
+    private Node root = root;
+
+    public Node Root
+    {
+        get => Volatile.Read(ref root);
+        set => Volatile.Write(ref root, value);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Security.Cryptography;
+
+namespace Pekora.Server.Hosting;
+
+/// <summary>The server's data folder and the secret files in it (readable only by the user).</summary>
+internal static class DataFolder
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public static void Ensure(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>
+    /// Reads a secret, creating it with <paramref name="byteCount"/> random bytes (base64url) on first use. A secret
+    /// file others can read has its permissions narrowed.
+    /// </summary>
+    public static string ReadOrCreateSecret(string path, int byteCount)
+    {
+        if (!File.Exists(path))
+        {
+            var secret = Base64Url(RandomNumberGenerator.GetBytes(byteCount));
+            try
+            {
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows())
+                {
+                    options.UnixCreateMode = OwnerOnly;
+                }
+                using var stream = new FileStream(path, options);
+                using var writer = new StreamWriter(stream);
+                writer.Write(secret);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+                return secret;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process created it first: use theirs.
+            }
+        }
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~(OwnerOnly | UnixFileMode.UserExecute)) != 0)
+        {
+            File.SetUnixFileMode(path, OwnerOnly);
+        }
+        var text = File.ReadAllText(path).Trim();
+        if (text.Length < 16)
+        {
+            throw new InvalidOperationException($"The secret file {Path.GetFileName(path)} is empty or too short; delete it to make a new one.");
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// Holds the data folder for this process, so a second server (or an offline import) cannot work on the same
+    /// files at once. Released when disposed or when the process ends.
+    /// </summary>
+    public static FileStream Lock(string directory)
+    {
+        var path = Path.Combine(directory, "server.lock");
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"The data folder {directory} is in use by another Pekora server.", e);
+        }
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

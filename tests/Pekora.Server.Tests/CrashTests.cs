@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+using Pekora.Server.Tests.Support;
+
+namespace Pekora.Server.Tests;
+
+public class CrashTests
+{
+    private const int Writes = 5000;
+
+    [Fact]
+    public async Task Sigkill_during_writes_loses_no_acknowledged_write_and_no_multi_path_update_is_half_applied()
+    {
+        var dataDirectory = TestServer.NewDataDirectory();
+        try
+        {
+            var acknowledged = new ConcurrentDictionary<int, bool>();
+            var killAfter = Random.Shared.Next(Writes / 5, Writes * 3 / 5);
+            using (var server = await StandaloneServer.StartAsync(dataDirectory))
+            {
+                var adminKey = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "admin.key"))).Trim();
+                using var http = new HttpClient { BaseAddress = server.BaseAddress };
+                var next = -1;
+                var killed = 0;
+                async Task WriterAsync()
+                {
+                    int i;
+                    while ((i = Interlocked.Increment(ref next)) < Writes)
+                    {
+                        try
+                        {
+                            using var response = await SendAsync(http, adminKey, i);
+                            if (response.IsSuccessStatusCode)
+                            {
+                                acknowledged[i] = true;
+                            }
+                        }
+                        catch (HttpRequestException)
+                        {
+                            return;
+                        }
+                        if (acknowledged.Count >= killAfter && Interlocked.Exchange(ref killed, 1) == 0)
+                        {
+                            server.Kill();
+                        }
+                    }
+                }
+                await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(WriterAsync)));
+                Assert.Equal(1, killed);
+            }
+
+            using var restarted = await StandaloneServer.StartAsync(dataDirectory);
+            using var reader = new HttpClient { BaseAddress = restarted.BaseAddress };
+            var key = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "admin.key"))).Trim();
+            using var stored = JsonDocument.Parse(await reader.GetStringAsync($"crash.json?auth={key}"));
+            var singles = Keys(stored, "a");
+            var pairs = Keys(stored, "b");
+
+            Assert.InRange(acknowledged.Count, killAfter, Writes - 1);
+            Assert.All(acknowledged.Keys, i => Assert.Contains(i, singles));
+            // A multi-path write stores both halves or neither.
+            Assert.All(singles.Where(IsMultiPath), i => Assert.Contains(i, pairs));
+            Assert.All(pairs, i => Assert.Contains(i, singles));
+            Assert.All(acknowledged.Keys.Where(IsMultiPath), i => Assert.Contains(i, pairs));
+        }
+        finally
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+
+    private static bool IsMultiPath(int i) => i % 3 == 0;
+
+    private static Task<HttpResponseMessage> SendAsync(HttpClient http, string adminKey, int i)
+    {
+        var record = $"{{\"i\":{i},\"pad\":\"{new string('x', 64)}\"}}";
+        var request = IsMultiPath(i)
+            ? new HttpRequestMessage(HttpMethod.Patch, $".json?auth={adminKey}&print=silent")
+            {
+                Content = new StringContent($"{{\"crash/a/{i}\":{record},\"crash/b/{i}\":{record}}}", Encoding.UTF8, "application/json"),
+            }
+            : new HttpRequestMessage(HttpMethod.Put, $"crash/a/{i}.json?auth={adminKey}&print=silent")
+            {
+                Content = new StringContent(record, Encoding.UTF8, "application/json"),
+            };
+        return http.SendAsync(request);
+    }
+
+    private static HashSet<int> Keys(JsonDocument document, string branch)
+    {
+        var set = new HashSet<int>();
+        if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty(branch, out var items))
+        {
+            IEnumerable<(string Key, JsonElement Value)> children = items.ValueKind == JsonValueKind.Array
+                ? items.EnumerateArray().Select((value, index) => (index.ToString(System.Globalization.CultureInfo.InvariantCulture), value))
+                : items.EnumerateObject().Select(p => (p.Name, p.Value));
+            foreach (var (key, value) in children)
+            {
+                if (value.ValueKind == JsonValueKind.Object)
+                {
+                    Assert.Equal(int.Parse(key, System.Globalization.CultureInfo.InvariantCulture), value.GetProperty("i").GetInt32());
+                    set.Add(value.GetProperty("i").GetInt32());
+                }
+            }
+        }
+        return set;
+    }
+}

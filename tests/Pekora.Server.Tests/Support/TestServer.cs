@@ -1,0 +1,111 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Pekora.Server.Tests.Support;
+
+/// <summary>A real server on 127.0.0.1 with its own temporary data folder, and an HTTP client for it.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private TestServer(string dataDirectory, RunningServer server, TimeProvider time)
+    {
+        DataDirectory = dataDirectory;
+        Server = server;
+        Time = time;
+        Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    public string DataDirectory { get; }
+
+    public RunningServer Server { get; private set; }
+
+    public TimeProvider Time { get; }
+
+    public HttpClient Http { get; private set; }
+
+    public string AdminKey => Server.AdminKey;
+
+    public static Task<TestServer> StartAsync(TimeProvider? time = null, string? rules = null, bool strictIndexes = false) =>
+        StartInAsync(NewDataDirectory(), time ?? TimeProvider.System, rules, strictIndexes);
+
+    public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "pekora-test-" + Guid.NewGuid().ToString("N"));
+
+    private static async Task<TestServer> StartInAsync(string dataDirectory, TimeProvider time, string? rules, bool strictIndexes)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        if (rules is not null)
+        {
+            await File.WriteAllTextAsync(Path.Combine(dataDirectory, "database.rules.json"), rules);
+        }
+        var server = await StartServerAsync(dataDirectory, time, strictIndexes);
+        return new TestServer(dataDirectory, server, time);
+    }
+
+    private static Task<RunningServer> StartServerAsync(string dataDirectory, TimeProvider time, bool strictIndexes) =>
+        PekoraServer.StartAsync(
+            new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], StrictIndexes = strictIndexes, MaxBodyBytes = 1024 * 1024 },
+            loggerFactory: null,
+            builder => builder.Services.AddSingleton(time),
+            CancellationToken.None);
+
+    /// <summary>Stops the server and starts a new one on the same data folder.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Http.Dispose();
+        Server = await StartServerAsync(DataDirectory, Time, strictIndexes: false);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public string Token(string uid, string provider = "password", TimeSpan? lifetime = null) =>
+        IdTokens.Issue(Server.Services, uid, provider, lifetime);
+
+    public async Task<(int Status, string Body)> SendAsync(HttpMethod method, string pathAndQuery, string? body = null,
+        Action<HttpRequestMessage>? configure = null)
+    {
+        using var request = new HttpRequestMessage(method, pathAndQuery.TrimStart('/'));
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+        configure?.Invoke(request);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public Task<(int Status, string Body)> GetAsync(string pathAndQuery) => SendAsync(HttpMethod.Get, pathAndQuery);
+
+    public Task<(int Status, string Body)> PutAsync(string pathAndQuery, string body) => SendAsync(HttpMethod.Put, pathAndQuery, body);
+
+    /// <summary>Admin read of a path, for checking what is stored regardless of the rules.</summary>
+    public async Task<string> AdminGetAsync(string path)
+    {
+        var (status, body) = await GetAsync($"{path.TrimStart('/')}.json?auth={AdminKey}");
+        Assert.Equal(200, status);
+        return body;
+    }
+
+    public async Task AdminPutAsync(string path, string json)
+    {
+        var (status, body) = await PutAsync($"{path.TrimStart('/')}.json?auth={AdminKey}", json);
+        Assert.True(status == 200, body);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a dying process; the temp folder is cleaned by the system later.
+        }
+    }
+
+    public static FakeTimeProvider NewFakeTime() => new(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
+}
