@@ -45,9 +45,16 @@ public sealed class DesktopApp(DesktopOptions options)
         try
         {
             using var window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias });
+            using var backend = Backend.Start(options.Backend, paths, logging);
+            if (backend is null)
+            {
+                return 4;
+            }
+
             using var preferences = SqlitePreferences.Open(paths.DataDir, host.Log);
             RegisterServices(host, preferences);
-            RegisterScenes(host);
+            backend.Register(host);
+            RegisterScenes(host, backend.BaseAddress);
             host.Scenes.Load(FirstScene);
             if (steps is not null)
             {
@@ -84,6 +91,6 @@ public sealed class DesktopApp(DesktopOptions options)
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
     }
 
-    private static void RegisterScenes(Host host) =>
-        host.Scenes.Register(FirstScene, (_, root) => TestScreenBuilder.Build(root));
+    private static void RegisterScenes(Host host, Uri backend) =>
+        host.Scenes.Register(FirstScene, (_, root) => TestScreenBuilder.Build(root, mediaBase: backend));
 }

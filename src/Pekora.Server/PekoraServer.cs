@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Pekora.Server.Database;
+using Pekora.Server.Media;
 using Pekora.Server.Auth;
 
 namespace Pekora.Server;
@@ -41,6 +42,7 @@ public static class PekoraServer
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapDatabaseEndpoints();
         app.MapAuthEndpoints();
+        app.MapMediaEndpoints();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.
         app.UseRouting();
         return app;

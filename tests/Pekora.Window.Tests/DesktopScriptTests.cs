@@ -21,9 +21,9 @@ public sealed class DesktopScriptTests : IDisposable
             expect "Türkiye'nin başkenti hangi şehirdir?"
             tap longBarButton1
             tap nextButton
-            expect "Soru : 2/5"
+            expect "Soru : 2/8"
             key Left
-            expect "Soru : 1/5"
+            expect "Soru : 1/8"
             screenshot test.png
             quit
             """);
@@ -37,6 +37,58 @@ public sealed class DesktopScriptTests : IDisposable
         var picked = FindWidget(picture, 16, 456, 508, 64);
         Assert.True(Pixels.Near(picked, "#E8F0FF", 8), $"picked answer is {picked}");
         Assert.True(File.Exists(Path.Combine(folder, "data", "data", "prefs.db")), "the preferences did not go under --data-dir");
+    }
+
+    [Fact]
+    public void A_whole_test_with_pictures_goes_to_the_results_is_shared_and_reviewed()
+    {
+        var (code, output) = Run("""
+            tap "Örnek teste başla"
+            tap alertButton
+            tap longBarButton1
+            key Right
+            key Right
+            key Right
+            key Right
+            key Right
+            expect "Resimdeki saat kaçı gösteriyor?"
+            screenshot picture.png
+            tap finishButton
+            tap infoFinish
+            expect "Cevapları incele"
+            screenshot results.png
+            tap shareButton
+            expect "Pekora uygulamasında yaptığım puanım. #pekora"
+            tap closeShare
+            tap reviewButton
+            expect "Türkiye'nin başkenti hangi şehirdir?"
+            screenshot review.png
+            quit
+            """);
+
+        Assert.True(code == 0, output);
+        // The clock picture came from the built-in server into the cache and onto the screen: its orange hand shows.
+        using (var picture = SKBitmap.Decode(Path.Combine(folder, "picture.png")))
+        {
+            Assert.True(Enumerable.Range(140, 280).Any(y => Pixels.Near(picture.At(270, y), "#E86A33", 24)), "no clock hand in the picture area");
+        }
+
+        // One correct answer of eight: the ring's first eighth, clockwise from the top, is green.
+        using (var results = SKBitmap.Decode(Path.Combine(folder, "results.png")))
+        {
+            var angle = 20 * Math.PI / 180;
+            Assert.True(Pixels.Near(results.At(270 + (float)(Math.Sin(angle) * 66), 278 - (float)(Math.Cos(angle) * 66)), "#1FA36A", 24));
+            Assert.True(Pixels.Near(results.At(270 - (float)(Math.Sin(angle) * 66), 278 - (float)(Math.Cos(angle) * 66)), "#9AA3B5", 24));
+        }
+
+        // The review marks the correct answer B with its tick.
+        using (var review = SKBitmap.Decode(Path.Combine(folder, "review.png")))
+        {
+            Assert.True(Enumerable.Range(460, 40).Any(x => Pixels.Near(review.At(x, 488), "#1FA36A", 24)), "no tick on answer B");
+        }
+
+        Assert.True(File.Exists(Path.Combine(folder, "data", "pictures", "PEKORA_Screenshot.png")), "the shared screenshot was not saved");
+        Assert.Equal(5, Directory.GetFiles(Path.Combine(folder, "data", "cache")).Length);
     }
 
     [Fact]

@@ -30,7 +30,11 @@ public sealed partial class TestScreenBuilder
         imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 400, 16, 16);
         var container = UiFactory.Panel(imageDisplay, "imageDisplayContainer");
         container.RequireComponent<RectTransform>().Fill(0, 0, 0, 96);
-        container.AddComponent<VerticalLayoutGroup>().Spacing = 8;
+        // Rows share the picture area: one picture shows large, several rows shrink to fit.
+        var rows = container.AddComponent<VerticalLayoutGroup>();
+        rows.Spacing = 8;
+        rows.ChildControlHeight = true;
+        rows.ChildForceExpandHeight = true;
         controller.imageDisplay = imageDisplay;
         controller.imageDisplayContainer = container;
 

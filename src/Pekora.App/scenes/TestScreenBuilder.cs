@@ -20,20 +20,25 @@ public sealed partial class TestScreenBuilder
 
     private readonly GameObject root;
     private readonly GameController controller;
+    private readonly Uri? mediaBase;
 
-    private TestScreenBuilder(GameObject root, GameController controller)
+    private TestScreenBuilder(GameObject root, GameController controller, Uri? mediaBase)
     {
         this.root = root;
         this.controller = controller;
+        this.mediaBase = mediaBase;
     }
 
-    /// <summary>Adds the controller and its screens under <paramref name="root"/>; returns the controller.</summary>
-    public static GameController Build(GameObject root, float timerAmount = 600)
+    /// <summary>
+    /// Adds the controller and its screens under <paramref name="root"/>; returns the controller. With
+    /// <paramref name="mediaBase"/> the sample test includes pictures served from that address.
+    /// </summary>
+    public static GameController Build(GameObject root, float timerAmount = 600, Uri? mediaBase = null)
     {
         var obj = root.CreateChild("GameController");
         var controller = obj.AddComponent<GameController>();
         controller.timerAmount = timerAmount;
-        new TestScreenBuilder(root, controller).BuildAll();
+        new TestScreenBuilder(root, controller, mediaBase).BuildAll();
         return controller;
     }
 
@@ -82,7 +87,24 @@ public sealed partial class TestScreenBuilder
 
     private void StartSampleTest()
     {
-        controller.gameQuestions = SampleQuestions.Create();
+        controller.gameQuestions = SampleQuestions.Create(mediaBase);
+        controller.imageLinks = [.. controller.gameQuestions.SelectMany(q => q.images).Select(i => i.link)];
+        controller.StartRoutine(LoadSampleTest());
+    }
+
+    /// <summary>As a topic's loading does: the loading screen while the pictures are cached, then the test.</summary>
+    private System.Collections.IEnumerator LoadSampleTest()
+    {
+        if (controller.imageLinks.Count > 0)
+        {
+            controller.menuCanvas?.SetActive(false);
+            controller.splashCanvas?.SetActive(true);
+            controller.splashScreenLoading?.GameObject.SetActive(true);
+            controller.splashScreenLoading?.Play();
+            yield return controller.CacheImages();
+            controller.splashScreenLoading?.Stop();
+        }
+
         controller.PlayGame();
     }
 

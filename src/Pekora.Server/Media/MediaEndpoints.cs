@@ -1,0 +1,41 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+
+namespace Pekora.Server.Media;
+
+/// <summary>
+/// Pictures for content: <c>GET /media/NAME</c> serves a PNG or JPEG from the data folder's <c>media/</c> (where an
+/// operator puts a school's pictures) or, failing that, from the sample pictures built into the server.
+/// </summary>
+public static partial class MediaEndpoints
+{
+    private const string ResourcePrefix = "Pekora.Server.Media.";
+
+    public static IEndpointRouteBuilder MapMediaEndpoints(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapGet("/media/{name}", (string name, ServerOptions options) => Serve(name, options));
+        return endpoints;
+    }
+
+    private static IResult Serve(string name, ServerOptions options)
+    {
+        // Plain file names only: no folders, no dots but the extension's, so a name can never leave media/.
+        if (!SafeName().IsMatch(name))
+        {
+            return Results.NotFound();
+        }
+
+        var type = name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
+        var onDisk = Path.Combine(options.DataDirectory, "media", name);
+        if (File.Exists(onDisk))
+        {
+            return Results.File(onDisk, type);
+        }
+
+        var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + name);
+        return stream is null ? Results.NotFound() : Results.Stream(stream, type);
+    }
+
+    [GeneratedRegex("^[a-z0-9_-]{1,64}\\.(png|jpg|jpeg)$")]
+    private static partial Regex SafeName();
+}
