@@ -7,6 +7,12 @@ if (args is ["window-frames", ..])
     return Pekora.Benchmarks.Window.WindowFrames.Run(args[1..]);
 }
 
+// "question-visits" times picture questions in the real window (needs a display).
+if (args is ["question-visits", ..])
+{
+    return Pekora.Benchmarks.Window.QuestionVisits.Run();
+}
+
 // "auth-load" runs the loopback load client of the auth service; anything else goes to BenchmarkDotNet.
 if (args is ["auth-load", ..])
 {
