@@ -67,6 +67,7 @@ internal static class QuestionVisits
             }
 
             Console.WriteLine($"first visit (load + decode + upload + draw): mean {first.Average():0.0} ms, max {first.Max():0.0} ms over {Questions} questions of {PicturesPerQuestion} pictures");
+            Console.WriteLine($"of which the frame that uploads and draws the pictures: mean {UploadFrames.Take(Questions).Average():0.0} ms");
             Console.WriteLine($"second visit: mean {second.Average():0.0} ms, max {second.Max():0.0} ms; file loads on revisits: {loader.Loads - loadsAfterFirst}");
             Console.WriteLine($"memory held by {Questions * PicturesPerQuestion} pictures: working set +{held / (1024 * 1024)} MiB, managed +{managed / (1024 * 1024)} MiB (pixels {Questions * PicturesPerQuestion * 4} MiB RGBA)");
             controller.ShowMenu();
@@ -81,6 +82,8 @@ internal static class QuestionVisits
         }
     }
 
+    private static readonly List<double> UploadFrames = [];
+
     private static double DrawnAfter(WindowBackend window, GameController controller, Action move)
     {
         var watch = Stopwatch.StartNew();
@@ -91,7 +94,9 @@ internal static class QuestionVisits
             window.RunFrame();
         }
 
+        var loaded = watch.Elapsed.TotalMilliseconds;
         window.RunFrame();
+        UploadFrames.Add(watch.Elapsed.TotalMilliseconds - loaded);
         return watch.Elapsed.TotalMilliseconds;
     }
 
