@@ -1,4 +1,5 @@
 using Pekora.Server.Database.Tree;
+using Pekora.Protocol;
 
 namespace Pekora.Server.Tests;
 

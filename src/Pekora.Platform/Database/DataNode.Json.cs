@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text.Json;
+using Pekora.Protocol;
 
 namespace Pekora.Platform.Database;
 

@@ -1,3 +1,5 @@
+using Pekora.Protocol;
+
 namespace Pekora.Platform.Database;
 
 /// <summary>

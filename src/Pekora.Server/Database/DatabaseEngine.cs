@@ -4,6 +4,7 @@ using Pekora.Server.Database.Storage;
 using Pekora.Server.Database.Streaming;
 using Pekora.Server.Database.Tree;
 using Pekora.Server.Database.Writes;
+using Pekora.Protocol;
 
 namespace Pekora.Server.Database;
 

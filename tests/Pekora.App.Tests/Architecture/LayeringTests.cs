@@ -7,11 +7,12 @@ public sealed class LayeringTests
     // What each project may reference among ours; anything else is a layering fault.
     private static readonly Dictionary<string, string[]> Allowed = new(StringComparer.Ordinal)
     {
+        ["Pekora.Protocol"] = [],
         ["Pekora.Runtime"] = [],
-        ["Pekora.Platform"] = ["Pekora.Runtime"],
+        ["Pekora.Platform"] = ["Pekora.Runtime", "Pekora.Protocol"],
         ["Pekora.Window"] = ["Pekora.Runtime"],
         ["Pekora.App"] = ["Pekora.Runtime", "Pekora.Platform"],
-        ["Pekora.Server"] = [],
+        ["Pekora.Server"] = ["Pekora.Protocol"],
         ["Pekora.Desktop"] = ["Pekora.Runtime", "Pekora.Platform", "Pekora.App", "Pekora.Window", "Pekora.Server"],
     };
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Pekora.Protocol;
 
 namespace Pekora.Server.Database.Tree;
 

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Pekora.Protocol;
 
 namespace Pekora.Server.Database.Tree;
 

@@ -1,12 +1,12 @@
 using System.Security.Cryptography;
 
-namespace Pekora.Platform.Database;
+namespace Pekora.Protocol;
 
 /// <summary>
 /// Chronological push keys: 8 characters of milliseconds (most significant first), then 12 characters (72 bits) from
 /// a cryptographic generator; within one millisecond the random part is incremented, so keys strictly increase.
 /// </summary>
-internal sealed class PushKeyGenerator(TimeProvider time)
+public sealed class PushKeyGenerator(TimeProvider time)
 {
     private const string Alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
 

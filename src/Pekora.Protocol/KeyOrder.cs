@@ -1,4 +1,4 @@
-namespace Pekora.Platform.Database;
+namespace Pekora.Protocol;
 
 /// <summary>
 /// The database's key order: keys that read as 32-bit signed integers come first, numerically (a shorter text first
