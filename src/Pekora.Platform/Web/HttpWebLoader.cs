@@ -26,9 +26,43 @@ public sealed class HttpWebLoader : IWebLoader
     public WebDownload Load(string address)
     {
         var download = new WebDownload(address);
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            // A cached picture on the local disk is read and decoded at once: a few milliseconds, where a round
+            // trip through the thread pool would cost the question a frame per picture.
+            LoadFile(uri, download);
+            return download;
+        }
+
         var work = Task.Run(() => RunAsync(download));
         trackIo?.Invoke(work);
         return download;
+    }
+
+    private void LoadFile(Uri uri, WebDownload download)
+    {
+        try
+        {
+            var info = new FileInfo(uri.LocalPath);
+            if (!info.Exists)
+            {
+                download.Complete(null, null, $"no file at {uri.LocalPath}");
+                return;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                download.Complete(null, null, $"file larger than {MaxBytes} bytes");
+                return;
+            }
+
+            var bytes = File.ReadAllBytes(info.FullName);
+            download.Complete(bytes, Decode(bytes), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            download.Complete(null, null, ex.Message);
+        }
     }
 
     private async Task RunAsync(WebDownload download)
@@ -43,7 +77,6 @@ public sealed class HttpWebLoader : IWebLoader
 
             var bytes = uri.Scheme switch
             {
-                "file" => await ReadFileAsync(uri, download.Cancellation).ConfigureAwait(false),
                 "http" or "https" => await FetchAsync(uri, download).ConfigureAwait(false),
                 _ => throw new WebLoadException($"unsupported address scheme '{uri.Scheme}'"),
             };
@@ -62,22 +95,6 @@ public sealed class HttpWebLoader : IWebLoader
         {
             download.Complete(null, null, ex.Message);
         }
-    }
-
-    private static async Task<byte[]> ReadFileAsync(Uri uri, CancellationToken cancel)
-    {
-        var info = new FileInfo(uri.LocalPath);
-        if (!info.Exists)
-        {
-            throw new WebLoadException($"no file at {uri.LocalPath}");
-        }
-
-        if (info.Length > MaxBytes)
-        {
-            throw new WebLoadException($"file larger than {MaxBytes} bytes");
-        }
-
-        return await File.ReadAllBytesAsync(info.FullName, cancel).ConfigureAwait(false);
     }
 
     private async Task<byte[]?> FetchAsync(Uri uri, WebDownload download)
