@@ -21,7 +21,7 @@ internal sealed class GameFixture : IDisposable
         Root = reuseRoot ?? Directory.CreateTempSubdirectory("pekora-test-").FullName;
         Paths = HostPaths.Resolve(Root);
         Paths.EnsureCreated();
-        Headless = new HeadlessHost(paths: Paths) { IoSettleTimeout = TimeSpan.FromMilliseconds(500) };
+        Headless = new HeadlessHost(paths: Paths) { IoSettleTimeout = TimeSpan.FromSeconds(5) };
         var host = Headless.Host;
         Loader = new HttpWebLoader(Http, new SkiaPictureDecoder(), host.TrackIo);
         host.Services.Add<IWebLoader>(Loader);

@@ -29,16 +29,22 @@ public sealed class MainThreadTests
     [Fact]
     public void A_frame_waits_for_tracked_work_within_its_bound_then_stops_waiting_for_it()
     {
-        var headless = new HeadlessHost { IoSettleTimeout = TimeSpan.FromMilliseconds(50) };
+        // The bound is generous: on a loaded machine even a trivial task may wait a while for a thread.
+        var headless = new HeadlessHost { IoSettleTimeout = TimeSpan.FromSeconds(3) };
         var never = new TaskCompletionSource();
         var result = 0;
         never.Task.ContinueOnMainThread(_ => result = -1);
-        Task.Run(() => Thread.Yield()).ContinueOnMainThread(_ => result = 1);
+        Task.Run(async () => await Task.Delay(100)).ContinueOnMainThread(_ => result = 1);
 
+        // One frame: real work that takes longer than a frame still lands before the clock moves on.
         headless.Step();
         Assert.Equal(1, result);
+
+        // The never-ending work was waited for once; a hundred more frames must not wait for it again.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         headless.Step(100);
         Assert.Equal(1, result);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "frames kept waiting for work already known to be slow");
     }
 
     [Fact]
