@@ -5,8 +5,8 @@ using Pekora.Platform.Toolkit;
 
 namespace Orvanta.Scripts.Game;
 
-// The points where a test meets the rest of the application: the score store, the statistics, the menu's
-// selection, the picture cache and the toolkit's alert. They are filled in as those parts arrive.
+// Where a test meets the rest of the application: the score store, the statistics, the menu's selection and the
+// toolkit's alert. Managers that are not there (a bare test screen) are skipped.
 public sealed partial class GameController
 {
     private static void ResetScore() => ScoreManager.Instance?.Reset();
