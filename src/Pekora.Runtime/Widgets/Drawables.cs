@@ -27,7 +27,17 @@ public sealed class PixelImage
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    /// <summary>The pixels; empty once <see cref="DiscardPixels"/> handed them over to a texture.</summary>
+    public byte[] Rgba { get; private set; }
+
+    /// <summary>True while <see cref="Rgba"/> still holds the pixels.</summary>
+    public bool HasPixels => Rgba.Length > 0;
+
+    /// <summary>
+    /// Drops the memory copy once the backend holds the pixels as a texture, so a test's pictures are not kept
+    /// twice. The size stays known.
+    /// </summary>
+    public void DiscardPixels() => Rgba = [];
 
     /// <summary>The backend's texture for these pixels; null until first drawn.</summary>
     public object? BackendTexture { get; set; }

@@ -22,7 +22,7 @@ internal sealed class TextureCache : IDisposable
             return existing;
         }
 
-        if (image.IsReleased)
+        if (image.IsReleased || !image.HasPixels)
         {
             return default;
         }
@@ -48,6 +48,8 @@ internal sealed class TextureCache : IDisposable
         image.BackendTexture = texture;
         image.Released += OnReleased;
         live.Add(image);
+        // The texture holds the pixels from now on; the memory copy would only double what a test's pictures cost.
+        image.DiscardPixels();
         return texture;
     }
 
