@@ -84,6 +84,9 @@ public class WindowDrawingTests
         var shot = session.Screenshot();
         Assert.Equal(1, session.Window.LiveTextures);
         Assert.True(Pixels.Near(shot.At(200, 200), "#1FA36A"), $"centre is {shot.At(200, 200)}");
+        // Uploaded once: the memory copy is gone, the picture keeps drawing from its texture.
+        Assert.False(pixels.HasPixels);
+        Assert.True(Pixels.Near(session.Screenshot().At(200, 200), "#1FA36A"));
         // Fitted with its aspect kept: 200 × 100 in the middle, background above it.
         Assert.True(Pixels.Near(shot.At(200, 130), "#F4F6FB"), $"above the fitted picture is {shot.At(200, 130)}");
 
