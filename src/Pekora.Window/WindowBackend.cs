@@ -144,6 +144,7 @@ public sealed class WindowBackend : IDisposable
     public void RunFrame()
     {
         textures.FreeReleased();
+        textures.Refine();
         UpdateView();
         host.SetFocus(Raylib.IsWindowFocused());
         Raylib.BeginDrawing();

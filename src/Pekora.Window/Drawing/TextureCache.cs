@@ -12,6 +12,7 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly ConcurrentQueue<Texture2D> toFree = new();
     private readonly HashSet<PixelImage> live = [];
+    private readonly Queue<PixelImage> unrefined = new();
 
     public int LiveCount => live.Count;
 
@@ -41,16 +42,34 @@ internal sealed class TextureCache : IDisposable
             texture = Raylib.LoadTextureFromImage(source);
         }
 
-        // Thumbnails are drawn far smaller than their pixels: mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Shown at once with plain filtering; the mipmaps that keep shrunken thumbnails smooth follow one texture a
+        // frame (see Refine), so a question with several new pictures is not held up by generating them all.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        unrefined.Enqueue(image);
         image.BackendTexture = texture;
         image.Released += OnReleased;
         live.Add(image);
         // The texture holds the pixels from now on; the memory copy would only double what a test's pictures cost.
         image.DiscardPixels();
         return texture;
+    }
+
+    /// <summary>Gives the oldest texture still without mipmaps its mipmaps and trilinear filtering.</summary>
+    public void Refine()
+    {
+        while (unrefined.TryDequeue(out var image))
+        {
+            if (image.IsReleased || image.BackendTexture is not Texture2D texture)
+            {
+                continue;
+            }
+
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            image.BackendTexture = texture;
+            return;
+        }
     }
 
     /// <summary>Frees the textures of pictures released since the last frame.</summary>
