@@ -81,6 +81,24 @@ public class StreamingTests
     }
 
     [Fact]
+    public async Task A_stream_opened_right_after_an_acknowledged_write_sees_it()
+    {
+        const string rules = """
+            { "rules": { "open": { ".read": true }, "rooms": { "$room": { ".read": "root.child('open').child($room).val() === true" } } } }
+            """;
+        await using var server = await TestServer.StartAsync(rules: rules);
+        for (var i = 0; i < 40; i++)
+        {
+            await server.AdminPutAsync($"open/r{i}", "true");
+            await using var room = await EventStreamReader.OpenAsync(server.Http, $"rooms/r{i}.json");
+            Assert.Equal(200, room.Status);
+            await server.AdminPutAsync("open/count", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await using var count = await EventStreamReader.OpenAsync(server.Http, "open/count.json");
+            Assert.Equal(("put", $"{{\"path\":\"/\",\"data\":{i}}}"), await count.NextAsync());
+        }
+    }
+
+    [Fact]
     public async Task Quiet_streams_get_keep_alives_and_expired_tokens_end_with_auth_revoked()
     {
         var time = TestServer.NewFakeTime();

@@ -22,6 +22,8 @@ internal sealed partial class ListenerHub : IAsyncDisposable
     private readonly TimeSpan keepAliveAfter;
     private readonly ILogger logger;
     private readonly Task dispatcher;
+    private long published;
+    private long dispatched;
     private readonly ITimer ticker;
     private Node dispatchedRoot;
 
@@ -39,7 +41,11 @@ internal sealed partial class ListenerHub : IAsyncDisposable
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Called by the writer after each durable commit.</summary>
-    public void Publish(IReadOnlyList<AppliedWrite> writes) => applied.Writer.TryWrite(writes);
+    public void Publish(IReadOnlyList<AppliedWrite> writes)
+    {
+        Interlocked.Increment(ref published);
+        applied.Writer.TryWrite(writes);
+    }
 
     /// <summary>
     /// Adds a listener and queues its first event (the current value), or returns false when the rules do not allow
@@ -48,6 +54,10 @@ internal sealed partial class ListenerHub : IAsyncDisposable
     public bool TryJoin(DbPath path, DatabaseQuery? query, StreamListener listener, out Action leave)
     {
         var key = string.Join('\u0001', path.ToString(), query?.Identity ?? "", listener.Credential.GroupKey);
+        // A client that opens a stream right after an acknowledged write must see that write, in its first value and
+        // in the read check. The dispatcher is at most a moment behind the writer: wait for it to catch up.
+        var target = Interlocked.Read(ref published);
+        SpinWait.SpinUntil(() => Interlocked.Read(ref dispatched) >= target, TimeSpan.FromSeconds(2));
         lock (gate)
         {
             leave = () => { };
@@ -111,6 +121,10 @@ internal sealed partial class ListenerHub : IAsyncDisposable
             {
                 // Logged, and the next batch is still delivered: a stalled dispatcher would silence every stream.
                 LogDispatchFailed(logger, e);
+            }
+            finally
+            {
+                Interlocked.Increment(ref dispatched);
             }
         }
     }
