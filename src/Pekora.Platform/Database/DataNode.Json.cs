@@ -65,21 +65,11 @@ internal sealed partial class DataNode
 
     public void WriteJson(Utf8JsonWriter writer)
     {
-        switch (Leaf)
+        if (TreeValues.TryWriteLeaf(writer, Leaf))
         {
-            case string text:
-                writer.WriteStringValue(text);
-                return;
-            case long whole:
-                writer.WriteNumberValue(whole);
-                return;
-            case double number:
-                writer.WriteNumberValue(number);
-                return;
-            case bool flag:
-                writer.WriteBooleanValue(flag);
-                return;
+            return;
         }
+
         if (Children is null)
         {
             writer.WriteNullValue();
@@ -111,35 +101,7 @@ internal sealed partial class DataNode
     public bool TryGetArrayLength(out int length)
     {
         length = 0;
-        if (Children is null)
-        {
-            return false;
-        }
-        var max = -1;
-        foreach (var key in Children.Keys)
-        {
-            if (!IsArrayIndex(key, out var index))
-            {
-                return false;
-            }
-            max = Math.Max(max, index);
-        }
-        if (2L * Children.Count <= max + 1L)
-        {
-            return false;
-        }
-        length = max + 1;
-        return true;
-    }
-
-    private static bool IsArrayIndex(string key, out int index)
-    {
-        index = 0;
-        if (key.Length == 0 || (key.Length > 1 && key[0] == '0') || key[0] == '-')
-        {
-            return false;
-        }
-        return KeyOrder.TryParseInt32Key(key, out index);
+        return Children is not null && TreeValues.TryGetArrayLength(Children.Keys, Children.Count, out length);
     }
 
     /// <summary>The value in the public snapshot representation (see <see cref="IDataSnapshot"/>).</summary>

@@ -44,21 +44,11 @@ internal sealed partial class Node
             writer.WriteRawValue(compactJson, skipInputValidation: true);
             return;
         }
-        switch (Leaf)
+        if (TreeValues.TryWriteLeaf(writer, Leaf))
         {
-            case string text:
-                writer.WriteStringValue(text);
-                return;
-            case long whole:
-                writer.WriteNumberValue(whole);
-                return;
-            case double number:
-                writer.WriteNumberValue(number);
-                return;
-            case bool flag:
-                writer.WriteBooleanValue(flag);
-                return;
+            return;
         }
+
         if (Children is null)
         {
             writer.WriteNullValue();
@@ -105,26 +95,6 @@ internal sealed partial class Node
     public bool TryGetArrayLength(out int length)
     {
         length = 0;
-        if (Children is null)
-        {
-            return false;
-        }
-        // Keys are in key order, so integer keys come first and the last key is the largest when all are integers.
-        var max = -1;
-        foreach (var key in Children.Keys)
-        {
-            if (key.Length == 0 || key[0] is < '0' or > '9' || (key.Length > 1 && key[0] == '0')
-                || !KeyOrder.TryParseInt32Key(key, out var index))
-            {
-                return false;
-            }
-            max = index;
-        }
-        if (2L * Children.Count <= max + 1L)
-        {
-            return false;
-        }
-        length = max + 1;
-        return true;
+        return Children is not null && TreeValues.TryGetArrayLength(Children.Keys, Children.Count, out length);
     }
 }

@@ -1,3 +1,5 @@
+using Pekora.Protocol;
+
 namespace Pekora.Server.Database.Tree;
 
 /// <summary>
@@ -6,31 +8,5 @@ namespace Pekora.Server.Database.Tree;
 /// </summary>
 internal static class ValueOrder
 {
-    public static int Compare(Node x, Node y)
-    {
-        var byRank = Rank(x).CompareTo(Rank(y));
-        if (byRank != 0)
-        {
-            return byRank;
-        }
-        return (x.Leaf, y.Leaf) switch
-        {
-            (long a, long b) => a.CompareTo(b),
-            (long a, double b) => ((double)a).CompareTo(b),
-            (double a, long b) => a.CompareTo(b),
-            (double a, double b) => a.CompareTo(b),
-            (string a, string b) => string.CompareOrdinal(a, b),
-            _ => 0,
-        };
-    }
-
-    private static int Rank(Node node) => node.Leaf switch
-    {
-        null when node.Children is null => 0,
-        false => 1,
-        true => 2,
-        long or double => 3,
-        string => 4,
-        _ => 5,
-    };
+    public static int Compare(Node x, Node y) => TreeValues.Compare(x.Leaf, x.Children is not null, y.Leaf, y.Children is not null);
 }
