@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Pekora.Server.Database;
 using Pekora.Server.Tests.Support;
 
 namespace Pekora.Server.Tests;
@@ -87,15 +89,16 @@ public class StreamingTests
             { "rules": { "open": { ".read": true }, "rooms": { "$room": { ".read": "root.child('open').child($room).val() === true" } } } }
             """;
         await using var server = await TestServer.StartAsync(rules: rules);
-        for (var i = 0; i < 40; i++)
-        {
-            await server.AdminPutAsync($"open/r{i}", "true");
-            await using var room = await EventStreamReader.OpenAsync(server.Http, $"rooms/r{i}.json");
-            Assert.Equal(200, room.Status);
-            await server.AdminPutAsync("open/count", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            await using var count = await EventStreamReader.OpenAsync(server.Http, "open/count.json");
-            Assert.Equal(("put", $"{{\"path\":\"/\",\"data\":{i}}}"), await count.NextAsync());
-        }
+        // Streams are fed by a dispatcher of their own; hold it back so it lags the acknowledged writes.
+        server.Server.Services.GetRequiredService<DatabaseEngine>().Hub.BeforeDispatch = () => Task.Delay(300);
+        await server.AdminPutAsync("open/r1", "true");
+        await using var room = await EventStreamReader.OpenAsync(server.Http, "rooms/r1.json");
+        Assert.Equal(200, room.Status);
+        Assert.Equal(("put", "{\"path\":\"/\",\"data\":null}"), await room.NextAsync());
+
+        await server.AdminPutAsync("open/count", "7");
+        await using var count = await EventStreamReader.OpenAsync(server.Http, "open/count.json");
+        Assert.Equal(("put", "{\"path\":\"/\",\"data\":7}"), await count.NextAsync());
     }
 
     [Fact]

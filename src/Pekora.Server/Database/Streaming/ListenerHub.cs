@@ -102,12 +102,20 @@ internal sealed partial class ListenerHub : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs before each batch is dispatched; tests use it to hold the dispatcher back.</summary>
+    internal Func<Task>? BeforeDispatch { get; set; }
+
     private async Task DispatchAsync()
     {
         await foreach (var batch in applied.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try
             {
+                if (BeforeDispatch is { } hold)
+                {
+                    await hold().ConfigureAwait(false);
+                }
+
                 lock (gate)
                 {
                     foreach (var write in batch)
