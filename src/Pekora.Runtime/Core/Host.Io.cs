@@ -28,6 +28,12 @@ public sealed partial class Host
     {
         lock (ioGate)
         {
+            // Asked before every headless frame: nothing to allocate when nothing is outstanding.
+            if (outstandingIo.Count == 0)
+            {
+                return [];
+            }
+
             outstandingIo.RemoveAll(t => t.IsCompleted);
             return [.. outstandingIo];
         }

@@ -98,7 +98,13 @@ public sealed class HeadlessHost
 
     private void SettleIo()
     {
-        var pending = Host.TakeOutstandingIo().Where(t => !slowIo.Contains(t)).ToArray();
+        var outstanding = Host.TakeOutstandingIo();
+        if (outstanding.Length == 0)
+        {
+            return;
+        }
+
+        var pending = outstanding.Where(t => !slowIo.Contains(t)).ToArray();
         if (pending.Length == 0)
         {
             return;
