@@ -50,6 +50,11 @@ public sealed partial class InputRouter
             return;
         }
 
+        if (key == Key.Escape && EscapeModal())
+        {
+            return;
+        }
+
         if (key == Key.Escape && Focused is not null)
         {
             Focus(null);
@@ -122,7 +127,7 @@ public sealed partial class InputRouter
             root.GetComponentsInChildren(candidates, includeInactive: false);
         }
 
-        candidates.RemoveAll(s => !s.CanTakeInput || !s.Navigable || !Reachable(s));
+        candidates.RemoveAll(s => !s.CanTakeInput || !s.Navigable || !InsideActiveModal(s.GameObject) || !Reachable(s));
         if (candidates.Count == 0)
         {
             return;
@@ -158,7 +163,7 @@ public sealed partial class InputRouter
         for (var i = shortcuts.Count - 1; i >= 0; i--)
         {
             var shortcut = shortcuts[i];
-            if (shortcut.IsActiveAndEnabled && shortcut.Key == key && shortcut.Modifiers == modifiers && shortcut.Trigger())
+            if (shortcut.IsActiveAndEnabled && InsideActiveModal(shortcut.GameObject) && shortcut.Key == key && shortcut.Modifiers == modifiers && shortcut.Trigger())
             {
                 return;
             }

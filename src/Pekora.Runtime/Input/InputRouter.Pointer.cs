@@ -25,7 +25,7 @@ public sealed partial class InputRouter
             }
         }
 
-        var under = OpenDropdown is null ? HitTester.InChain<Selectable>(HitTester.HitTest(host, x, y)) : null;
+        var under = OpenDropdown is null ? HitTester.InChain<Selectable>(HitInsideModal(x, y)) : null;
         if (under != hovered)
         {
             if (hovered is not null)
@@ -48,6 +48,7 @@ public sealed partial class InputRouter
         lastPointer = pressStart = new Vector2(x, y);
         dragging = false;
         pointerDown = true;
+        keyboardUsed = false;
         if (OpenDropdown is { } open)
         {
             if (open.ItemAt(x, y) >= 0)
@@ -63,6 +64,13 @@ public sealed partial class InputRouter
         }
 
         var hit = HitTester.HitTest(host, x, y);
+        if (!InsideActiveModal(hit))
+        {
+            // A press beside an open overlay (on what lies behind it) does nothing.
+            dragScroll = null;
+            return;
+        }
+
         dragScroll = HitTester.InChain<ScrollView>(hit);
         if (hit?.GetComponent<Text>() is { IsActiveAndEnabled: true } text && text.LinkAt(x, y) is { } link)
         {
@@ -117,7 +125,7 @@ public sealed partial class InputRouter
             return;
         }
 
-        var hit = HitTester.HitTest(host, x, y);
+        var hit = HitInsideModal(x, y);
         if (pressedLink is { } link)
         {
             if (pressedLinkText is not null && HitTester.IsSelfOrAncestor(pressedLinkText.GameObject, hit) && pressedLinkText.LinkAt(x, y) == link)
@@ -148,10 +156,17 @@ public sealed partial class InputRouter
             return;
         }
 
-        if (HitTester.InChain<ScrollView>(HitTester.HitTest(host, x, y)) is { } scroll)
+        if (HitTester.InChain<ScrollView>(HitInsideModal(x, y)) is { } scroll)
         {
             scroll.ScrollBy(0, -notches * scroll.WheelStep);
         }
+    }
+
+    /// <summary>The hit under the point, or null when it lies outside the open overlay.</summary>
+    private Core.GameObject? HitInsideModal(float x, float y)
+    {
+        var hit = HitTester.HitTest(host, x, y);
+        return InsideActiveModal(hit) ? hit : null;
     }
 
     private void ReleasePress()

@@ -89,10 +89,13 @@ public sealed partial class InputRouter
         }
 
         DropStaleState();
+        SettleModalFocus();
         while (queue.TryDequeue(out var e))
         {
             try
             {
+                // An overlay opened or closed by the previous event takes or returns the focus before this one.
+                SettleModalFocus();
                 Dispatch(e);
             }
             catch (Exception ex)
@@ -101,6 +104,8 @@ public sealed partial class InputRouter
                 host.Log.Error($"Input handler failed on a {e.Kind} event: {ex.Message}", ex);
             }
         }
+
+        SettleModalFocus();
     }
 
     private void Dispatch(InputEvent e)
@@ -120,6 +125,7 @@ public sealed partial class InputRouter
                 OnWheel(e.X, e.Y, e.Amount);
                 break;
             case EventKind.Key:
+                keyboardUsed = true;
                 OnKey(e.Key, e.Modifiers);
                 break;
             case EventKind.Text:

@@ -11,6 +11,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
 {
     // Keys that repeat while held: editing and moving around.
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+    private readonly PolledPointerButton left = new();
     private Vector2 lastPointer = new(float.NaN);
 
     public void Update(InputRouter router)
@@ -22,15 +23,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
             router.PointerMove(pointer.X, pointer.Y);
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            router.PointerDown(pointer.X, pointer.Y);
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            router.PointerUp(pointer.X, pointer.Y);
-        }
+        left.Update(router, pointer.X, pointer.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
