@@ -29,7 +29,7 @@ public sealed partial class GameController
 
         showZoomAlert = false;
         Host.Services.TryGet<IMobileToolkit>()?.ShowNativeAlert(
-            "IPUCU 1",
+            "İPUCU 1",
             "Sorular okunmayacak derecede küçük gözüktüğünde soru metninin üzerine dokunup yakınlaştırabilirsiniz. Yakınlaştırılmış metnin üzerine tekrar dokunduğunuz zaman eski haline dönecektir.",
             "TAMAM");
         Log.Info("showZoomAlert");

@@ -12,6 +12,8 @@ public sealed partial class GameController
         timeElapsed = 0;
         isGameOver = false;
         isTestFinished = false;
+        picksFinal = false;
+        finishedTally = null;
         questionCount = gameQuestions.Count;
         questionResults.Clear();
         for (var i = 0; i < gameQuestions.Count; i++)
@@ -21,7 +23,12 @@ public sealed partial class GameController
 
         SetText(timerText, "Süre : 00:00");
         WriteCounters();
-        SetText(breadCrumbsText, BreadCrumbs());
+        var crumbs = BreadCrumbs();
+        SetText(breadCrumbsText, crumbs);
+        // No empty band where there is no selection to show.
+        breadCrumbsText?.GameObject.SetActive(crumbs.Length > 0);
+        reviewCaption?.SetActive(false);
+        resultsPreparing?.SetActive(false);
         SetText(finishButtonText, "Bitir");
 
         gameCanvas?.SetActive(true);
@@ -74,12 +81,12 @@ public sealed partial class GameController
         StartNextQuestion();
     }
 
-    /// <summary>Records a pick on the current question and moves the selection mark to it.</summary>
+    /// <summary>Records a pick on the current question and moves the selection mark to it; nothing once the picks are final.</summary>
     public void MultipleChoiceAnswer(int buttonIndex)
     {
-        if (currentQuestion < 0 || currentQuestion >= questionResults.Count)
+        if (picksFinal || currentQuestion < 0 || currentQuestion >= questionResults.Count)
         {
-            // No test on screen: a stray key press must not throw out of the input pass.
+            // After the finish the result must not change; with no test on screen a stray key must not throw.
             return;
         }
 
@@ -113,6 +120,8 @@ public sealed partial class GameController
         questionBox?.SetActive(true);
         resultsBox?.SetActive(false);
         SetText(finishButtonText, "Sonuçlar");
+        reviewCaption?.SetActive(true);
+        breadCrumbsText?.GameObject.SetActive(false);
         currentQuestion = 1;
         Previous();
     }

@@ -22,6 +22,7 @@ public sealed partial class GameController
         zoomedQuestionImageDisplay?.GameObject.SetActive(false);
         longBarButtonsContainer?.SetActive(false);
         shortBarButtonsContainer?.SetActive(false);
+        reviewBlankLabel?.SetActive(false);
 
         var question = gameQuestions[currentQuestion];
         textOnly = question.images.Count == 0;
@@ -123,6 +124,12 @@ public sealed partial class GameController
             if (k < question.answers.Count)
             {
                 button.GameObject.SetActive(true);
+                if (button.GameObject.GetComponent<Button>() is { } face)
+                {
+                    // Read-only once the picks are final: no pressed look, and the digit keys pass it by.
+                    face.Interactable = !picksFinal;
+                }
+
                 button.cross?.SetActive(false);
                 button.select?.SetActive(false);
                 button.tick?.SetActive(false);
@@ -147,27 +154,31 @@ public sealed partial class GameController
         }
 
         var result = questionResults[currentQuestion];
-        if (!result.answered)
-        {
-            return;
-        }
-
         if (!isTestFinished)
         {
-            MarkAt(buttons, result.choosenAnswer, b => b.select);
+            if (result.answered)
+            {
+                MarkAt(buttons, result.choosenAnswer, b => b.select);
+            }
+
             return;
         }
 
-        var correct = question.answers.FindIndex(a => a.isCorrect);
-        if (correct < 0)
+        // The review: the tally's rule decides, so a tick here is always a point there.
+        if (result.answered && question.IsCorrectPick(result.choosenAnswer))
         {
-            correct = 0;
+            MarkAt(buttons, result.choosenAnswer, b => b.tick);
+            return;
         }
 
-        MarkAt(buttons, correct, b => b.tick);
-        if (correct != result.choosenAnswer)
+        MarkAt(buttons, question.CorrectAnswer(), b => b.tick);
+        if (result.answered)
         {
             MarkAt(buttons, result.choosenAnswer, b => b.cross);
+        }
+        else
+        {
+            reviewBlankLabel?.SetActive(true);
         }
     }
 

@@ -39,9 +39,7 @@ public sealed partial class GameController
                 continue;
             }
 
-            var answers = i < gameQuestions.Count ? gameQuestions[i].answers : [];
-            var picked = result.choosenAnswer;
-            if (picked >= 0 && picked < answers.Count && answers[picked].isCorrect)
+            if (i < gameQuestions.Count && gameQuestions[i].IsCorrectPick(result.choosenAnswer))
             {
                 correct++;
             }
@@ -54,11 +52,44 @@ public sealed partial class GameController
         return new TestTally(correct, wrong, blank, ComputeScore(correct, questionResults.Count));
     }
 
-    /// <summary>Ends the running test and shows the results after their short delay.</summary>
+    /// <summary>
+    /// Ends the running test: from here the picks are final, and the screen says the result is being prepared
+    /// until the results come after their short delay.
+    /// </summary>
     public void FinishTest()
     {
         infoBox?.SetActive(false);
+        if (picksFinal)
+        {
+            return;
+        }
+
+        FreezePicks();
+        resultsPreparing?.SetActive(true);
         StartRoutine(ShowResults(true));
+    }
+
+    /// <summary>A word for the pupil that fits the score.</summary>
+    public static string Praise(int score) => score switch
+    {
+        100 => "Harika, hepsi doğru!",
+        >= 80 => "Çok iyi, tebrikler!",
+        >= 50 => "İyi gidiyorsun!",
+        > 0 => "Biraz daha çalışırsan olacak!",
+        _ => "Tekrar dene, yapabilirsin!",
+    };
+
+    /// <summary>After a confirmed finish or when time is up no pick changes anything, in the test or the review.</summary>
+    private void FreezePicks()
+    {
+        picksFinal = true;
+        foreach (var answer in longBarButtons.Concat(shortBarButtons))
+        {
+            if (answer.GameObject.GetComponent<Button>() is { } button)
+            {
+                button.Interactable = false;
+            }
+        }
     }
 
     /// <summary>Shares a screenshot of the results with the product's message.</summary>
@@ -69,13 +100,20 @@ public sealed partial class GameController
     private IEnumerator ShowResults(bool delay)
     {
         StopRoutine(countUp);
+        FreezePicks();
         if (delay)
         {
             yield return Wait.Seconds(1.8);
             adsLoading?.SetActive(false);
         }
 
-        var tally = Tally();
+        resultsPreparing?.SetActive(false);
+        if (!isTestFinished || finishedTally is null)
+        {
+            finishedTally = Tally();
+        }
+
+        var tally = finishedTally.Value;
         if (!isTestFinished)
         {
             isTestFinished = true;
@@ -88,6 +126,8 @@ public sealed partial class GameController
         SetText(resultWrongAnswersText, tally.Wrong.ToString(CultureInfo.InvariantCulture));
         SetText(resultScoreText, tally.Score.ToString(CultureInfo.InvariantCulture));
         SetText(resultTimeText, FormatMinutesSeconds(timeElapsed));
+        SetText(resultContextText, string.Create(CultureInfo.InvariantCulture, $"{questionResults.Count} sorudan {tally.Correct} doğru"));
+        SetText(resultPraiseText, Praise(tally.Score));
         resultRing?.SetSegments(
             new RingSegment(tally.Correct, Theme.Correct),
             new RingSegment(tally.Wrong, Theme.Wrong),

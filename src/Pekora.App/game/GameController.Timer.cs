@@ -41,6 +41,7 @@ public sealed partial class GameController
     private IEnumerator GameOver()
     {
         isGameOver = true;
+        FreezePicks();
         yield return ShowResults(false);
         GameState = GameState.GameOver;
     }

@@ -48,6 +48,17 @@ public sealed partial class GameController : NewestWinsManager<GameController>
 
     /// <summary>Optional: the ring of correct, wrong and blank answers beside the numbers.</summary>
     public RingChart? resultRing;
+
+    /// <summary>Optional: "8 sorudan 5 doğru" and a word of praise on the results screen.</summary>
+    public Text? resultContextText;
+    public Text? resultPraiseText;
+
+    /// <summary>Optional: the wait shown between a confirmed finish and the results.</summary>
+    public GameObject? resultsPreparing;
+
+    /// <summary>Optional: the review's caption in the top bar, and the "Boş" label of a blank question.</summary>
+    public GameObject? reviewCaption;
+    public GameObject? reviewBlankLabel;
     public GameObject? longBarButtonsContainer;
     public AnswerUI[] longBarButtons = [];
     public GameObject? shortBarButtonsContainer;
@@ -78,8 +89,12 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     public bool playGameReady;
     public bool startingAd;
 
+    /// <summary>Set when a finish is confirmed or the time is up: from then on no pick is recorded.</summary>
+    public bool picksFinal;
+
     private GameState gameState = GameState.Prepare;
     private Routine? nextQuestionRoutine;
+    private TestTally? finishedTally;
 
     /// <summary>Raised with (new state, old state) on every change of <see cref="GameState"/>.</summary>
     public static event Action<GameState, GameState> GameStateChanged

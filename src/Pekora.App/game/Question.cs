@@ -18,6 +18,20 @@ public sealed class Question
 
     /// <summary>Pictures in display order; empty for a text-only question, never null.</summary>
     public List<QuestionImage> images = [];
+
+    /// <summary>
+    /// The answer the review ticks: the first one flagged correct, else answer 0. Content without a flagged
+    /// answer thus still has one correct answer, and the tally agrees with the review.
+    /// </summary>
+    public int CorrectAnswer()
+    {
+        var flagged = answers.FindIndex(a => a.isCorrect);
+        return flagged < 0 ? 0 : flagged;
+    }
+
+    /// <summary>Whether a pick counts as correct: any flagged answer, or answer 0 when none is flagged.</summary>
+    public bool IsCorrectPick(int index) =>
+        index >= 0 && index < answers.Count && (answers[index].isCorrect || (index == 0 && !answers.Exists(a => a.isCorrect)));
 }
 
 /// <summary>One choice of a question.</summary>

@@ -13,23 +13,29 @@ public sealed partial class TestScreenBuilder
 
     private void BuildQuestionArea(GameObject box)
     {
-        var card = UiFactory.Panel(box, "questionDisplay", Theme.Surface, 12);
+        var card = QuestionCard(box, "questionDisplay");
         card.RequireComponent<RectTransform>().TopStrip(12, 236, 16, 16);
-        var cardFace = card.GetComponent<Image>()!;
-        cardFace.BorderColor = Theme.Border;
-        cardFace.BorderWidth = 1;
-        cardFace.Shadow = 4;
         var questionText = card.AddComponent<Text>();
         questionText.FontSize = Theme.QuestionSize;
         questionText.Color = Theme.TextPrimary;
+        questionText.VerticalAlign = TextAlign.Start;
         questionText.Margins = Padding.All(20);
         card.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
         controller.questionDisplay = questionText;
 
+        // Picture mode: the question in its card first, as in text mode, then the pictures.
         var imageDisplay = UiFactory.Panel(box, "imageDisplay");
         imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 400, 16, 16);
+        var textCard = QuestionCard(imageDisplay, "imageTextCard");
+        textCard.RequireComponent<RectTransform>().TopStrip(0, 88);
+        var imageText = UiFactory.Label(textCard, "imageText", string.Empty, Theme.QuestionSize);
+        imageText.VerticalAlign = TextAlign.Start;
+        imageText.Margins = Padding.All(16);
+        imageText.GameObject.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
+        controller.imageText = imageText;
+
         var container = UiFactory.Panel(imageDisplay, "imageDisplayContainer");
-        container.RequireComponent<RectTransform>().Fill(0, 0, 0, 96);
+        container.RequireComponent<RectTransform>().Fill(0, 100, 0, 0);
         // Rows share the picture area: one picture shows large, several rows shrink to fit.
         var rows = container.AddComponent<VerticalLayoutGroup>();
         rows.Spacing = 8;
@@ -37,11 +43,6 @@ public sealed partial class TestScreenBuilder
         rows.ChildForceExpandHeight = true;
         controller.imageDisplay = imageDisplay;
         controller.imageDisplayContainer = container;
-
-        var imageText = UiFactory.Label(imageDisplay, "imageText", string.Empty, Theme.Body);
-        imageText.Rect.BottomStrip(0, 88);
-        imageText.GameObject.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
-        controller.imageText = imageText;
 
         // Templates stay hidden; the presentation copies them per picture row and picture.
         var row = Hidden(UiFactory.Panel(box, "imageDisplayRow"));
@@ -61,6 +62,16 @@ public sealed partial class TestScreenBuilder
         image.BorderWidth = 2;
         item.AddComponent<Button>();
         controller.imageDisplayItem = item;
+    }
+
+    private static GameObject QuestionCard(GameObject parent, string name)
+    {
+        var card = UiFactory.Panel(parent, name, Theme.Surface, 12);
+        var face = card.GetComponent<Image>()!;
+        face.BorderColor = Theme.Border;
+        face.BorderWidth = 1;
+        face.Shadow = 4;
+        return card;
     }
 
     private void BuildLongBar(GameObject box)

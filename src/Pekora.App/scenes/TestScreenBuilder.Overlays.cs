@@ -1,85 +1,75 @@
+using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Game;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
 
 public sealed partial class TestScreenBuilder
 {
-    private GameObject BuildResults(GameObject game)
-    {
-        var box = Hidden(UiFactory.Panel(game, "resultsBox"));
-        box.RequireComponent<RectTransform>().Fill(0, TopBarHeight, 0, BottomBarHeight);
-        var card = UiFactory.Panel(box, "resultsCard", Theme.Surface, 16);
-        card.RequireComponent<RectTransform>().Fill(16, 16, 16, 16);
-
-        UiFactory.Label(card, "resultsTitle", "Sonuçlar", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(20, 36);
-        var ringObj = card.CreateChild("resultRing");
-        ringObj.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 68), new System.Numerics.Vector2(148, 148));
-        controller.resultRing = ringObj.AddComponent<RingChart>();
-        var score = UiFactory.Label(card, "resultScoreText", "0", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
-        score.Rect.TopStrip(104, 64);
-        score.Color = Theme.Accent;
-        controller.resultScoreText = score;
-        UiFactory.Label(card, "scoreCaption", "Puan", Theme.Caption, align: TextAlign.Center).Rect.TopStrip(164, 20);
-
-        controller.resultCorrectAnswersText = Count(card, "resultCorrectAnswersText", "Doğru", Theme.Correct, 0);
-        controller.resultWrongAnswersText = Count(card, "resultWrongAnswersText", "Yanlış", Theme.Wrong, 1);
-        controller.resultBlankAnswersText = Count(card, "resultBlankAnswersText", "Boş", Theme.Blank, 2);
-
-        UiFactory.Label(card, "timeCaption", "Süre", Theme.Caption, align: TextAlign.Center).Rect.TopStrip(340, 20);
-        var time = UiFactory.Label(card, "resultTimeText", "00:00", Theme.Title, FontStyle.Bold, TextAlign.Center);
-        time.Rect.TopStrip(362, 32);
-        controller.resultTimeText = time;
-
-        UiFactory.Button(card, "reviewButton", "Cevapları incele", controller.ShowFinishedTest, primary: true).Rect.TopStrip(430, 56, 24, 24);
-        UiFactory.Button(card, "shareButton", "Paylaş", controller.ShareResults).Rect.TopStrip(500, 56, 24, 24);
-        UiFactory.Button(card, "menuButton", "Menüye dön", controller.ShowMenu).Rect.TopStrip(570, 56, 24, 24);
-        return box;
-    }
-
-    private static Text Count(GameObject card, string name, string caption, Color color, int column)
-    {
-        const float ColumnWidth = 508f / 3;
-        var cell = UiFactory.Panel(card, name + "Cell");
-        cell.Place(column * ColumnWidth - 8, 236, ColumnWidth, 88);
-        var value = UiFactory.Label(cell, name, "0", Theme.Title, FontStyle.Bold, TextAlign.Center);
-        value.Rect.TopStrip(0, 40);
-        value.Color = color;
-        var label = UiFactory.Label(cell, "caption", caption, Theme.Caption, align: TextAlign.Center);
-        label.Rect.TopStrip(44, 20);
-        label.Color = Theme.TextSecondary;
-        return value;
-    }
-
     private GameObject BuildInfoBox(GameObject game)
     {
         var overlay = Hidden(UiFactory.Panel(game, "infoBox", Theme.Scrim));
-        var card = UiFactory.Panel(overlay, "infoCard", Theme.Surface, 16);
-        card.Place(40, 320, 460, 240);
+        var card = Card(overlay, "infoCard", 460, 232);
         UiFactory.Label(card, "infoTitle", "Testi bitir", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
         var message = UiFactory.Label(card, "infoMessage", "Testi bitirip sonuçlarını görmek istiyor musun?", Theme.Body, align: TextAlign.Center);
-        message.Rect.TopStrip(68, 60, 24, 24);
-        UiFactory.Button(card, "infoCancel", "Vazgeç", () => controller.ShowInfoBox(false)).GameObject.Place(24, 160, 196, 56);
-        UiFactory.Button(card, "infoFinish", "Bitir", controller.FinishTest, primary: true).GameObject.Place(240, 160, 196, 56);
+        message.Color = Theme.TextSecondary;
+        message.Rect.TopStrip(68, 56, 24, 24);
+        UiFactory.Button(card, "infoCancel", "Vazgeç", () => controller.ShowInfoBox(false)).GameObject.Place(24, 156, 196, Theme.ButtonHeight);
+        var finish = UiFactory.Button(card, "infoFinish", "Bitir", controller.FinishTest, primary: true);
+        finish.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
+        Modal(overlay, finish, () => controller.ShowInfoBox(false));
+        return overlay;
+    }
+
+    /// <summary>Between a confirmed finish and the results: a spinner over the frozen test, taking every key and click.</summary>
+    private static GameObject BuildPreparing(GameObject game)
+    {
+        var overlay = Hidden(UiFactory.Panel(game, "resultsPreparing", Theme.Scrim));
+        var card = Card(overlay, "preparingCard", 320, 152);
+        var spinner = UiFactory.Panel(card, "preparingSpinner");
+        spinner.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(56, 56));
+        spinner.AddComponent<Animation>().Play();
+        UiFactory.Label(card, "preparingText", "Sonuçların hazırlanıyor…", Theme.Body, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(96, 32, 16, 16);
+        overlay.AddComponent<ModalOverlay>(m => m.CancelOnEscape = false);
         return overlay;
     }
 
     private void BuildZoomViews(GameObject game)
     {
-        var textView = Hidden(UiFactory.Panel(game, "zoomedQuestionDisplay", Theme.Surface));
-        var zoomedText = UiFactory.Label(textView, "zoomedText", string.Empty, Theme.Title);
-        zoomedText.Rect.Fill(24, 24, 24, 24);
-        textView.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(false));
+        // The question text, enlarged in a card over the dimmed test; a tap on the text or "Kapat" closes it.
+        var textView = Hidden(UiFactory.Panel(game, "zoomedQuestionDisplay", Theme.Scrim));
+        var textCard = UiFactory.Panel(textView, "zoomedCard", Theme.Surface, 16);
+        textCard.RequireComponent<RectTransform>().Fill(16, 48, 16, 48);
+        var zoomedText = UiFactory.Label(textCard, "zoomedText", string.Empty, Theme.ZoomedSize);
+        zoomedText.VerticalAlign = TextAlign.Start;
+        zoomedText.Rect.Fill(24, 24, 24, 96);
+        zoomedText.GameObject.AddComponent<Button>(b =>
+        {
+            b.Navigable = false;
+            b.OnClick.AddListener(() => controller.ZoomToQuestion(false));
+        });
+        var closeText = UiFactory.Button(textCard, "zoomedTextClose", "Kapat", () => controller.ZoomToQuestion(false), primary: true);
+        closeText.Rect.BottomStrip(24, Theme.ButtonHeight, 24, 24);
+        Modal(textView, closeText, () => controller.ZoomToQuestion(false));
         controller.zoomedQuestionDisplay = textView.AddComponent<ZoomHandler>(z => z.text = zoomedText);
 
         var imageView = Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
         var picture = UiFactory.Panel(imageView, "zoomedImage");
-        picture.RequireComponent<RectTransform>().Fill(16, 120, 16, 120);
+        picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 120);
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
-        imageView.AddComponent<Button>().OnClick.AddListener(controller.UnZoomToImage);
+        image.CornerRadius = 16;
+        picture.AddComponent<Button>(b =>
+        {
+            b.Navigable = false;
+            b.OnClick.AddListener(controller.UnZoomToImage);
+        });
+        var closeImage = UiFactory.Button(imageView, "zoomedImageClose", "Kapat", controller.UnZoomToImage, primary: true);
+        closeImage.Rect.BottomStrip(48, Theme.ButtonHeight, 120, 120);
+        Modal(imageView, closeImage, controller.UnZoomToImage);
         controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z => z.image = image);
     }
 
@@ -91,7 +81,7 @@ public sealed partial class TestScreenBuilder
         controller.splashScreenLoading = spinnerObj.AddComponent<Animation>();
         UiFactory.Label(splash, "loadingText", "Sorular yükleniyor…", Theme.Body, align: TextAlign.Center).Rect.TopStrip(484, 28);
         var retry = UiFactory.Button(splash, "retrySplashButton", "Tekrar dene", null, primary: true);
-        retry.Rect.TopStrip(540, 56, 120, 120);
+        retry.Rect.TopStrip(540, Theme.ButtonHeight, 120, 120);
         retry.GameObject.SetActive(false);
         controller.retrySplashButton = retry.GameObject;
         return splash;
@@ -103,6 +93,23 @@ public sealed partial class TestScreenBuilder
         var spinner = UiFactory.Panel(overlay, "adsSpinner");
         spinner.Place(238, 448, 64, 64);
         spinner.AddComponent<Animation>().Play();
+        overlay.AddComponent<ModalOverlay>(m => m.CancelOnEscape = false);
         return overlay;
     }
+
+    /// <summary>A centred card of an overlay, radius 16.</summary>
+    private static GameObject Card(GameObject overlay, string name, float width, float height)
+    {
+        var card = UiFactory.Panel(overlay, name, Theme.Surface, 16);
+        card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        card.GetComponent<Image>()!.Shadow = 6;
+        return card;
+    }
+
+    private static void Modal(GameObject overlay, Selectable main, Action cancel) =>
+        overlay.AddComponent<ModalOverlay>(m =>
+        {
+            m.MainButton = main;
+            m.OnCancel.AddListener(cancel);
+        });
 }

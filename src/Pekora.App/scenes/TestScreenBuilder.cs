@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.UI;
 using Pekora.Runtime.Core;
@@ -13,8 +14,8 @@ namespace Orvanta.Scripts.Scenes;
 public sealed partial class TestScreenBuilder
 {
     public const float Width = 540;
-    public const float TopBarHeight = 120;
-    public const float BottomBarHeight = 96;
+    public const float TopBarHeight = 76;
+    public const float BottomBarHeight = 80;
     public const int LongBarButtonCount = 5;
     public const int ShortBarButtonCount = 5;
 
@@ -59,6 +60,7 @@ public sealed partial class TestScreenBuilder
         BuildBottomBar(game);
         controller.resultsBox = BuildResults(game);
         controller.infoBox = BuildInfoBox(game);
+        controller.resultsPreparing = BuildPreparing(game);
         BuildZoomViews(game);
         controller.pauseCanvas = Hidden(UiFactory.Panel(root, "pauseCanvas"));
         controller.gameOverCanvas = Hidden(UiFactory.Panel(root, "gameOverCanvas"));
@@ -81,7 +83,7 @@ public sealed partial class TestScreenBuilder
         subtitle.Color = Theme.TextSecondary;
         subtitle.Rect.TopStrip(312, 32);
         var start = UiFactory.Button(menu, "startSampleTest", "Örnek teste başla", StartSampleTest, primary: true);
-        start.Rect.TopStrip(420, 56, 72, 72);
+        start.Rect.TopStrip(420, Theme.ButtonHeight, 72, 72);
         return menu;
     }
 
@@ -113,24 +115,47 @@ public sealed partial class TestScreenBuilder
         var bar = UiFactory.Panel(game, "topBar", Theme.Surface);
         bar.RequireComponent<RectTransform>().TopStrip(0, TopBarHeight);
         bar.GetComponent<Image>()!.Shadow = 3;
+        // A column centred in the bar: the breadcrumb (or the review's caption) over the counters; a hidden line
+        // leaves no empty band.
+        var column = bar.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(16, 8, 16, 8);
+        column.Spacing = 4;
+        column.ChildAlignment = ChildAlignment.MiddleLeft;
+        column.ChildControlHeight = true;
+
         var crumbs = UiFactory.Label(bar, "breadCrumbsText", string.Empty, Theme.Caption);
         crumbs.Color = Theme.TextSecondary;
         crumbs.Wrap = false;
         crumbs.Ellipsis = true;
         crumbs.EllipsisAt = EllipsisPosition.Middle;
-        crumbs.Rect.TopStrip(12, 20, 16, 16);
+        crumbs.Rect.SizeDelta = new Vector2(0, 20);
         controller.breadCrumbsText = crumbs;
 
-        var counter = UiFactory.Label(bar, "quizCounter", "Soru : 0/0", Theme.Body, FontStyle.Bold);
-        counter.Rect.TopStrip(40, 28, 16, 280);
+        var review = UiFactory.Label(bar, "reviewCaption", "İnceleme", Theme.Caption, FontStyle.Bold);
+        review.Color = Theme.Accent;
+        review.Rect.SizeDelta = new Vector2(0, 20);
+        review.GameObject.SetActive(false);
+        controller.reviewCaption = review.GameObject;
+
+        var row = UiFactory.Panel(bar, "counterRow");
+        row.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 28);
+        var counter = UiFactory.Label(row, "quizCounter", "Soru : 0/0", Theme.Body, FontStyle.Bold);
+        counter.Rect.Fill(0, 0, 280, 0);
         controller.quizCounter = counter;
 
-        var timer = UiFactory.Label(bar, "timerText", "Süre : 00:00", Theme.Body, FontStyle.Bold, TextAlign.End);
-        timer.Rect.TopStrip(40, 28, 280, 16);
+        var blank = UiFactory.Panel(row, "reviewBlankLabel", Theme.BlankFill, 14);
+        blank.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 28));
+        UiFactory.Label(blank, "label", "Boş", Theme.Caption, FontStyle.Bold, TextAlign.Center).Color = Theme.BlankText;
+        blank.SetActive(false);
+        controller.reviewBlankLabel = blank;
+
+        var timer = UiFactory.Label(row, "timerText", "Süre : 00:00", Theme.Body, FontStyle.Bold, TextAlign.End);
+        timer.Rect.Fill(280, 0, 0, 0);
         controller.timerText = timer;
 
+        // The counter already says which question this is; the number label keeps its text for the record only.
         var number = UiFactory.Label(bar, "questionNumberText", "Soru 1", Theme.Title, FontStyle.Bold);
-        number.Rect.TopStrip(76, 36, 16, 16);
+        number.GameObject.SetActive(false);
         controller.questionNumberText = number;
     }
 
@@ -139,15 +164,15 @@ public sealed partial class TestScreenBuilder
         var bar = UiFactory.Panel(game, "bottomBar", Theme.Surface);
         bar.RequireComponent<RectTransform>().BottomStrip(0, BottomBarHeight);
         var previous = UiFactory.Button(bar, "previousButton", "Önceki", controller.Previous);
-        previous.GameObject.Place(16, 20, 150, 56);
+        previous.GameObject.Place(16, 16, 150, Theme.ButtonHeight);
         controller.previousButton = previous;
 
         var finish = UiFactory.Button(bar, "finishButton", "Bitir", () => controller.ShowInfoBox(true), primary: true);
-        finish.GameObject.Place(195, 20, 150, 56);
+        finish.GameObject.Place(195, 16, 150, Theme.ButtonHeight);
         controller.finishButtonText = finish.GameObject.Children[0].GetComponent<Text>();
 
         var next = UiFactory.Button(bar, "nextButton", "Sonraki", controller.Next);
-        next.GameObject.Place(374, 20, 150, 56);
+        next.GameObject.Place(374, 16, 150, Theme.ButtonHeight);
         controller.nextButton = next;
 
         // The arrow keys move between questions as the two buttons would, disabled look included.

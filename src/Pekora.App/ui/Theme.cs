@@ -2,7 +2,10 @@ using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.UI;
 
-/// <summary>The palette and type sizes every screen shares, so a high-contrast theme could swap them in one place.</summary>
+/// <summary>
+/// The palette and type sizes every screen shares, so a high-contrast theme could swap them in one place. Text
+/// colours keep 4.5:1 on white or the background; graphics that carry meaning keep 3:1.
+/// </summary>
 public static class Theme
 {
     public static readonly Color Background = Color.FromHex("#F4F6FB");
@@ -10,15 +13,25 @@ public static class Theme
     public static readonly Color Border = Color.FromHex("#E3E7F0");
     public static readonly Color TextPrimary = Color.FromHex("#1D2433");
     public static readonly Color TextSecondary = Color.FromHex("#5B6478");
-    public static readonly Color Accent = Color.FromHex("#3D7BFF");
-    public static readonly Color AccentPressed = Color.FromHex("#2F66E0");
-    public static readonly Color DisabledFill = Color.FromHex("#C9D3E6");
-    public static readonly Color DisabledText = Color.FromHex("#7E879A");
+    public static readonly Color Accent = Color.FromHex("#2F66E0");
+    public static readonly Color AccentPressed = Color.FromHex("#2452BD");
+    public static readonly Color DisabledFill = Color.FromHex("#DDE3EE");
+    public static readonly Color DisabledText = Color.FromHex("#5B6478");
     public static readonly Color SelectedFill = Color.FromHex("#E8F0FF");
+
+    // Marks and the ring (graphics).
     public static readonly Color Correct = Color.FromHex("#1FA36A");
     public static readonly Color Wrong = Color.FromHex("#E04F5F");
-    public static readonly Color Blank = Color.FromHex("#9AA3B5");
+    public static readonly Color Blank = Color.FromHex("#8390A6");
+
+    // Counts and labels in the same meanings (text).
+    public static readonly Color CorrectText = Color.FromHex("#178552");
+    public static readonly Color WrongText = Color.FromHex("#C63345");
+    public static readonly Color BlankText = Color.FromHex("#6B7486");
+    public static readonly Color BlankFill = Color.FromHex("#EEF0F4");
+
     public static readonly Color Warning = Color.FromHex("#E0A526");
+    public static readonly Color WarningText = Color.FromHex("#9A6500");
     public static readonly Color Scrim = Color.FromHex("#1D243380");
 
     public const float Caption = 14;
@@ -26,4 +39,9 @@ public static class Theme
     public const float QuestionSize = 20;
     public const float Title = 24;
     public const float ScoreSize = 40;
+
+    /// <summary>Zoomed question text: at least 1.6 times the question size.</summary>
+    public const float ZoomedSize = 34;
+
+    public const float ButtonHeight = 48;
 }

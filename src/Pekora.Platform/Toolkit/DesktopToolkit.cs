@@ -15,6 +15,9 @@ public sealed class DesktopToolkit : IMobileToolkit
 
     public DesktopToolkit(Host host) => this.host = host;
 
+    /// <summary>The program that opens a saved picture with the desktop's viewer.</summary>
+    public string Opener { get; init; } = "xdg-open";
+
     /// <summary>The alert shown last, while it is up; for tests and scripts.</summary>
     public Pekora.Runtime.Core.GameObject? OpenAlert { get; private set; }
 
@@ -75,39 +78,89 @@ public sealed class DesktopToolkit : IMobileToolkit
         var panel = new ModalPanel(host, "sharePanel", picture is null ? 300 : 372);
         panel.AddText("shareTitle", "Paylaş", 24, Runtime.Widgets.FontStyle.Bold, 36);
         panel.AddText("shareMessage", message, 16, Runtime.Widgets.FontStyle.Regular, 48);
-        panel.AddText(
+        var status = panel.AddText(
             "sharePicture",
-            picture is null ? "Ekran görüntüsü kaydedilemedi." : "Ekran görüntüsü kaydedildi: " + picture,
+            picture is null ? "Ekran görüntüsü kaydedilemedi." : "Ekran görüntüsü kaydedildi: " + ShortName(picture),
             14,
             Runtime.Widgets.FontStyle.Regular,
             40,
             secondary: true);
-        panel.AddButton("copyMessage", "Mesajı kopyala", () => host.Services.TryGet<IClipboard>()?.SetText(message), primary: true);
+        Runtime.Widgets.Text? copyLabel = null;
+        var copy = panel.AddButton("copyMessage", "Mesajı kopyala", () =>
+        {
+            if (host.Services.TryGet<IClipboard>() is not { } clipboard)
+            {
+                status.Value = "Mesaj kopyalanamadı.";
+                return;
+            }
+
+            clipboard.SetText(message);
+            // Copying shows nothing by itself: the button says it happened.
+            copyLabel!.Value = "Kopyalandı ✓";
+        }, primary: true);
+        copyLabel = copy.GameObject.Find("label")?.GetComponent<Runtime.Widgets.Text>();
         if (picture is not null)
         {
-            panel.AddButton("openPicture", "Resmi aç", () => OpenFile(picture), primary: false);
+            panel.AddButton("openPicture", "Resmi aç", () => OpenFile(picture, status), primary: false);
         }
 
-        panel.AddButton("closeShare", "Kapat", () =>
+        void Close()
         {
             panel.Close();
             OpenSharePanel = null;
-        }, primary: false);
+        }
+
+        panel.AddButton("closeShare", "Kapat", Close, primary: false);
+        panel.OnCancel(Close);
         OpenSharePanel = panel.Root;
     }
 
-    /// <summary>Opens a picture this program saved itself; the path goes as one argument, never through a shell.</summary>
-    private void OpenFile(string path)
+    /// <summary>The folder's name and the file name: enough to find it, without the machine's whole path.</summary>
+    internal static string ShortName(string path)
     {
+        var folder = Path.GetFileName(Path.GetDirectoryName(path));
+        return string.IsNullOrEmpty(folder) ? Path.GetFileName(path) : folder + "/" + Path.GetFileName(path);
+    }
+
+    /// <summary>
+    /// Opens a picture this program saved itself; the path goes as one argument, never through a shell. When no
+    /// program can open it the panel says so.
+    /// </summary>
+    private void OpenFile(string path, Runtime.Widgets.Text status)
+    {
+        const string Failed = "Resim açılamadı. Dosyayı klasöründen açabilirsin.";
+        Process? process;
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
             start.ArgumentList.Add(path);
-            using var process = Process.Start(start);
+            process = Process.Start(start);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             host.Log.Warning($"The picture could not be opened: {ex.Message}");
+            status.Value = Failed;
+            return;
         }
+
+        if (process is null)
+        {
+            status.Value = Failed;
+            return;
+        }
+
+        process.WaitForExitAsync().ContinueOnMainThread(_ =>
+        {
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code != 0)
+            {
+                host.Log.Warning($"The picture opener ended with code {code}.");
+                if (!status.GameObject.IsDestroyed)
+                {
+                    status.Value = Failed;
+                }
+            }
+        });
     }
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Pekora.Platform.Toolkit;
 
 /// <summary>
-/// A centred card over a dimmed screen, on a root of its own drawn above the scene. The scrim catches every
-/// pointer event, so nothing behind the card can be tapped while it is up.
+/// A centred card over a dimmed screen, on a root of its own drawn above the scene. It is a modal overlay: keys
+/// and clicks reach only the card, its primary button takes the focus, Escape closes it.
 /// </summary>
 internal sealed class ModalPanel
 {
@@ -14,7 +15,7 @@ internal sealed class ModalPanel
     private static readonly Color Surface = Color.FromHex("#FFFFFF");
     private static readonly Color TextPrimary = Color.FromHex("#1D2433");
     private static readonly Color TextSecondary = Color.FromHex("#5B6478");
-    private static readonly Color Accent = Color.FromHex("#3D7BFF");
+    private static readonly Color Accent = Color.FromHex("#2F66E0");
 
     private float nextTop = 24;
 
@@ -29,7 +30,12 @@ internal sealed class ModalPanel
         var face = Card.AddComponent<Image>();
         face.Color = Surface;
         face.CornerRadius = 16;
+        face.Shadow = 6;
+        Modal = Root.AddComponent<ModalOverlay>();
+        Modal.OnCancel.AddListener(Close);
     }
+
+    public ModalOverlay Modal { get; }
 
     public GameObject Root { get; }
 
@@ -68,8 +74,26 @@ internal sealed class ModalPanel
         text.HorizontalAlign = TextAlign.Center;
         text.Color = primary ? Surface : Accent;
         nextTop += 48 + 12;
+        if (primary && Modal.MainButton is null)
+        {
+            Modal.MainButton = button;
+        }
+
         return button;
     }
 
-    public void Close() => Root.Host.Destroy(Root);
+    /// <summary>What Escape does; by default it closes the panel.</summary>
+    public void OnCancel(Action cancel)
+    {
+        Modal.OnCancel.RemoveAllListeners();
+        Modal.OnCancel.AddListener(cancel);
+    }
+
+    public void Close()
+    {
+        if (!Root.IsDestroyed)
+        {
+            Root.Host.Destroy(Root);
+        }
+    }
 }

@@ -9,7 +9,7 @@ public sealed class Animation : Widget
     private bool playing;
     private double startedAt;
 
-    private Color color = Color.FromHex("#3D7BFF");
+    private Color color = Color.FromHex("#2F66E0");
 
     public double RevolutionsPerSecond { get; set; } = 1;
 

@@ -14,9 +14,9 @@ namespace Pekora.Window.Drawing;
 /// </summary>
 internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer measurer, TextureCache textures)
 {
-    public static readonly RlColor Accent = new(0x3D, 0x7B, 0xFF, 255);
+    public static readonly RlColor Accent = new(0x2F, 0x66, 0xE0, 255);
     public static readonly RlColor Letterbox = new(0xE9, 0xED, 0xF5, 255);
-    private static readonly RlColor FocusRing = new(0x3D, 0x7B, 0xFF, 200);
+    private static readonly RlColor FocusRing = new(0x2F, 0x66, 0xE0, 230);
 
     private readonly List<Dropdown> openLists = [];
     private readonly Stack<RectF> clips = new();

@@ -151,10 +151,44 @@ public sealed class PresentationTests : IAsyncLifetime
         C.Next();
         game.Headless.Step();
         Assert.Equal(("1", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        Assert.False(C.reviewBlankLabel!.ActiveSelf);
         C.Next();
         game.Headless.Step();
-        Assert.Equal(("", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        // A blank question shows its correct answer too, and says it was left blank.
+        Assert.Equal(("1", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        Assert.True(C.reviewBlankLabel.ActiveInHierarchy);
         Assert.All(C.longBarButtons, b => Assert.False(b.select!.ActiveSelf));
+
+        string Shown(Func<Orvanta.Scripts.UI.Game.AnswerUI, Pekora.Runtime.Core.GameObject?> mark) =>
+            string.Join(",", C.longBarButtons.Select((b, i) => (b, i)).Where(x => mark(x.b)!.ActiveSelf).Select(x => x.i));
+    }
+
+    [Fact]
+    public void With_no_flagged_answer_the_first_is_correct_in_the_tally_and_the_review_alike()
+    {
+        // Picked first answer, blank, and a second flagged answer of two.
+        var twoFlagged = Question(3, correct: 0);
+        twoFlagged.answers[2].isCorrect = true;
+        Play([Question(3, correct: -1), Question(3, correct: -1), twoFlagged]);
+        C.MultipleChoiceAnswer(0);
+        C.Next();
+        C.Next();
+        C.MultipleChoiceAnswer(2);
+        C.FinishTest();
+        game.Headless.RunFor(2);
+        Assert.Equal(("2", "0", "1"), (C.resultCorrectAnswersText!.Value, C.resultWrongAnswersText!.Value, C.resultBlankAnswersText!.Value));
+
+        C.ShowFinishedTest();
+        game.Headless.Step();
+        Assert.Equal(("0", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        C.Next();
+        game.Headless.Step();
+        Assert.Equal(("0", ""), (Shown(b => b.tick), Shown(b => b.cross)));
+        Assert.True(C.reviewBlankLabel!.ActiveInHierarchy);
+        C.Next();
+        game.Headless.Step();
+        // A pick that counted is ticked where it was made, never crossed.
+        Assert.Equal(("2", ""), (Shown(b => b.tick), Shown(b => b.cross)));
 
         string Shown(Func<Orvanta.Scripts.UI.Game.AnswerUI, Pekora.Runtime.Core.GameObject?> mark) =>
             string.Join(",", C.longBarButtons.Select((b, i) => (b, i)).Where(x => mark(x.b)!.ActiveSelf).Select(x => x.i));

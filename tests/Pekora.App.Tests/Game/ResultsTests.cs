@@ -117,8 +117,8 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal(1, finished);
         Assert.Equal(3, QuestionManager.Instance!.QuestionInfos.Count);
         Assert.Equal(33, ScoreManager.Instance!.TotalPoints);
-        // The pick made during the review counts on the panel, but only there.
-        Assert.Equal("2", C.resultCorrectAnswersText!.Value);
+        // A pick in the review changes nothing: the panel shows the finished test again.
+        Assert.Equal(("1", "1", "1"), (C.resultCorrectAnswersText!.Value, C.resultWrongAnswersText!.Value, C.resultBlankAnswersText!.Value));
         Assert.True(C.resultsBox!.ActiveSelf);
     }
 

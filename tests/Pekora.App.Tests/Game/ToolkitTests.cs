@@ -20,7 +20,7 @@ public sealed class ToolkitTests : IDisposable
         game.Controller.PlayGame();
         var alert = game.Toolkit.OpenAlert;
         Assert.NotNull(alert);
-        Assert.Equal("IPUCU 1", alert!.Find("title")!.GetComponent<Text>()!.Value);
+        Assert.Equal("İPUCU 1", alert!.Find("title")!.GetComponent<Text>()!.Value);
         Assert.StartsWith("Sorular okunmayacak derecede küçük", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
         Assert.True(alert.Find("alertButton")!.GetComponent<Button>()!.Click());
         Assert.True(alert.IsDestroyed);
