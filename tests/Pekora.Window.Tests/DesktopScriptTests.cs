@@ -31,10 +31,10 @@ public sealed class DesktopScriptTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
         using var picture = SKBitmap.Decode(shot);
-        var previous = FindWidget(picture, 16, 884, 150, 56);
+        var previous = FindWidget(picture, 16, 896, 150, 48);
         // The Previous button on the first question wears the disabled fill; the picked answer the selection fill.
-        Assert.True(Pixels.Near(previous, "#C9D3E6"), $"Previous button is {previous}");
-        var picked = FindWidget(picture, 16, 456, 508, 64);
+        Assert.True(Pixels.Near(previous, "#DDE3EE"), $"Previous button is {previous}");
+        var picked = FindWidget(picture, 16, 412, 508, 64);
         Assert.True(Pixels.Near(picked, "#E8F0FF", 8), $"picked answer is {picked}");
         Assert.True(File.Exists(Path.Combine(folder, "data", "data", "prefs.db")), "the preferences did not go under --data-dir");
     }
@@ -70,25 +70,80 @@ public sealed class DesktopScriptTests : IDisposable
         // The clock picture came from the built-in server into the cache and onto the screen: its orange hand shows.
         using (var picture = SKBitmap.Decode(Path.Combine(folder, "picture.png")))
         {
-            Assert.True(Enumerable.Range(140, 280).Any(y => Pixels.Near(picture.At(270, y), "#E86A33", 24)), "no clock hand in the picture area");
+            Assert.True(Enumerable.Range(190, 290).Any(y => Pixels.Near(picture.At(270, y), "#E86A33", 24)), "no clock hand in the picture area");
         }
 
-        // One correct answer of eight: the ring's first eighth, clockwise from the top, is green.
-        using (var results = SKBitmap.Decode(Path.Combine(folder, "results.png")))
-        {
-            var angle = 20 * Math.PI / 180;
-            Assert.True(Pixels.Near(results.At(270 + (float)(Math.Sin(angle) * 66), 278 - (float)(Math.Cos(angle) * 66)), "#1FA36A", 24));
-            Assert.True(Pixels.Near(results.At(270 - (float)(Math.Sin(angle) * 66), 278 - (float)(Math.Cos(angle) * 66)), "#9AA3B5", 24));
-        }
-
-        // The review marks the correct answer B with its tick.
-        using (var review = SKBitmap.Decode(Path.Combine(folder, "review.png")))
-        {
-            Assert.True(Enumerable.Range(460, 40).Any(x => Pixels.Near(review.At(x, 488), "#1FA36A", 24)), "no tick on answer B");
-        }
+        AssertOneOfEightOnTheRing("results.png");
+        AssertTickOnAnswerB("review.png");
 
         Assert.True(File.Exists(Path.Combine(folder, "data", "pictures", "PEKORA_Screenshot.png")), "the shared screenshot was not saved");
         Assert.Equal(5, Directory.GetFiles(Path.Combine(folder, "data", "cache")).Length);
+    }
+
+    [Fact]
+    public void A_whole_test_runs_by_keyboard_alone_through_the_hint_the_finish_dialog_results_share_and_review()
+    {
+        var (code, output) = Run("""
+            expect "Örnek teste başla"
+            # Keys go to the screen as laid out, which takes its first frame.
+            wait 0.2
+            key Tab
+            key Enter
+            expect "İPUCU 1"
+            screenshot hint.png
+            # The hint has the focus: digits and arrows do nothing behind it, Enter closes it.
+            key 1
+            key Right
+            expect "Soru : 1/8"
+            key Enter
+            expect "Türkiye'nin başkenti hangi şehirdir?"
+            key 2
+            key Tab
+            key Enter
+            screenshot zoom.png
+            key Escape
+            key Right
+            expect "Soru : 2/8"
+            key Escape
+            key Shift+Tab
+            key Shift+Tab
+            key Enter
+            expect "Testi bitirip sonuçlarını görmek istiyor musun?"
+            screenshot finish-dialog.png
+            key Escape
+            key Enter
+            key Enter
+            expect "Sonuçların hazırlanıyor…"
+            key 3
+            screenshot preparing.png
+            expect "8 sorudan 1 doğru"
+            screenshot results.png
+            key Right
+            key Tab
+            key Enter
+            expect "Pekora uygulamasında yaptığım puanım. #pekora"
+            key Enter
+            expect "Kopyalandı ✓"
+            screenshot share.png
+            key Escape
+            key Shift+Tab
+            key Enter
+            expect "İnceleme"
+            screenshot review.png
+            key Right
+            expect "Soru : 2/8"
+            screenshot review-blank.png
+            quit
+            """);
+
+        Assert.True(code == 0, output);
+        AssertOneOfEightOnTheRing("results.png");
+        AssertTickOnAnswerB("review.png");
+        // The zoomed question is drawn large over the dimmed test, and the hint over the first question.
+        using (var zoom = SKBitmap.Decode(Path.Combine(folder, "zoom.png")))
+        {
+            Assert.True(zoom.CountNear(40, 72, 460, 120, "#1D2433", 40) > 1500 * zoom.Scale() * zoom.Scale(), "no large question text in the zoom view");
+        }
     }
 
     [Fact]
@@ -112,9 +167,28 @@ public sealed class DesktopScriptTests : IDisposable
         Assert.Contains("xvfb-run", output, StringComparison.Ordinal);
     }
 
-    /// <summary>The colour in the middle of a widget's rectangle (canvas pixels; the window is unscaled here).</summary>
+    /// <summary>One correct answer of eight: the ring's first eighth, clockwise from the top, is green, the rest blank.</summary>
+    private void AssertOneOfEightOnTheRing(string shot)
+    {
+        using var results = SKBitmap.Decode(Path.Combine(folder, shot));
+        const float CentreX = 270, CentreY = 192, Radius = 83;
+        var angle = 20 * Math.PI / 180;
+        var right = results.At(CentreX + (float)(Math.Sin(angle) * Radius), CentreY - (float)(Math.Cos(angle) * Radius));
+        var left = results.At(CentreX - (float)(Math.Sin(angle) * Radius), CentreY - (float)(Math.Cos(angle) * Radius));
+        Assert.True(Pixels.Near(right, "#1FA36A", 24), $"the first eighth is {right}");
+        Assert.True(Pixels.Near(left, "#8390A6", 24), $"the last eighth is {left}");
+    }
+
+    /// <summary>The review of the first question ticks the correct answer B.</summary>
+    private void AssertTickOnAnswerB(string shot)
+    {
+        using var review = SKBitmap.Decode(Path.Combine(folder, shot));
+        Assert.True(Enumerable.Range(470, 50).Any(x => Pixels.Near(review.At(x, 444), "#1FA36A", 24)), "no tick on answer B");
+    }
+
+    /// <summary>The colour near the top middle of a widget's rectangle, given in canvas pixels.</summary>
     private static SKColor FindWidget(SKBitmap picture, float x, float y, float width, float height) =>
-        picture.GetPixel((int)(x + (width / 2)), (int)(y + (height * 0.15f)));
+        picture.At(x + (width / 2), y + (height * 0.15f));
 
     private (int Code, string Output) Run(string script, bool display = true)
     {

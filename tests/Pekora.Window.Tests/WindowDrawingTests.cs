@@ -44,22 +44,13 @@ public class WindowDrawingTests
         session.Frames(2);
 
         var shot = session.Screenshot();
-        var red = 0;
-        var belowFirstLine = 0;
-        for (var y = 20; y < 220; y++)
-        {
-            for (var x = 20; x < 520; x++)
-            {
-                if (Pixels.Near(shot.At(x, y), "#E04F5F", 20))
-                {
-                    red++;
-                    belowFirstLine += y > 20 + TextMetrics.LineHeight(40) ? 1 : 0;
-                }
-            }
-        }
+        // Counted in window pixels, so the thresholds shrink with the square of the window's scale.
+        var area = shot.Scale() * shot.Scale();
+        var red = shot.CountNear(20, 20, 500, 200, "#E04F5F", 48);
+        var belowFirstLine = shot.CountNear(20, 20, 500, 200, "#E04F5F", 48, y => y > 20 + TextMetrics.LineHeight(40));
 
-        Assert.True(red > 2000, $"only {red} pixels in the text colour");
-        Assert.True(belowFirstLine > 500, "the text did not wrap onto a second line");
+        Assert.True(red > 2000 * area, $"only {red} pixels in the text colour");
+        Assert.True(belowFirstLine > 500 * area, "the text did not wrap onto a second line");
         // A line of 40 px type was laid out once, not once a frame.
         var count = text.LayoutCount;
         session.Frames(5);

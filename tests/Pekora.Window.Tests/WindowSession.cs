@@ -22,7 +22,9 @@ internal sealed class WindowSession : IDisposable
     {
         Directory.CreateDirectory(folder);
         Host = new Host(new VirtualClock());
-        Window = new WindowBackend(Host, new WindowOptions { FrameRate = -1, Title = "Pekora window test" });
+        // A window small enough for any screen is never shrunk after it opened, so no frame is drawn at a size
+        // the window no longer has; pixels are read through the view (Pixels.At) at whatever scale it has.
+        Window = new WindowBackend(Host, new WindowOptions { FrameRate = -1, Title = "Pekora window test", Size = (216, 384) });
         Root = Host.CreateObject("root");
         Root.AddComponent<RectTransform>().Fill();
         Root.AddComponent<Image>().Color = Color.FromHex("#F4F6FB");
@@ -62,12 +64,50 @@ internal sealed class WindowSession : IDisposable
 
 internal static class Pixels
 {
-    /// <summary>The picture's pixel at a canvas point of a window of the canvas size (the test windows are unscaled).</summary>
-    public static SKColor At(this SKBitmap bitmap, float x, float y) => bitmap.GetPixel((int)x, (int)y);
+    /// <summary>
+    /// The picture's pixel at a canvas point. A picture of the window maps the canvas through the same fitted
+    /// view as the window does, so the tests pass whatever size the virtual screen gives the window.
+    /// </summary>
+    public static SKColor At(this SKBitmap bitmap, float x, float y)
+    {
+        var pixel = ViewOf(bitmap).ToPixel(new System.Numerics.Vector2(x, y));
+        return bitmap.GetPixel(Math.Clamp((int)pixel.X, 0, bitmap.Width - 1), Math.Clamp((int)pixel.Y, 0, bitmap.Height - 1));
+    }
+
+    /// <summary>Window pixels per canvas pixel in this picture.</summary>
+    public static float Scale(this SKBitmap bitmap) => ViewOf(bitmap).Scale;
+
+    /// <summary>How many of the picture's pixels inside a canvas rectangle match the colour.</summary>
+    public static int CountNear(this SKBitmap bitmap, float x, float y, float width, float height, string hex, int tolerance, Func<float, bool>? rowFilter = null)
+    {
+        var view = ViewOf(bitmap);
+        var from = view.ToPixel(new System.Numerics.Vector2(x, y));
+        var to = view.ToPixel(new System.Numerics.Vector2(x + width, y + height));
+        var count = 0;
+        for (var py = (int)from.Y; py < (int)to.Y; py++)
+        {
+            if (rowFilter is not null && !rowFilter(view.ToCanvas(new System.Numerics.Vector2(0, py)).Y))
+            {
+                continue;
+            }
+
+            for (var px = (int)from.X; px < (int)to.X; px++)
+            {
+                if (Near(bitmap.GetPixel(px, py), hex, tolerance))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
 
     public static bool Near(SKColor actual, string hex, int tolerance = 6)
     {
         var expected = SKColor.Parse(hex);
         return Math.Abs(actual.Red - expected.Red) <= tolerance && Math.Abs(actual.Green - expected.Green) <= tolerance && Math.Abs(actual.Blue - expected.Blue) <= tolerance;
     }
+
+    private static Drawing.View ViewOf(SKBitmap bitmap) => Drawing.View.Fit(bitmap.Width, bitmap.Height, 540, 960);
 }

@@ -19,6 +19,8 @@ internal readonly record struct View(float Scale, float OffsetX, float OffsetY, 
 
     public Vector2 ToCanvas(Vector2 pixel) => new((pixel.X - OffsetX) / Scale, (pixel.Y - OffsetY) / Scale);
 
+    public Vector2 ToPixel(Vector2 canvas) => new(OffsetX + (canvas.X * Scale), OffsetY + (canvas.Y * Scale));
+
     /// <summary>A canvas rectangle in window pixels, rounded outwards.</summary>
     public (int X, int Y, int Width, int Height) ToPixels(RectF rect)
     {
