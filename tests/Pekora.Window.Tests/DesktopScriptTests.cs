@@ -171,7 +171,8 @@ public sealed class DesktopScriptTests : IDisposable
     private void AssertOneOfEightOnTheRing(string shot)
     {
         using var results = SKBitmap.Decode(Path.Combine(folder, shot));
-        const float CentreX = 270, CentreY = 192, Radius = 83;
+        // The card is centred: (960 - 664) / 2 = 148 above it, the ring 76 into it, 92 its radius.
+        const float CentreX = 270, CentreY = 148 + 76 + 92, Radius = 83;
         var angle = 20 * Math.PI / 180;
         var right = results.At(CentreX + (float)(Math.Sin(angle) * Radius), CentreY - (float)(Math.Cos(angle) * Radius));
         var left = results.At(CentreX - (float)(Math.Sin(angle) * Radius), CentreY - (float)(Math.Cos(angle) * Radius));

@@ -36,11 +36,8 @@ public sealed partial class TestScreenBuilder
 
         var container = UiFactory.Panel(imageDisplay, "imageDisplayContainer");
         container.RequireComponent<RectTransform>().Fill(0, 100, 0, 0);
-        // Rows share the picture area: one picture shows large, several rows shrink to fit.
-        var rows = container.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 8;
-        rows.ChildControlHeight = true;
-        rows.ChildForceExpandHeight = true;
+        // Rows share the picture area: one picture shows large, several rows shrink to fit, four go 2 × 2.
+        container.AddComponent<PictureRows>();
         controller.imageDisplay = imageDisplay;
         controller.imageDisplayContainer = container;
 

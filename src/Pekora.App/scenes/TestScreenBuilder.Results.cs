@@ -11,12 +11,14 @@ namespace Orvanta.Scripts.Scenes;
 public sealed partial class TestScreenBuilder
 {
     private const float RingSize = 184;
+    private const float CardHeight = 664;
 
     private GameObject BuildResults(GameObject game)
     {
         var box = Hidden(UiFactory.Panel(game, "resultsBox", Theme.Background));
         var card = UiFactory.Panel(box, "resultsCard", Theme.Surface, 16);
-        card.RequireComponent<RectTransform>().Fill(16, 24, 16, 24);
+        // Centred at the height of its content, so no empty card hangs below the buttons.
+        card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(508, CardHeight));
         var face = card.GetComponent<Image>()!;
         face.BorderColor = Theme.Border;
         face.BorderWidth = 1;

@@ -115,25 +115,83 @@ internal static class Shapes
         Raylib.DrawRing(centre, inner, outer, start, start + 270, 48, color);
     }
 
-    /// <summary>A ring chart: the track, then each arc clockwise from the top, with a hairline gap between arcs.</summary>
-    public static void Ring(RectF rect, RingChart ring)
+    /// <summary>
+    /// A ring chart: the track, then each arc clockwise from the top with a hairline gap between arcs. Edges fade
+    /// over one window pixel, so the ring is smooth with or without multisampling.
+    /// </summary>
+    public static void Ring(RectF rect, RingChart ring, float scale)
     {
         var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
         var outer = Math.Min(rect.Width, rect.Height) / 2;
         var inner = Math.Max(0, outer - ring.Thickness);
-        Raylib.DrawRing(centre, inner, outer, 0, 360, 96, ring.TrackColor.ToRaylib());
+        var pixel = 1 / Math.Max(0.05f, scale);
+        SmoothArc(centre, inner, outer, 0, 360, ring.TrackColor.ToRaylib(), pixel);
         var arcs = ring.Arcs().ToList();
         var gap = arcs.Count > 1 ? 1.5f : 0;
         foreach (var (start, sweep, color) in arcs)
         {
-            // Raylib measures angles from the positive x axis, clockwise on a y-down screen.
+            // Angles from the positive x axis, clockwise on a y-down screen.
             var from = start - 90 + (gap / 2);
             var to = start - 90 + sweep - (gap / 2);
             if (to > from)
             {
-                Raylib.DrawRing(centre, inner, outer, from, to, Math.Max(8, (int)(sweep / 3)), color.ToRaylib());
+                SmoothArc(centre, inner, outer, from, to, color.ToRaylib(), pixel, featherEnds: sweep < 360);
             }
         }
+    }
+
+    /// <summary>An arc band whose inner and outer edges (and, when asked, its ends) fade out over <paramref name="pixel"/>.</summary>
+    private static void SmoothArc(Vector2 centre, float inner, float outer, float fromDegrees, float toDegrees, RlColor color, float pixel, bool featherEnds = false)
+    {
+        var half = pixel / 2;
+        float[] radii = [Math.Max(0, inner - half), inner + half, outer - half, outer + half];
+        byte[] alphas = [0, color.A, color.A, 0];
+        var middle = (inner + outer) / 2;
+        var endFeather = featherEnds ? pixel / middle * 180 / MathF.PI : 0;
+        var from = fromDegrees - (endFeather / 2);
+        var to = toDegrees + (endFeather / 2);
+        var segments = Math.Max(8, (int)MathF.Ceiling((to - from) / 2.5f));
+        Rlgl.CheckRenderBatchLimit(segments * 18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = from + ((to - from) * i / segments);
+            var a1 = from + ((to - from) * (i + 1) / segments);
+            var f0 = EndFade(a0, from, to, endFeather);
+            var f1 = EndFade(a1, from, to, endFeather);
+            for (var band = 0; band < 3; band++)
+            {
+                var p00 = Polar(centre, radii[band], a0);
+                var p01 = Polar(centre, radii[band + 1], a0);
+                var p10 = Polar(centre, radii[band], a1);
+                var p11 = Polar(centre, radii[band + 1], a1);
+                byte c00 = (byte)(alphas[band] * f0), c01 = (byte)(alphas[band + 1] * f0), c10 = (byte)(alphas[band] * f1), c11 = (byte)(alphas[band + 1] * f1);
+                // Counter-clockwise on screen for the library's culling: outer edge first.
+                Corner(p00, color, c00);
+                Corner(p11, color, c11);
+                Corner(p01, color, c01);
+                Corner(p00, color, c00);
+                Corner(p10, color, c10);
+                Corner(p11, color, c11);
+            }
+        }
+
+        Rlgl.End();
+    }
+
+    private static float EndFade(float angle, float from, float to, float feather) =>
+        feather <= 0 ? 1 : Math.Clamp(Math.Min(angle - from, to - angle) / feather, 0, 1);
+
+    private static Vector2 Polar(Vector2 centre, float radius, float degrees)
+    {
+        var angle = degrees * MathF.PI / 180f;
+        return centre + new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+    }
+
+    private static void Corner(Vector2 point, RlColor color, byte alpha)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, alpha);
+        Rlgl.Vertex2f(point.X, point.Y);
     }
 
     public static void Check(RectF box, float thickness, RlColor color)

@@ -101,7 +101,7 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
                     Shapes.Spinner(rect, animation.Phase, animation.Color.ToRaylib());
                     break;
                 case RingChart ring:
-                    Shapes.Ring(rect, ring);
+                    Shapes.Ring(rect, ring, view.Scale);
                     break;
             }
         }

@@ -39,6 +39,23 @@ public sealed class PresentationTests : IAsyncLifetime
         Assert.Same(question.images[0].sprite, pictures[0][1].Sprite);
     }
 
+    [Theory]
+    // Four different pictures: two a line, a 2 × 2 grid of equal cells.
+    [InlineData(4, 2, 2)]
+    // Two pictures: one above the other, each the full width.
+    [InlineData(2, 1, 2)]
+    public void Single_picture_rows_go_two_a_line_from_three_on(int count, int columns, int lines)
+    {
+        CacheAndPlay([Question(4, [.. Enumerable.Range(0, count).Select(i => server.Url($"/pic/16/p{i}"))])]);
+        var cells = C.imageDisplayContainer!.Children.Select(r => r.GetComponent<RectTransform>()!.Rect).ToArray();
+
+        Assert.Equal(columns, cells.Select(c => c.X).Distinct().Count());
+        Assert.Equal(lines, cells.Select(c => c.Y).Distinct().Count());
+        Assert.Single(cells.Select(c => (c.Width, c.Height)).Distinct());
+        var area = C.imageDisplayContainer.GetComponent<RectTransform>()!.Rect;
+        Assert.All(cells, c => Assert.True(area.Contains(c.X + 1, c.Y + 1) && c.Right <= area.Right + 0.01f && c.Bottom <= area.Bottom + 0.01f));
+    }
+
     [Fact]
     public void A_second_visit_reuses_the_loaded_pictures_without_reading_files()
     {

@@ -67,6 +67,29 @@ public sealed class ToolkitTests : IDisposable
         Assert.Null(game.Toolkit.OpenSharePanel.Find("openPicture"));
     }
 
+    [Theory]
+    // No such program, and a program that runs but fails (as xdg-open does with no viewer installed).
+    [InlineData("pekora-no-such-opener")]
+    [InlineData("false")]
+    public void The_share_panel_answers_every_button_in_Turkish_and_shows_no_full_path(string opener)
+    {
+        var host = game.Headless.Host;
+        host.Services.Add<IScreenshotService>(new PngWriter());
+        var toolkit = new DesktopToolkit(host) { Opener = opener };
+        _ = toolkit.ShareScreenshotAsync("PEKORA_Screenshot", "mesaj", string.Empty);
+        Assert.True(game.Headless.RunUntil(() => toolkit.OpenSharePanel is not null, 5));
+        var panel = toolkit.OpenSharePanel!;
+        var status = panel.Find("sharePicture")!.GetComponent<Text>()!;
+        Assert.Equal("Ekran görüntüsü kaydedildi: " + Path.GetFileName(game.Paths.PicturesDir) + "/PEKORA_Screenshot.png", status.Value);
+
+        Assert.True(panel.Find("copyMessage")!.GetComponent<Button>()!.Click());
+        Assert.Equal("mesaj", game.Headless.Clipboard.GetText());
+        Assert.Equal("Kopyalandı ✓", panel.Find("copyMessage")!.Find("label")!.GetComponent<Text>()!.Value);
+
+        Assert.True(panel.Find("openPicture")!.GetComponent<Button>()!.Click());
+        Assert.True(game.Headless.RunUntil(() => status.Value.StartsWith("Resim açılamadı", StringComparison.Ordinal), 10), status.Value);
+    }
+
     [Fact]
     public void A_free_name_never_overwrites_an_earlier_picture()
     {
