@@ -56,6 +56,8 @@ public sealed class DesktopScriptTests : IDisposable
             tap finishButton
             tap infoFinish
             expect "Cevapları incele"
+            # Past the screen's 200 ms rise into place.
+            wait 0.3
             screenshot results.png
             tap shareButton
             expect "Pekora uygulamasında yaptığım puanım. #pekora"
@@ -100,6 +102,7 @@ public sealed class DesktopScriptTests : IDisposable
             key 2
             key Tab
             key Enter
+            wait 0.3
             screenshot zoom.png
             key Escape
             key Right
@@ -117,6 +120,7 @@ public sealed class DesktopScriptTests : IDisposable
             key 3
             screenshot preparing.png
             expect "8 sorudan 1 doğru"
+            wait 0.3
             screenshot results.png
             key Right
             key Tab

@@ -58,7 +58,7 @@ public sealed partial class TestScreenBuilder
 
         var imageView = Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
         var picture = UiFactory.Panel(imageView, "zoomedImage");
-        picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 120);
+        picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 192);
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.CornerRadius = 16;
@@ -68,7 +68,7 @@ public sealed partial class TestScreenBuilder
             b.OnClick.AddListener(controller.UnZoomToImage);
         });
         var closeImage = UiFactory.Button(imageView, "zoomedImageClose", "Kapat", controller.UnZoomToImage, primary: true);
-        closeImage.Rect.BottomStrip(48, Theme.ButtonHeight, 120, 120);
+        closeImage.Rect.BottomStrip(120, Theme.ButtonHeight, 120, 120);
         Modal(imageView, closeImage, controller.UnZoomToImage);
         controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z => z.image = image);
     }

@@ -18,6 +18,9 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
     public static readonly RlColor Letterbox = new(0xE9, 0xED, 0xF5, 255);
     private static readonly RlColor FocusRing = new(0x2F, 0x66, 0xE0, 230);
 
+    /// <summary>How far below its place an overlay's content starts, in logical pixels.</summary>
+    private const float OverlayRise = 16;
+
     private readonly List<Dropdown> openLists = [];
     private readonly Stack<RectF> clips = new();
     private View view;
@@ -60,6 +63,8 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
 
         var rect = obj.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, obj.Host.CanvasWidth, obj.Host.CanvasHeight);
         var shade = ShadeOf(obj);
+        // An overlay that just opened: its scrim fades in and its content rises into place (drawing only).
+        var appearance = obj.GetComponent<ModalOverlay>() is { IsActiveAndEnabled: true } overlay ? overlay.Appearance : 1f;
         var radius = 10f;
         var components = obj.Components;
         for (var c = 0; c < components.Count; c++)
@@ -74,7 +79,10 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
                 case Panel panel:
                     radius = panel.CornerRadius;
                     Shapes.Shadow(rect, panel.CornerRadius, panel.Shadow, view.Scale);
-                    Shapes.Card(rect, panel.CornerRadius, panel.Color.Shade(shade), panel.BorderColor.ToRaylib(), panel.BorderWidth, view.Scale);
+                    Shapes.Card(rect, panel.CornerRadius, Faded(panel.Color.Shade(shade), appearance), panel.BorderColor.ToRaylib(), panel.BorderWidth, view.Scale);
+                    break;
+                case Image image when appearance < 1 && image.Sprite is null:
+                    Shapes.Card(rect, image.CornerRadius, Faded(image.Color.Shade(shade), appearance), image.BorderColor.ToRaylib(), image.BorderWidth, view.Scale);
                     break;
                 case Image image:
                     radius = image.CornerRadius;
@@ -112,10 +120,22 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
             PushClip(clips.Peek().Intersect(rect));
         }
 
+        var rise = (1 - appearance) * OverlayRise;
+        if (rise > 0)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0, rise, 0);
+        }
+
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
             DrawObject(children[i], router);
+        }
+
+        if (rise > 0)
+        {
+            Rlgl.PopMatrix();
         }
 
         if (clipsChildren)
@@ -146,6 +166,9 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
 
         Shapes.Card(rect, image.CornerRadius, image.Color.Shade(shade), image.BorderColor.ToRaylib(), image.BorderWidth, view.Scale);
     }
+
+    private static RlColor Faded(RlColor color, float appearance) =>
+        appearance >= 1 ? color : color with { A = (byte)(color.A * appearance) };
 
     /// <summary>A pressed button's face darkens, a hovered one a little: feedback on the fill of its own object.</summary>
     private static float ShadeOf(GameObject obj) =>

@@ -129,6 +129,23 @@ public class ModalOverlayTests
     }
 
     [Fact]
+    public void The_overlay_eases_in_over_its_fade_on_the_host_clock_and_takes_input_from_the_start()
+    {
+        overlay.SetActive(true);
+        var modal = overlay.GetComponent<ModalOverlay>()!;
+        Assert.Equal(0f, modal.Appearance);
+        Input.KeyDown(Key.Enter);
+        tree.Frame();
+        Assert.Equal(["ok"], clicks);
+
+        tree.Headless.RunFor(ModalOverlay.FadeSeconds / 2);
+        // Eased out: past half way at half the time, then settled.
+        Assert.InRange(modal.Appearance, 0.6f, 0.95f);
+        tree.Headless.RunFor(ModalOverlay.FadeSeconds);
+        Assert.Equal(1f, modal.Appearance);
+    }
+
+    [Fact]
     public void A_press_behind_the_overlay_that_is_released_after_it_opened_clicks_nothing()
     {
         Input.PointerDown(100, 30);
