@@ -24,6 +24,8 @@ public sealed class DesktopScriptTests : IDisposable
             expect "Soru : 2/8"
             key Left
             expect "Soru : 1/8"
+            # The selection mark eases in over 180 ms.
+            wait 0.3
             screenshot test.png
             quit
             """);

@@ -150,6 +150,8 @@ public sealed partial class TestScreenBuilder
         });
 
         var select = UiFactory.Panel(obj, "select", Theme.SelectedFill, 12);
+        // A pick answers at once; the mark eases in over a short moment.
+        select.AddComponent<Appear>();
         var selectFace = select.GetComponent<Image>()!;
         selectFace.BorderColor = Theme.Accent;
         selectFace.BorderWidth = 2;

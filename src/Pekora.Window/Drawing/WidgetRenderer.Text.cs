@@ -18,7 +18,7 @@ internal sealed partial class WidgetRenderer
         var block = text.LayoutAt(rect.Width);
         var box = text.ContentBox(rect);
         var top = box.Y + block.OffsetY(box.Height, text.VerticalAlign);
-        DrawBlock(block, box.X, top, text.FontSize, text.Color.ToRaylib());
+        DrawBlock(block, box.X, top, text.FontSize, Faded(text.Color.ToRaylib(), opacity));
     }
 
     private void DrawBlock(TextBlock block, float left, float top, float size, RlColor color)

@@ -26,6 +26,9 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
     private View view;
     private double time;
 
+    // The opacity of the subtree being drawn: below 1 while something in it eases in.
+    private float opacity = 1;
+
     public void Draw(Host host, View current)
     {
         view = current;
@@ -65,6 +68,13 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
         var shade = ShadeOf(obj);
         // An overlay that just opened: its scrim fades in and its content rises into place (drawing only).
         var appearance = obj.GetComponent<ModalOverlay>() is { IsActiveAndEnabled: true } overlay ? overlay.Appearance : 1f;
+        var outerOpacity = opacity;
+        if (obj.GetComponent<Appear>() is { IsActiveAndEnabled: true } appear)
+        {
+            opacity *= appear.Value;
+        }
+
+        var fade = appearance * opacity;
         var radius = 10f;
         var components = obj.Components;
         for (var c = 0; c < components.Count; c++)
@@ -79,10 +89,10 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
                 case Panel panel:
                     radius = panel.CornerRadius;
                     Shapes.Shadow(rect, panel.CornerRadius, panel.Shadow, view.Scale);
-                    Shapes.Card(rect, panel.CornerRadius, Faded(panel.Color.Shade(shade), appearance), panel.BorderColor.ToRaylib(), panel.BorderWidth, view.Scale);
+                    Shapes.Card(rect, panel.CornerRadius, Faded(panel.Color.Shade(shade), fade), Faded(panel.BorderColor.ToRaylib(), opacity), panel.BorderWidth, view.Scale);
                     break;
-                case Image image when appearance < 1 && image.Sprite is null:
-                    Shapes.Card(rect, image.CornerRadius, Faded(image.Color.Shade(shade), appearance), image.BorderColor.ToRaylib(), image.BorderWidth, view.Scale);
+                case Image image when fade < 1 && image.Sprite is null:
+                    Shapes.Card(rect, image.CornerRadius, Faded(image.Color.Shade(shade), fade), Faded(image.BorderColor.ToRaylib(), opacity), image.BorderWidth, view.Scale);
                     break;
                 case Image image:
                     radius = image.CornerRadius;
@@ -137,6 +147,8 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
         {
             Rlgl.PopMatrix();
         }
+
+        opacity = outerOpacity;
 
         if (clipsChildren)
         {
