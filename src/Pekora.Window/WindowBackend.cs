@@ -162,6 +162,7 @@ public sealed class WindowBackend : IDisposable
 
         disposed = true;
         router.RemoveSource(input);
+        input.Dispose();
         host.DrawPass = null;
         textures.Dispose();
         fonts.Dispose();

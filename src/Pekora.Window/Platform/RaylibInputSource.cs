@@ -7,8 +7,9 @@ using Raylib_cs;
 namespace Pekora.Window.Platform;
 
 /// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once a frame.</summary>
-internal sealed class RaylibInputSource(Func<View> view) : IInputSource
+internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDisposable
 {
+    private readonly X11RawClicks? rawClicks = X11RawClicks.TryOpen();
     // Keys that repeat while held: editing and moving around.
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     private readonly PolledPointerButton left = new();
@@ -23,7 +24,16 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
             router.PointerMove(pointer.X, pointer.Y);
         }
 
-        left.Update(router, pointer.X, pointer.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var (rawPresses, rawReleases) = rawClicks?.Drain() ?? (0, 0);
+        if (!pressed && !released && rawPresses > 0 && rawReleases > 0 && Raylib.IsMouseButtonUp(MouseButton.Left) && Raylib.IsCursorOnScreen())
+        {
+            // A click the window library folded away between two of its polls, over this window.
+            pressed = released = true;
+        }
+
+        left.Update(router, pointer.X, pointer.Y, pressed, released);
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
@@ -56,6 +66,8 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
             }
         }
     }
+
+    public void Dispose() => rawClicks?.Dispose();
 
     internal static Key Map(KeyboardKey key) => key switch
     {
