@@ -6,36 +6,54 @@ using Raylib_cs;
 
 namespace Pekora.Window.Platform;
 
-/// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once a frame.</summary>
-internal sealed class RaylibInputSource(Func<View> view) : IInputSource
+/// <summary>What the window's devices delivered since the last poll.</summary>
+internal enum InputActivity
+{
+    None,
+
+    /// <summary>The pointer moved and nothing else: hover changes mark their own frame.</summary>
+    Moved,
+
+    /// <summary>A press, release, wheel turn, key or typed character.</summary>
+    Acted,
+}
+
+/// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once per poll of its events.</summary>
+internal sealed class RaylibInputSource(Func<View> view)
 {
     // Keys that repeat while held: editing and moving around.
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     private Vector2 lastPointer = new(float.NaN);
 
-    public void Update(InputRouter router)
+    /// <summary>Queues what arrived since the last poll of the window's events; called once per poll.</summary>
+    public InputActivity Feed(InputRouter router)
     {
+        var activity = InputActivity.None;
         var pointer = view().ToCanvas(Raylib.GetMousePosition());
         if (pointer != lastPointer)
         {
             lastPointer = pointer;
             router.PointerMove(pointer.X, pointer.Y);
+            activity = InputActivity.Moved;
         }
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             router.PointerDown(pointer.X, pointer.Y);
+            activity = InputActivity.Acted;
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             router.PointerUp(pointer.X, pointer.Y);
+            activity = InputActivity.Acted;
         }
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             router.Wheel(pointer.X, pointer.Y, wheel);
+            activity = InputActivity.Acted;
         }
 
         var modifiers = Modifiers();
@@ -44,6 +62,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
             if (Map((KeyboardKey)code) is var key and not Key.None)
             {
                 router.KeyDown(key, modifiers);
+                activity = InputActivity.Acted;
             }
         }
 
@@ -52,6 +71,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
             if (Raylib.IsKeyPressedRepeat(held))
             {
                 router.KeyDown(Map(held), modifiers);
+                activity = InputActivity.Acted;
             }
         }
 
@@ -60,8 +80,11 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource
             if ((modifiers & KeyModifiers.Control) == 0 && ch >= 0x20 && Rune.IsValid(ch))
             {
                 router.TextInput(char.ConvertFromUtf32(ch));
+                activity = InputActivity.Acted;
             }
         }
+
+        return activity;
     }
 
     internal static Key Map(KeyboardKey key) => key switch
