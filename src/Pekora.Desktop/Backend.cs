@@ -13,18 +13,19 @@ namespace Pekora.Desktop;
 /// <summary>
 /// The backend the program talks to: by default our server started in this process on 127.0.0.1 with its data
 /// under the data folder, or a school's shared server given with <c>--backend</c>. The embedded server starts on
-/// a worker beside the window; its address is known at once, and a request to it waits for the start
-/// (<see cref="EmbeddedServerGate"/>), so nothing blocks before the first frame.
+/// a worker once the first frame is shown (or at the first request to it, if that comes sooner); its address is
+/// known at once, and a request to it waits for the start (<see cref="EmbeddedServerGate"/>), so nothing blocks
+/// the first frame and the start does not compete with the window's.
 /// </summary>
 public sealed class Backend : IDisposable
 {
-    private readonly Task<RunningServer>? embedded;
+    private readonly Lazy<Task<RunningServer>>? embedded;
     private readonly EmbeddedServerGate gate;
     private readonly HttpClient http;
     private readonly AuthApps auth;
     private readonly RealtimeDatabase database;
 
-    private Backend(Uri baseAddress, Task<RunningServer>? embedded, ILoggerFactory logging)
+    private Backend(Uri baseAddress, Lazy<Task<RunningServer>>? embedded, ILoggerFactory logging)
     {
         BaseAddress = baseAddress;
         this.embedded = embedded;
@@ -44,8 +45,11 @@ public sealed class Backend : IDisposable
     /// <summary>The client every service of the program sends through: requests to the embedded server wait for its start.</summary>
     public HttpClient Http => http;
 
-    /// <summary>The embedded server's start; null for a shared server.</summary>
-    public Task<RunningServer>? Embedded => embedded;
+    /// <summary>The embedded server's start once begun; null for a shared server or before it begins.</summary>
+    public Task<RunningServer>? Embedded => embedded is { IsValueCreated: true } ? embedded.Value : null;
+
+    /// <summary>Begins the embedded server's start on a worker, if it has not begun (a first request begins it too).</summary>
+    public void BeginEmbedded() => _ = embedded?.Value;
 
     /// <summary>Begins the embedded server or checks the shared address; null (with the reason printed) when neither can work.</summary>
     public static Backend? Start(string? sharedAddress, HostPaths paths, ILoggerFactory logging)
@@ -75,7 +79,7 @@ public sealed class Backend : IDisposable
 
         var address = new Uri($"http://127.0.0.1:{port}/");
         var options = new ServerOptions { DataDirectory = Path.Combine(paths.DataDir, "server"), Urls = [address.AbsoluteUri.TrimEnd('/')] };
-        var start = Task.Run(() => PekoraServer.StartAsync(options, logging, EmbeddedLifetime.Use, CancellationToken.None));
+        var start = new Lazy<Task<RunningServer>>(() => Task.Run(() => PekoraServer.StartAsync(options, logging, EmbeddedLifetime.Use, CancellationToken.None)));
         return new Backend(address, start, logging);
     }
 
@@ -95,16 +99,16 @@ public sealed class Backend : IDisposable
         auth.Dispose();
         http.Dispose();
         gate.Dispose();
-        if (embedded is null)
+        if (Embedded is not { } started)
         {
             return;
         }
 
         try
         {
-            embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            started.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        catch (Exception ex) when (embedded.IsFaulted)
+        catch (Exception ex) when (started.IsFaulted)
         {
             // Its start failed and was reported then; there is nothing to stop.
             _ = ex;

@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Logging;
+using System.Runtime;
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Scenes;
 using Pekora.Platform.Preferences;
@@ -50,17 +50,17 @@ public sealed class DesktopApp(DesktopOptions options)
 
         var paths = HostPaths.Resolve(options.DataDir);
         paths.EnsureCreated();
-        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+        // Methods compiled during the last start are compiled again on other cores as this start begins.
+        var startupCache = Directory.CreateDirectory(Path.Combine(paths.CacheDir, "startup")).FullName;
+        ProfileOptimization.SetProfileRoot(startupCache);
+        ProfileOptimization.StartProfile("startup.jitprofile");
         using var signals = new QuitSignals();
         var clock = new RealClock();
-        var host = new Host(clock, new HostLog(logging.CreateLogger("Pekora"), time: () => clock.Time), paths);
-        // The server starts on a worker while the window opens; only a request to it waits for it.
-        using var backend = Backend.Start(options.Backend, paths, logging);
-        if (backend is null)
-        {
-            return BackendFailed;
-        }
-
+        var logging = DesktopServices.StartLogging();
+        var host = new Host(clock, new HostLog(new LateLogger(logging, "Pekora"), time: () => clock.Time), paths);
+        // The log, the backend (and the embedded server's start) and the preferences are made on workers while
+        // the window opens here; the first frame waits only for what it needs.
+        var starting = DesktopServices.Start(options, paths, logging, host.Log);
         WindowBackend window;
         try
         {
@@ -69,23 +69,38 @@ public sealed class DesktopApp(DesktopOptions options)
         catch (NoDisplayException ex)
         {
             Console.Error.WriteLine(ex.Message);
+            starting.GetAwaiter().GetResult().Dispose();
             return 3;
         }
 
-        using var preferences = SqlitePreferences.Open(paths.DataDir, host.Log);
-        var code = 0;
+        DesktopServices services;
         try
         {
-            RegisterServices(host, preferences, backend);
-            RegisterScenes(host, backend.BaseAddress);
-            host.Scenes.Load(FirstScene);
-            var script = steps is null ? null : new UiScriptRunner(host, steps, Console.WriteLine);
-            code = RunFrames(host, window, backend, signals, script);
-            host.Shutdown();
+            services = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+
+        using var owned = services;
+        var code = BackendFailed;
+        try
+        {
+            if (services is { Backend: { } backend, Preferences: { } preferences })
+            {
+                RegisterServices(host, preferences, backend);
+                RegisterScenes(host, backend.BaseAddress);
+                host.Scenes.Load(FirstScene);
+                var script = steps is null ? null : new UiScriptRunner(host, steps, Console.WriteLine);
+                code = RunFrames(host, window, backend, signals, script);
+                host.Shutdown();
+            }
         }
         finally
         {
-            // The window goes first, so quitting looks immediate; then the preferences and the server (the usings).
+            // The window goes first, so quitting looks immediate; then the preferences, the server and the log.
             window.Dispose();
         }
 
@@ -97,6 +112,12 @@ public sealed class DesktopApp(DesktopOptions options)
         while (!host.QuitRequested && !window.CloseRequested)
         {
             window.RunFrame();
+            if (window.DrawnFrames > 0)
+            {
+                // The first frame is up: now the server's start may take the processor.
+                backend.BeginEmbedded();
+            }
+
             if (signals.Received is { } signal)
             {
                 host.Log.Info($"Quitting on {signal}.");

@@ -6,16 +6,16 @@ namespace Pekora.Desktop;
 /// Holds requests to the embedded server until its start has ended: the first service that needs the server waits
 /// for it, nothing else does. A failed start fails those requests with its reason; other addresses pass at once.
 /// </summary>
-internal sealed class EmbeddedServerGate(Uri embeddedAddress, Task<RunningServer>? start)
+internal sealed class EmbeddedServerGate(Uri embeddedAddress, Lazy<Task<RunningServer>>? start)
     : DelegatingHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
 {
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        if (start is { IsCompletedSuccessfully: false } && request.RequestUri is { } uri && IsEmbedded(uri))
+        if (start is not null && request.RequestUri is { } uri && IsEmbedded(uri) && start.Value is { IsCompletedSuccessfully: false } starting)
         {
             try
             {
-                await start.WaitAsync(cancellationToken).ConfigureAwait(false);
+                await starting.WaitAsync(cancellationToken).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {

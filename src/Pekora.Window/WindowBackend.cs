@@ -66,7 +66,8 @@ public sealed class WindowBackend : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var multisample = options.Antialias ?? !GlRenderer.SoftwareForced();
+            var rendererNote = host.Paths is { } paths ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
+            var multisample = options.Antialias ?? !GlRenderer.ExpectSoftware(rendererNote);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
             var (width, height) = options.Size ?? ((int)host.CanvasWidth, (int)host.CanvasHeight);
             Raylib.InitWindow(width, height, options.Title);
@@ -76,6 +77,8 @@ public sealed class WindowBackend : IDisposable
             }
 
             Renderer = GlRenderer.Name();
+            GlRenderer.Remember(rendererNote, Renderer);
+            // A wrong guess: the hint can no longer be taken back, but the context can stop multisampling.
             Antialiased = multisample && (options.Antialias == true || !GlRenderer.IsSoftware(Renderer));
             if (multisample && !Antialiased)
             {

@@ -11,13 +11,71 @@ internal static partial class GlRenderer
     private const uint GlRendererName = 0x1F01;
     private const uint GlMultisample = 0x809D;
 
-    /// <summary>Before a window exists: the environment forces a software renderer.</summary>
-    public static bool SoftwareForced()
+    /// <summary>
+    /// Before a window exists (multisampling is chosen with it, and on a software renderer asking for it alone costs
+    /// a third of a second of start-up): the renderer the last start found, remembered in <paramref name="remembered"/>;
+    /// else a software renderer when the environment forces one or no GPU render node is there to use.
+    /// </summary>
+    public static bool ExpectSoftware(string? remembered)
     {
+        if (remembered is not null && File.Exists(remembered))
+        {
+            try
+            {
+                return IsSoftware(File.ReadAllText(remembered));
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+
         var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
         var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
-        return forced is { Length: > 0 } and not "0" and not "false"
-            || driver is "llvmpipe" or "softpipe" or "swr";
+        if (forced is { Length: > 0 } and not "0" and not "false" || driver is "llvmpipe" or "softpipe" or "swr")
+        {
+            return true;
+        }
+
+        return OperatingSystem.IsLinux() && !HasRenderNode();
+    }
+
+    /// <summary>Keeps the renderer's name for the next start; a cache folder that cannot be written only costs that guess.</summary>
+    public static void Remember(string? path, string? name)
+    {
+        if (path is null || name is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!File.Exists(path) || File.ReadAllText(path) != name)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, name);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool HasRenderNode()
+    {
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The current context's renderer name, or null where the GL library cannot be asked.</summary>
