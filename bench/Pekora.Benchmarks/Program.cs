@@ -7,6 +7,23 @@ if (args is ["window-frames", ..])
     return Pekora.Benchmarks.Window.WindowFrames.Run(args[1..]);
 }
 
+// "idle-cpu [SECONDS] [FPS]" is the processor time of the idle start screen and question against a bare loop (needs a display).
+if (args is ["idle-cpu", ..])
+{
+    return Pekora.Benchmarks.Window.IdleCpu.Run(args[1..]);
+}
+
+// "startup [ROUNDS]" is launch to first frame of the program against a bare Raylib-cs window (needs a display).
+if (args is ["startup", ..])
+{
+    return Pekora.Benchmarks.Window.StartUp.Run(args[1..]);
+}
+
+if (args is ["bare-window"])
+{
+    return Pekora.Benchmarks.Window.StartUp.BareWindow();
+}
+
 // "question-visits" times picture questions in the real window (needs a display).
 if (args is ["question-visits", ..])
 {

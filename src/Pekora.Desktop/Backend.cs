@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Pekora.Platform.Auth;
 using Pekora.Platform.Backend;
@@ -10,30 +12,46 @@ namespace Pekora.Desktop;
 
 /// <summary>
 /// The backend the program talks to: by default our server started in this process on 127.0.0.1 with its data
-/// under the data folder, or a school's shared server given with <c>--backend</c>.
+/// under the data folder, or a school's shared server given with <c>--backend</c>. The embedded server starts on
+/// a worker once the first frame is shown (or at the first request to it, if that comes sooner); its address is
+/// known at once, and a request to it waits for the start (<see cref="EmbeddedServerGate"/>), so nothing blocks
+/// the first frame and the start does not compete with the window's.
 /// </summary>
 public sealed class Backend : IDisposable
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private readonly RunningServer? embedded;
+    private readonly Lazy<Task<RunningServer>>? embedded;
+    private readonly EmbeddedServerGate gate;
+    private readonly HttpClient http;
     private readonly AuthApps auth;
     private readonly RealtimeDatabase database;
 
-    private Backend(Uri baseAddress, RunningServer? embedded, ILoggerFactory logging)
+    private Backend(Uri baseAddress, Lazy<Task<RunningServer>>? embedded, ILoggerFactory logging)
     {
         BaseAddress = baseAddress;
         this.embedded = embedded;
-        auth = new AuthApps(AuthAppOptions.ForServer(baseAddress), Http, loggers: logging);
+        gate = new EmbeddedServerGate(baseAddress, embedded);
+        http = new HttpClient(gate, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(30) };
+        auth = new AuthApps(AuthAppOptions.ForServer(baseAddress), http, loggers: logging);
         database = new RealtimeDatabase(new RealtimeDatabaseOptions
         {
             BaseAddress = baseAddress,
             TokenSource = new AuthDatabaseTokens(auth.DefaultInstance),
+            HttpHandler = gate,
         });
     }
 
     public Uri BaseAddress { get; }
 
-    /// <summary>Starts the embedded server or checks the shared address; null (with the reason printed) when neither works.</summary>
+    /// <summary>The client every service of the program sends through: requests to the embedded server wait for its start.</summary>
+    public HttpClient Http => http;
+
+    /// <summary>The embedded server's start once begun; null for a shared server or before it begins.</summary>
+    public Task<RunningServer>? Embedded => embedded is { IsValueCreated: true } ? embedded.Value : null;
+
+    /// <summary>Begins the embedded server's start on a worker, if it has not begun (a first request begins it too).</summary>
+    public void BeginEmbedded() => _ = embedded?.Value;
+
+    /// <summary>Begins the embedded server or checks the shared address; null (with the reason printed) when neither can work.</summary>
     public static Backend? Start(string? sharedAddress, HostPaths paths, ILoggerFactory logging)
     {
         if (sharedAddress is not null)
@@ -48,16 +66,21 @@ public sealed class Backend : IDisposable
             return new Backend(shared, null, logging);
         }
 
+        int port;
         try
         {
-            var server = PekoraServer.StartEmbeddedAsync(Path.Combine(paths.DataDir, "server"), logging).GetAwaiter().GetResult();
-            return new Backend(server.BaseAddress, server, logging);
+            port = FreeLoopbackPort();
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        catch (SocketException ex)
         {
-            Console.Error.WriteLine($"The built-in server could not start: {ex.Message}");
+            Console.Error.WriteLine($"The built-in server could not start: no loopback port is free ({ex.Message}).");
             return null;
         }
+
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var options = new ServerOptions { DataDirectory = Path.Combine(paths.DataDir, "server"), Urls = [address.AbsoluteUri.TrimEnd('/')] };
+        var start = new Lazy<Task<RunningServer>>(() => Task.Run(() => PekoraServer.StartAsync(options, logging, EmbeddedLifetime.Use, CancellationToken.None)));
+        return new Backend(address, start, logging);
     }
 
     /// <summary>Registers the clients with the host: the database, the auth service and the dependency check.</summary>
@@ -66,13 +89,40 @@ public sealed class Backend : IDisposable
         host.Services.Add<IRealtimeDatabase>(database);
         host.Services.Add(auth);
         host.Services.Add(auth.DefaultInstance);
-        host.Services.Add<IBackendDependencyCheck>(new HttpBackendDependencyCheck(Http, BaseAddress));
+        host.Services.Add<IBackendDependencyCheck>(new HttpBackendDependencyCheck(http, BaseAddress));
     }
 
+    /// <summary>Stops the clients, then the embedded server once its start has ended (a failed start has nothing to stop).</summary>
     public void Dispose()
     {
         database.Dispose();
         auth.Dispose();
-        embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        http.Dispose();
+        gate.Dispose();
+        if (Embedded is not { } started)
+        {
+            return;
+        }
+
+        try
+        {
+            started.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (started.IsFaulted)
+        {
+            // Its start failed and was reported then; there is nothing to stop.
+            _ = ex;
+        }
+    }
+
+    /// <summary>
+    /// A port no listener holds now. Kestrel binds with address reuse on it a moment later, on the worker; the address
+    /// can then go to the clients before the server exists.
+    /// </summary>
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Logging;
+using System.Runtime;
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Scenes;
 using Pekora.Platform.Preferences;
@@ -18,11 +18,11 @@ public sealed class DesktopApp(DesktopOptions options)
 {
     public const string FirstScene = "Main";
 
-    private static readonly HttpClient Http = new();
+    /// <summary>The exit code when the built-in server cannot start.</summary>
+    public const int BackendFailed = 4;
 
     public int Run()
     {
-        UiScriptRunner? script = null;
         IReadOnlyList<UiStep>? steps = null;
         if (options.Script is { } scriptPath)
         {
@@ -37,40 +37,10 @@ public sealed class DesktopApp(DesktopOptions options)
             }
         }
 
-        var paths = HostPaths.Resolve(options.DataDir);
-        paths.EnsureCreated();
-        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
-        var clock = new RealClock();
-        var host = new Host(clock, new HostLog(logging.CreateLogger("Pekora"), time: () => clock.Time), paths);
         try
         {
-            using var window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias });
-            using var backend = Backend.Start(options.Backend, paths, logging);
-            if (backend is null)
-            {
-                return 4;
-            }
-
-            using var preferences = SqlitePreferences.Open(paths.DataDir, host.Log);
-            RegisterServices(host, preferences);
-            backend.Register(host);
-            RegisterScenes(host, backend.BaseAddress);
-            host.Scenes.Load(FirstScene);
-            if (steps is not null)
-            {
-                script = new UiScriptRunner(host, steps, Console.WriteLine);
-            }
-
-            while (!host.QuitRequested && !window.CloseRequested)
-            {
-                window.RunFrame();
-                if (script is { Status: UiScriptStatus.Failed })
-                {
-                    host.Quit();
-                }
-            }
-
-            host.Shutdown();
+            // Before anything starts: without a display there is nothing to run.
+            WindowBackend.EnsureDisplay(options.Command);
         }
         catch (NoDisplayException ex)
         {
@@ -78,17 +48,106 @@ public sealed class DesktopApp(DesktopOptions options)
             return 3;
         }
 
-        return script is { Status: UiScriptStatus.Failed } ? 1 : 0;
+        var paths = HostPaths.Resolve(options.DataDir);
+        paths.EnsureCreated();
+        // Methods compiled during the last start are compiled again on other cores as this start begins.
+        var startupCache = Directory.CreateDirectory(Path.Combine(paths.CacheDir, "startup")).FullName;
+        ProfileOptimization.SetProfileRoot(startupCache);
+        ProfileOptimization.StartProfile("startup.jitprofile");
+        using var signals = new QuitSignals();
+        var clock = new RealClock();
+        var logging = DesktopServices.StartLogging();
+        var host = new Host(clock, new HostLog(new LateLogger(logging, "Pekora"), time: () => clock.Time), paths);
+        // The log, the backend (and the embedded server's start) and the preferences are made on workers while
+        // the window opens here; the first frame waits only for what it needs.
+        var starting = DesktopServices.Start(options, paths, logging, host.Log);
+        WindowBackend window;
+        try
+        {
+            window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command });
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            starting.GetAwaiter().GetResult().Dispose();
+            return 3;
+        }
+
+        DesktopServices services;
+        try
+        {
+            services = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+
+        using var owned = services;
+        var code = BackendFailed;
+        try
+        {
+            if (services is { Backend: { } backend, Preferences: { } preferences })
+            {
+                RegisterServices(host, preferences, backend);
+                RegisterScenes(host, backend.BaseAddress);
+                host.Scenes.Load(FirstScene);
+                var script = steps is null ? null : new UiScriptRunner(host, steps, Console.WriteLine);
+                code = RunFrames(host, window, backend, signals, script);
+                host.Shutdown();
+            }
+        }
+        finally
+        {
+            // The window goes first, so quitting looks immediate; then the preferences, the server and the log.
+            window.Dispose();
+        }
+
+        return code;
     }
 
-    private static void RegisterServices(Host host, SqlitePreferences preferences)
+    private static int RunFrames(Host host, WindowBackend window, Backend backend, QuitSignals signals, UiScriptRunner? script)
+    {
+        while (!host.QuitRequested && !window.CloseRequested)
+        {
+            window.RunFrame();
+            if (window.DrawnFrames > 0)
+            {
+                // The first frame is up: now the server's start may take the processor.
+                backend.BeginEmbedded();
+            }
+
+            if (signals.Received is { } signal)
+            {
+                host.Log.Info($"Quitting on {signal}.");
+                return 0;
+            }
+
+            if (backend.Embedded is { IsFaulted: true } failed)
+            {
+                Console.Error.WriteLine($"The built-in server could not start: {failed.Exception.GetBaseException().Message}");
+                return BackendFailed;
+            }
+
+            if (script is { Status: UiScriptStatus.Failed })
+            {
+                return 1;
+            }
+        }
+
+        return 0;
+    }
+
+    private static void RegisterServices(Host host, SqlitePreferences preferences, Backend backend)
     {
         var decoder = new SkiaPictureDecoder();
         host.Services.Add<IPictureDecoder>(decoder);
-        host.Services.Add<IWebLoader>(new HttpWebLoader(Http, decoder, host.TrackIo));
+        host.Services.Add<IWebLoader>(new HttpWebLoader(backend.Http, decoder, host.TrackIo));
         host.Services.Add<IPreferences>(preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
+        backend.Register(host);
     }
 
     private static void RegisterScenes(Host host, Uri backend) =>

@@ -4,13 +4,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!DesktopOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
-
-        return new DesktopApp(options).Run();
+        var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
+        return options is null ? exitCode : new DesktopApp(options with { Command = CommandName(args) }).Run();
     }
+
+    /// <summary>The command line as the user typed it (near enough), for the message that says to run it under xvfb-run.</summary>
+    private static string CommandName(string[] args)
+    {
+        var program = Environment.GetCommandLineArgs()[0];
+        var launcher = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? "dotnet " : string.Empty;
+        return string.Join(' ', new[] { launcher + program }.Concat(args.Select(Quote)));
+    }
+
+    private static string Quote(string argument) =>
+        argument.Length > 0 && argument.All(c => char.IsLetterOrDigit(c) || "-_./=:".Contains(c)) ? argument : "'" + argument.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 }

@@ -76,6 +76,8 @@ public static class PekoraServer
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server started without a listening address.");
+        // The signing key was being made beside the rest of the start; a started server has it on disk.
+        await app.Services.GetRequiredService<IdTokenService>().KeysReady.ConfigureAwait(false);
         var adminKey = app.Services.GetRequiredService<AdminKey>().Value;
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), adminKey);
     }

@@ -1,6 +1,7 @@
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Services;
+using Pekora.Runtime.Timing;
 using Pekora.Runtime.Widgets;
 using Pekora.Window.Drawing;
 using Pekora.Window.Platform;
@@ -16,8 +17,11 @@ public sealed record WindowOptions
     /// <summary>Frames per second; 0 follows the display (60 where it reports none), negative means uncapped.</summary>
     public int FrameRate { get; init; }
 
-    /// <summary>Multisampled edges for the rounded shapes.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Multisampled edges for the rounded shapes; null turns them on except on a software renderer.</summary>
+    public bool? Antialias { get; init; }
+
+    /// <summary>How the program was started, named in the message when there is no display.</summary>
+    public string Command { get; init; } = "dotnet test Pekora.slnx";
 
     /// <summary>Window size in logical pixels before the screen's scale; the canvas size when null.</summary>
     public (int Width, int Height)? Size { get; init; }
@@ -28,8 +32,10 @@ public sealed class NoDisplayException(string message) : InvalidOperationExcepti
 
 /// <summary>
 /// The Raylib window: a resizable portrait window scaled for the screen, running the host's frame loop at the
-/// display rate, drawing the widget tree, feeding mouse and keyboard into the host's input router, and closing
-/// through the host (the close button quits the application). One window per process.
+/// display rate, feeding mouse and keyboard into the host's input router, and closing through the host (the close
+/// button quits the application). A frame is drawn only when the host needs one; otherwise the window polls its
+/// events once a frame slot and sleeps, and the host's update runs only when input or scheduled work is there.
+/// One window per process.
 /// </summary>
 public sealed class WindowBackend : IDisposable
 {
@@ -38,17 +44,19 @@ public sealed class WindowBackend : IDisposable
     private readonly FontLibrary fonts;
     private readonly FontTextMeasurer measurer;
     private readonly TextureCache textures = new();
-    private readonly WindowScreenshots screenshots = new();
+    private readonly WindowScreenshots screenshots;
     private readonly WidgetRenderer renderer;
     private readonly InputRouter router;
     private readonly RaylibInputSource input;
+    private readonly FramePacer pacer;
     private View view;
+    private bool drew;
     private bool disposed;
 
     public WindowBackend(Host host, WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        EnsureDisplay();
+        EnsureDisplay(options.Command);
         if (Interlocked.Exchange(ref open, 1) == 1)
         {
             throw new InvalidOperationException("A window is already open in this process; the window library allows one.");
@@ -58,13 +66,23 @@ public sealed class WindowBackend : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0);
-            Raylib.SetConfigFlags(flags);
+            var rendererNote = host.Paths is { } paths ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
+            var multisample = options.Antialias ?? !GlRenderer.ExpectSoftware(rendererNote);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
             var (width, height) = options.Size ?? ((int)host.CanvasWidth, (int)host.CanvasHeight);
             Raylib.InitWindow(width, height, options.Title);
             if (!Raylib.IsWindowReady())
             {
-                throw new NoDisplayException("The window could not be opened: no usable display or OpenGL. Run under a desktop session, or under xvfb-run.");
+                throw new NoDisplayException($"The window could not be opened: no usable display or OpenGL. Run it in a desktop session, or under a virtual screen: xvfb-run -a {options.Command}");
+            }
+
+            Renderer = GlRenderer.Name();
+            GlRenderer.Remember(rendererNote, Renderer);
+            // A wrong guess: the hint can no longer be taken back, but the context can stop multisampling.
+            Antialiased = multisample && (options.Antialias == true || !GlRenderer.IsSoftware(Renderer));
+            if (multisample && !Antialiased)
+            {
+                GlRenderer.DisableMultisample();
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,15 +104,25 @@ public sealed class WindowBackend : IDisposable
 
         measurer = new FontTextMeasurer(fonts);
         renderer = new WidgetRenderer(fonts, measurer, textures);
+        screenshots = new WindowScreenshots(host.RequestFrame);
         router = InputRouter.For(host);
         input = new RaylibInputSource(() => view);
-        router.AddSource(input);
+        pacer = new FramePacer(host.MainThread, TargetFrameRate(options.FrameRate));
         UpdateView();
         RegisterServices();
         host.LayoutPass = UiLayout.Run;
         host.InputPass = _ => router.Process();
-        host.DrawPass = h => renderer.Draw(h, view);
+        host.DrawPass = Draw;
     }
+
+    /// <summary>The GL renderer's name as the driver reports it; null where it cannot be asked.</summary>
+    public string? Renderer { get; }
+
+    /// <summary>Whether edges are multisampled: asked for, or left to the window on a hardware renderer.</summary>
+    public bool Antialiased { get; }
+
+    /// <summary>Frames drawn so far; frames without a change are not drawn.</summary>
+    public long DrawnFrames { get; private set; }
 
     /// <summary>The user closed the window (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -113,8 +141,8 @@ public sealed class WindowBackend : IDisposable
 
     internal View CurrentView => view;
 
-    /// <summary>Fails with a clear message when there is no display (a console session, a CI machine without Xvfb).</summary>
-    public static void EnsureDisplay()
+    /// <summary>Fails with a clear message, naming <paramref name="command"/> to run under a virtual screen, when there is no display.</summary>
+    public static void EnsureDisplay(string command = "dotnet test Pekora.slnx")
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -125,7 +153,7 @@ public sealed class WindowBackend : IDisposable
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
         {
-            throw new NoDisplayException("No display: DISPLAY is not set. Run the window (and its tests) under a virtual screen: xvfb-run -a dotnet test Pekora.slnx");
+            throw new NoDisplayException($"No display: DISPLAY is not set. Run it in a desktop session, or under a virtual screen: xvfb-run -a {command}");
         }
     }
 
@@ -140,17 +168,44 @@ public sealed class WindowBackend : IDisposable
         host.Shutdown();
     }
 
-    /// <summary>One frame: input, the host's frame (with layout and drawing), screenshots, then the swap.</summary>
+    /// <summary>
+    /// One frame slot: the input polled since the last one, then the host's frame when input or due work is there
+    /// (drawn only when something changed), else a sleep to the end of the slot; the window's events are polled last.
+    /// </summary>
     public void RunFrame()
     {
+        pacer.BeginSlot();
         textures.FreeReleased();
-        textures.Refine();
+        if (textures.Refine())
+        {
+            host.RequestFrame();
+        }
+
         UpdateView();
-        host.SetFocus(Raylib.IsWindowFocused());
-        Raylib.BeginDrawing();
-        host.RunFrame();
-        screenshots.CaptureIfRequested();
-        Raylib.EndDrawing();
+        var focused = Raylib.IsWindowFocused();
+        if (focused != host.HasFocus)
+        {
+            // A window coming back to the front may have lost its pixels to whatever covered it.
+            host.RequestFrame();
+        }
+
+        host.SetFocus(focused);
+        var activity = input.Feed(router);
+        if (activity == InputActivity.Acted)
+        {
+            host.RequestFrame();
+        }
+
+        drew = false;
+        if (activity != InputActivity.None || host.NextWorkTime <= Now())
+        {
+            host.RunFrame();
+        }
+
+        if (!drew)
+        {
+            pacer.WaitAndPoll();
+        }
     }
 
     public void Dispose()
@@ -161,9 +216,9 @@ public sealed class WindowBackend : IDisposable
         }
 
         disposed = true;
-        router.RemoveSource(input);
         input.Dispose();
         host.DrawPass = null;
+        pacer.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
@@ -203,6 +258,25 @@ public sealed class WindowBackend : IDisposable
             Raylib.SetWindowSize((int)(width * scale), (int)(height * scale));
         }
     }
+
+    /// <summary>Drawing, the screenshots asked for, then the swap (which waits for the frame cap and polls the events).</summary>
+    private void Draw(Host drawn)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(drawn, view);
+        screenshots.CaptureIfRequested();
+        Raylib.EndDrawing();
+        if (renderer.NextFrameAt < double.PositiveInfinity)
+        {
+            drawn.RequestFrameAt(renderer.NextFrameAt);
+        }
+
+        DrawnFrames++;
+        drew = true;
+    }
+
+    /// <summary>The live time on the host's clock, to compare with the host's next work; unknown clocks always have work.</summary>
+    private double Now() => host.Clock is RealClock real ? real.Current : double.PositiveInfinity;
 
     private void UpdateView()
     {

@@ -166,11 +166,68 @@ public sealed class DesktopScriptTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_program_says_to_use_xvfb_run()
+    public void Without_a_display_the_program_says_to_run_the_same_command_under_xvfb_run()
     {
         var (code, output) = Run("quit", display: false);
         Assert.Equal(3, code);
-        Assert.Contains("xvfb-run", output, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run -a dotnet " + Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll") + " --data-dir ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("dotnet test", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(Signals.Interrupt)]
+    [InlineData(Signals.Terminate)]
+    public async Task Ctrl_C_or_SIGTERM_closes_the_window_flushes_the_preferences_and_stops_the_server(int signal)
+    {
+        using var process = Start("""
+            tap "Örnek teste başla"
+            wait 120
+            """);
+        var stdout = new List<string>();
+        var running = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (stdout)
+                {
+                    stdout.Add(line);
+                }
+
+                if (line.Contains("script: line 2: wait 120", StringComparison.Ordinal))
+                {
+                    running.TrySetResult();
+                }
+            }
+        };
+        process.BeginOutputReadLine();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, Signals.Send(process.Id, signal));
+        var ended = process.WaitForExit(TimeSpan.FromSeconds(20));
+        if (!ended)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        await process.WaitForExitAsync();
+        var errors = await stderr;
+        string output;
+        lock (stdout)
+        {
+            output = string.Join('\n', stdout) + errors;
+        }
+
+        Assert.True(ended, "the program went on after the signal: " + output);
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains(signal == Signals.Interrupt ? "Quitting on SIGINT." : "Quitting on SIGTERM.", output, StringComparison.Ordinal);
+        // The server's own console handling did not take the signal first.
+        Assert.DoesNotContain("Application is shutting down", output, StringComparison.Ordinal);
+        // Preferences were closed cleanly: the write-ahead log was folded back into the database.
+        var prefs = Path.Combine(folder, "data", "data", "prefs.db");
+        Assert.True(File.Exists(prefs));
+        Assert.False(File.Exists(prefs + "-wal") && new FileInfo(prefs + "-wal").Length > 0, "the preferences' write-ahead log was left behind");
     }
 
     /// <summary>One correct answer of eight: the ring's first eighth, clockwise from the top, is green, the rest blank.</summary>
@@ -199,6 +256,20 @@ public sealed class DesktopScriptTests : IDisposable
 
     private (int Code, string Output) Run(string script, bool display = true)
     {
+        using var process = Start(script, display);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The program did not finish its script within 90 s.");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private Process Start(string script, bool display = true)
+    {
         WindowBackend.EnsureDisplay();
         var scriptPath = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptPath, script);
@@ -221,15 +292,18 @@ public sealed class DesktopScriptTests : IDisposable
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not finish its script within 90 s.");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(start)!;
     }
+}
+
+/// <summary>Sends a POSIX signal, as a terminal's Ctrl+C or a service manager's stop would.</summary>
+internal static partial class Signals
+{
+    public const int Interrupt = 2;
+    public const int Terminate = 15;
+
+    public static int Send(int pid, int signal) => Kill(pid, signal);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

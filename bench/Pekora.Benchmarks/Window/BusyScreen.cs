@@ -13,7 +13,8 @@ namespace Pekora.Benchmarks.Window;
 /// <summary>The busiest test screen: a 400-character question, five answers and four 512×512 pictures.</summary>
 internal static class BusyScreen
 {
-    public static GameController Build(Host host, string dataDir)
+    /// <param name="busiest">False keeps the built-in sample test, whose first question is a text question.</param>
+    public static GameController Build(Host host, string dataDir, bool busiest = true)
     {
         host.Services.Add<IPreferences>(SqlitePreferences.Open(dataDir, host.Log));
         // The pictures come decoded already; the loader is there because the presentation asks for it.
@@ -24,8 +25,12 @@ internal static class BusyScreen
         host.Scenes.Register("Main", (_, root) => controller = TestScreenBuilder.Build(root));
         host.Scenes.Load("Main");
         GameController.showZoomAlert = false;
-        controller!.gameQuestions = [Question()];
-        return controller;
+        if (busiest)
+        {
+            controller!.gameQuestions = [Question()];
+        }
+
+        return controller!;
     }
 
     private static Question Question()

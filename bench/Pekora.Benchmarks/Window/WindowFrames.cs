@@ -7,8 +7,9 @@ using Pekora.Window;
 namespace Pekora.Benchmarks.Window;
 
 /// <summary>
-/// Frame times of the busiest test screen in the real window with the frame cap off, and of a bare Raylib loop
-/// drawing the same primitives, in one run on one window: mean, p99, allocation per frame and peak memory.
+/// Frame times of the busiest test screen in the real window with the frame cap off, every frame drawn, and of a
+/// bare Raylib loop drawing the same primitives, in one run on one window: mean, p99, allocation per frame and peak
+/// memory. <c>--antialias</c> / <c>--no-antialias</c> force multisampling on or off (the window decides otherwise).
 /// </summary>
 internal static class WindowFrames
 {
@@ -18,8 +19,10 @@ internal static class WindowFrames
         var data = Directory.CreateTempSubdirectory("pekora-bench-").FullName;
         try
         {
+            var antialias = args.Contains("--antialias") ? true : args.Contains("--no-antialias") ? false : (bool?)null;
             var host = new Host(new RealClock());
-            using var window = new WindowBackend(host, new WindowOptions { FrameRate = -1, Title = "Pekora frame benchmark" });
+            using var window = new WindowBackend(host, new WindowOptions { FrameRate = -1, Title = "Pekora frame benchmark", Antialias = antialias });
+            Console.WriteLine($"renderer: {window.Renderer ?? "unknown"}, multisampled: {window.Antialiased}");
             var controller = BusyScreen.Build(host, data);
             window.RunFrame();
             controller.PlayGame();
@@ -49,7 +52,12 @@ internal static class WindowFrames
                 layouts++;
                 layoutPass(h);
             };
-            var toolkitTimes = Measure(frames, window.RunFrame, out var toolkitAlloc);
+            // Every frame is drawn, as while something moves: an unchanged screen would not be drawn at all.
+            var toolkitTimes = Measure(frames, () =>
+            {
+                host.RequestFrame();
+                window.RunFrame();
+            }, out var toolkitAlloc);
             Console.WriteLine($"layout passes during {frames + 100} toolkit frames: {layouts}");
             var toolkitWorkingSet = Process.GetCurrentProcess().PeakWorkingSet64;
             Report("bare raylib loop", bareTimes, bareAlloc, bareWorkingSet);

@@ -227,6 +227,9 @@ public sealed partial class Host
         }
     }
 
+    /// <summary>First-frame hooks are waiting, or after-update hooks run every frame.</summary>
+    private bool HasPerFrameWork => pendingFirstFrame.Count > 0 || lateUpdaters.Count > 0;
+
     private void RunLateUpdates()
     {
         if (lateUpdaters.Count == 0)

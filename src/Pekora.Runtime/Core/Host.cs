@@ -16,6 +16,9 @@ public sealed partial class Host
     private static readonly AsyncLocal<Host?> CurrentHost = new();
     private readonly List<GameObject> roots = [];
     private bool layoutDirty = true;
+    private bool frameNeeded = true;
+    private bool tickNeeded = true;
+    private double frameAt = double.PositiveInfinity;
 
     public Host(IClock clock, HostLog? log = null, HostPaths? paths = null)
     {
@@ -83,6 +86,31 @@ public sealed partial class Host
 
     internal bool LayoutDirty => layoutDirty;
 
+    /// <summary>
+    /// Whether the next frame must be drawn: something visible changed (every layout change counts) or a frame was
+    /// asked for. Unchanged frames are not drawn, so an idle window costs next to nothing.
+    /// </summary>
+    public bool FrameNeeded => frameNeeded;
+
+    /// <summary>
+    /// The host time from which a frame has work even without input: now while a frame is needed, a routine waits
+    /// for a frame or a task, or work is pending; the earliest timed wait otherwise; infinity when nothing is scheduled.
+    /// A backend waits for input until then instead of running empty frames.
+    /// </summary>
+    public double NextWorkTime
+    {
+        get
+        {
+            var now = Clock.Time;
+            if (frameNeeded || tickNeeded || layoutDirty || MainThread.PendingCount > 0 || Scenes.HasPendingLoads || HasPerFrameWork)
+            {
+                return now;
+            }
+
+            return Math.Min(frameAt, Routines.NextDue(now));
+        }
+    }
+
     /// <summary>Makes this host current for the calling flow.</summary>
     public void Enter() => CurrentHost.Value = this;
 
@@ -94,8 +122,21 @@ public sealed partial class Host
         return created;
     }
 
-    /// <summary>Marks the layout as changed, so the next frame lays out again.</summary>
-    public void Invalidate() => layoutDirty = true;
+    /// <summary>Marks the layout as changed, so the next frame lays out again and is drawn.</summary>
+    public void Invalidate()
+    {
+        layoutDirty = true;
+        frameNeeded = true;
+    }
+
+    /// <summary>Asks for the next frame to be drawn without a layout (an animation's next step, a screenshot, a refined texture).</summary>
+    public void RequestFrame() => frameNeeded = true;
+
+    /// <summary>Asks for a frame to be drawn once the host time reaches <paramref name="time"/> (a caret's next blink).</summary>
+    public void RequestFrameAt(double time) => frameAt = Math.Min(frameAt, time);
+
+    /// <summary>Asks for the next frame's update to run though nothing is scheduled (a script step, queued input); nothing is drawn for it.</summary>
+    public void RequestTick() => tickNeeded = true;
 
     /// <summary>Asks the frame loop to end; components see their disabled and destruction hooks at shutdown.</summary>
     public void Quit() => QuitRequested = true;
@@ -132,6 +173,13 @@ public sealed partial class Host
         {
             Clock.BeginFrame();
             FrameCount++;
+            tickNeeded = false;
+            if (Clock.Time >= frameAt)
+            {
+                frameAt = double.PositiveInfinity;
+                frameNeeded = true;
+            }
+
             Scenes.RunPendingLoads();
             InputPass?.Invoke(this);
             RunFirstFrameHooks();
@@ -144,7 +192,13 @@ public sealed partial class Host
                 LayoutPass?.Invoke(this);
             }
 
-            DrawPass?.Invoke(this);
+            if (frameNeeded)
+            {
+                // Cleared first: a change made while drawing (a texture that arrives) asks for the next frame.
+                frameNeeded = false;
+                DrawPass?.Invoke(this);
+            }
+
             Routines.RunEndOfFrame();
         }
         finally

@@ -99,6 +99,44 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>
+    /// The host time of the earliest routine or timed call that has work; <paramref name="now"/> when one waits
+    /// for a frame, the end of a frame or a task (none can be foreseen), infinity when nothing is scheduled.
+    /// </summary>
+    internal double NextDue(double now)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var routine in routines)
+        {
+            if (!routine.IsRunning)
+            {
+                continue;
+            }
+
+            switch (routine.CurrentWait)
+            {
+                case SecondsWait:
+                    next = Math.Min(next, routine.ResumeAt - TimeEpsilon);
+                    break;
+                case Routine { IsDone: false }:
+                    // The awaited routine's own wait says when there is work.
+                    break;
+                default:
+                    return now;
+            }
+        }
+
+        foreach (var call in calls)
+        {
+            if (call.IsPending)
+            {
+                next = Math.Min(next, call.DueAt - TimeEpsilon);
+            }
+        }
+
+        return next;
+    }
+
     /// <summary>The routine pass of a frame: routines whose wait is over, in start order, then due timed calls.</summary>
     internal void RunDue()
     {

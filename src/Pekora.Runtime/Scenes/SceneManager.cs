@@ -89,6 +89,8 @@ public sealed class SceneManager
         return load;
     }
 
+    internal bool HasPendingLoads => pending.Count > 0;
+
     internal void RunPendingLoads()
     {
         if (pending.Count == 0)

@@ -53,6 +53,14 @@ public sealed class UiScriptRunner : IInputSource
             return;
         }
 
+        // Steps wait on the clock and on the screen; the frame loop must not doze while a script runs.
+        host.RequestTick();
+        if (index < 0 && host.LayoutDirty)
+        {
+            // The screen has no rectangles before its first layout: a first key (Tab) would find nothing to reach.
+            return;
+        }
+
         if (index < 0 || StepOnce(steps[index], router))
         {
             // A step that finishes at once lets the next begin in the same frame.

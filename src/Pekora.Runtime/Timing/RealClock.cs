@@ -17,6 +17,9 @@ public sealed class RealClock : IClock
 
     public DateTimeOffset UtcNow => start + TimeSpan.FromSeconds(elapsed);
 
+    /// <summary>The time now, on the scale of <see cref="Time"/>, without moving the frame's time.</summary>
+    public double Current => stopwatch.Elapsed.TotalSeconds;
+
     public void BeginFrame()
     {
         elapsed = stopwatch.Elapsed.TotalSeconds;

@@ -28,32 +28,32 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
     private readonly AuthOptions options;
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
-    private readonly SigningCredentials credentials;
-    private readonly TokenValidationParameters validation;
+    private readonly Lazy<(SigningCredentials Credentials, TokenValidationParameters Validation)> keys;
     private readonly ConcurrentDictionary<string, IdTokenClaims> verified = new(StringComparer.Ordinal);
 
     public IdTokenService(AuthOptions options, TimeProvider time, ILogger<IdTokenService> logger)
     {
         this.options = options;
         this.time = time;
-        var key = SigningKeyStore.LoadOrCreate(options.SigningKeyPath, out var created);
-        if (created)
+        keys = new(() => LoadKeys(options, logger), LazyThreadSafetyMode.ExecutionAndPublication);
+        // A new RSA key takes up to a quarter of a second: it is made on a worker while the rest of the server
+        // starts, and a token asked for sooner waits for it.
+        KeysReady = Task.Run(() =>
         {
-            LogKeyCreated(logger);
-        }
-
-        credentials = new SigningCredentials(key, SecurityAlgorithms.RsaSha256);
-        validation = new TokenValidationParameters
-        {
-            IssuerSigningKey = key,
-            ValidIssuer = options.Issuer,
-            ValidAudience = options.ProjectId,
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            ValidateLifetime = false,
-            RequireSignedTokens = true,
-            RequireExpirationTime = true,
-        };
+            try
+            {
+                _ = keys.Value;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                // Every token request fails with this too; said once here, where an operator looks first.
+                LogKeyFailed(logger, options.SigningKeyPath, ex);
+            }
+        });
     }
+
+    /// <summary>Ends when the signing key is loaded or made (or could not be: the failure is logged).</summary>
+    public Task KeysReady { get; }
 
     public TimeSpan Lifetime => options.IdTokenLifetime;
 
@@ -97,7 +97,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             Issuer = options.Issuer,
             Audience = options.ProjectId,
             Claims = claims,
-            SigningCredentials = credentials,
+            SigningCredentials = keys.Value.Credentials,
         });
     }
 
@@ -127,7 +127,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         }
 
         // Completes synchronously: the parameters hold the key itself, no configuration is fetched.
-        var result = handler.ValidateTokenAsync(token, validation).GetAwaiter().GetResult();
+        var result = handler.ValidateTokenAsync(token, keys.Value.Validation).GetAwaiter().GetResult();
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || !TryRead(jwt, out var read))
         {
             return TokenCheck.Invalid;
@@ -180,4 +180,27 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Created a new token signing key")]
     private static partial void LogKeyCreated(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The token signing key at {Path} cannot be used; no one can sign in until it is readable or removed")]
+    private static partial void LogKeyFailed(ILogger logger, string path, Exception exception);
+
+    private static (SigningCredentials, TokenValidationParameters) LoadKeys(AuthOptions options, ILogger logger)
+    {
+        var key = SigningKeyStore.LoadOrCreate(options.SigningKeyPath, out var created);
+        if (created)
+        {
+            LogKeyCreated(logger);
+        }
+
+        return (new SigningCredentials(key, SecurityAlgorithms.RsaSha256), new TokenValidationParameters
+        {
+            IssuerSigningKey = key,
+            ValidIssuer = options.Issuer,
+            ValidAudience = options.ProjectId,
+            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+            ValidateLifetime = false,
+            RequireSignedTokens = true,
+            RequireExpirationTime = true,
+        });
+    }
 }

@@ -55,8 +55,8 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
-    /// <summary>Gives the oldest texture still without mipmaps its mipmaps and trilinear filtering.</summary>
-    public void Refine()
+    /// <summary>Gives the oldest texture still without mipmaps its mipmaps and trilinear filtering; true when one changed.</summary>
+    public bool Refine()
     {
         while (unrefined.TryDequeue(out var image))
         {
@@ -68,8 +68,10 @@ internal sealed class TextureCache : IDisposable
             Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             image.BackendTexture = texture;
-            return;
+            return true;
         }
+
+        return false;
     }
 
     /// <summary>Frees the textures of pictures released since the last frame.</summary>

@@ -65,6 +65,12 @@ internal sealed partial class WidgetRenderer
         }
 
         // The caret blinks at 1 Hz, shown the first 60 % of each second.
+        if (focused)
+        {
+            var second = Math.Floor(time);
+            NextFrameAt = Math.Min(NextFrameAt, time - second < 0.6 ? second + 0.6 : second + 1);
+        }
+
         if (focused && (time % 1.0) < 0.6)
         {
             var x = view.SnapX(left + measurer.Width(shown.AsSpan(0, input.CaretIndex), TextStyleFlags.None, input.FontSize));

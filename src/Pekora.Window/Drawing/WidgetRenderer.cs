@@ -29,10 +29,14 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
     // The opacity of the subtree being drawn: below 1 while something in it eases in.
     private float opacity = 1;
 
+    /// <summary>When the drawn frame changes by itself (a spinner turning, a caret blinking); infinity for a still frame.</summary>
+    public double NextFrameAt { get; private set; }
+
     public void Draw(Host host, View current)
     {
         view = current;
         time = host.Clock.Time;
+        NextFrameAt = double.PositiveInfinity;
         openLists.Clear();
         clips.Clear();
         var canvas = new RectF(0, 0, host.CanvasWidth, host.CanvasHeight);
@@ -117,6 +121,7 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
                     break;
                 case Animation { IsPlaying: true } animation:
                     Shapes.Spinner(rect, animation.Phase, animation.Color.ToRaylib());
+                    NextFrameAt = time;
                     break;
                 case RingChart ring:
                     Shapes.Ring(rect, ring, view.Scale);

@@ -6,8 +6,20 @@ using Raylib_cs;
 
 namespace Pekora.Window.Platform;
 
-/// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once a frame.</summary>
-internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDisposable
+/// <summary>What the window's devices delivered since the last poll.</summary>
+internal enum InputActivity
+{
+    None,
+
+    /// <summary>The pointer moved and nothing else: hover changes mark their own frame.</summary>
+    Moved,
+
+    /// <summary>A press, release, wheel turn, key or typed character.</summary>
+    Acted,
+}
+
+/// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once per poll of its events.</summary>
+internal sealed class RaylibInputSource(Func<View> view) : IDisposable
 {
     private readonly X11RawClicks? rawClicks = X11RawClicks.TryOpen();
     // Keys that repeat while held: editing and moving around.
@@ -15,13 +27,16 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDispos
     private readonly PolledPointerButton left = new();
     private Vector2 lastPointer = new(float.NaN);
 
-    public void Update(InputRouter router)
+    /// <summary>Queues what arrived since the last poll of the window's events; called once per poll.</summary>
+    public InputActivity Feed(InputRouter router)
     {
+        var activity = InputActivity.None;
         var pointer = view().ToCanvas(Raylib.GetMousePosition());
         if (pointer != lastPointer)
         {
             lastPointer = pointer;
             router.PointerMove(pointer.X, pointer.Y);
+            activity = InputActivity.Moved;
         }
 
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -33,12 +48,17 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDispos
             pressed = released = true;
         }
 
-        left.Update(router, pointer.X, pointer.Y, pressed, released);
+        if (pressed || released)
+        {
+            left.Update(router, pointer.X, pointer.Y, pressed, released);
+            activity = InputActivity.Acted;
+        }
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             router.Wheel(pointer.X, pointer.Y, wheel);
+            activity = InputActivity.Acted;
         }
 
         var modifiers = Modifiers();
@@ -47,6 +67,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDispos
             if (Map((KeyboardKey)code) is var key and not Key.None)
             {
                 router.KeyDown(key, modifiers);
+                activity = InputActivity.Acted;
             }
         }
 
@@ -55,6 +76,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDispos
             if (Raylib.IsKeyPressedRepeat(held))
             {
                 router.KeyDown(Map(held), modifiers);
+                activity = InputActivity.Acted;
             }
         }
 
@@ -63,8 +85,11 @@ internal sealed class RaylibInputSource(Func<View> view) : IInputSource, IDispos
             if ((modifiers & KeyModifiers.Control) == 0 && ch >= 0x20 && Rune.IsValid(ch))
             {
                 router.TextInput(char.ConvertFromUtf32(ch));
+                activity = InputActivity.Acted;
             }
         }
+
+        return activity;
     }
 
     public void Dispose() => rawClicks?.Dispose();

@@ -7,7 +7,7 @@ namespace Pekora.Window.Platform;
 /// Screenshots of the window: a request waits for the next drawn frame, which is read back before it is shown
 /// and written to a PNG file (through a temporary file, so a crash never leaves half a picture).
 /// </summary>
-internal sealed class WindowScreenshots : IScreenshotService
+internal sealed class WindowScreenshots(Action requestFrame) : IScreenshotService
 {
     private readonly List<(string Path, TaskCompletionSource Done)> pending = [];
 
@@ -21,6 +21,8 @@ internal sealed class WindowScreenshots : IScreenshotService
 
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         pending.Add((Path.GetFullPath(path), done));
+        // An idle window draws nothing; the picture needs a frame.
+        requestFrame();
         return done.Task;
     }
 

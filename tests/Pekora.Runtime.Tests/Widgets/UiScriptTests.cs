@@ -41,6 +41,21 @@ public class UiScriptTests
         Assert.Equal("script: all steps passed", driver.Output[^1]);
     }
 
+    [Fact]
+    public void A_key_on_the_first_line_reaches_a_screen_that_was_never_laid_out_before_the_script()
+    {
+        var tree = new WidgetTree();
+        var clicks = 0;
+        WidgetTree.Button(tree.Root(), "start", 0, 0, 200, 56, () => clicks++);
+
+        tree.Headless.Driver.Run("""
+            key Tab
+            key Enter
+            """);
+
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData("expect \"Soru : 9/5\"", "Script failed at line 1 (expect \"Soru : 9/5\"): no shown widget showed \"Soru : 9/5\" within 5 s")]
     [InlineData("tap finishButton", "Script failed at line 1 (tap finishButton): no shown widget named 'finishButton' within 5 s")]

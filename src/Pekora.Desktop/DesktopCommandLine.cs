@@ -1,0 +1,75 @@
+using System.CommandLine;
+using System.Globalization;
+using System.CommandLine.Help;
+
+namespace Pekora.Desktop;
+
+/// <summary>
+/// The desktop program's command line: <c>--help</c> prints the usage, and an unknown or misspelt option, a missing
+/// or bad value is refused with the usage instead of being ignored.
+/// </summary>
+public static class DesktopCommandLine
+{
+    /// <summary>The exit code of a command line that was refused.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Parses <paramref name="args"/>; null with <paramref name="exitCode"/> set when the program should end at once (help or an error).</summary>
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Keep every file the program writes under DIR.", HelpName = "DIR" };
+        var script = new Option<string>("--script") { Description = "Drive the screens from a UI script (see the README).", HelpName = "FILE" };
+        var backend = new Option<string>("--backend") { Description = "Use a school's shared server instead of the built-in one.", HelpName = "URL" };
+        var frameRate = new Option<int>("--frame-rate")
+        {
+            Description = "Frames per second at most: 0 follows the display (the default), -1 is uncapped.",
+            HelpName = "N",
+        };
+        frameRate.Validators.Add(result =>
+        {
+            // A value that is no number at all is refused by the parser itself.
+            if (result.Tokens is [var token] && int.TryParse(token.Value, CultureInfo.InvariantCulture, out var rate) && rate < -1)
+            {
+                result.AddError("--frame-rate must be -1 (uncapped), 0 (the display's rate) or a positive number.");
+            }
+        });
+        var noAntialias = new Option<bool>("--no-antialias") { Description = "Draw without multisampled edges (the default on a software renderer)." };
+        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, noAntialias };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var problem in result.Errors)
+            {
+                error.WriteLine(problem.Message);
+            }
+
+            error.WriteLine();
+            WriteHelp(root, error);
+            exitCode = UsageError;
+            return null;
+        }
+
+        if (result.Action is HelpAction)
+        {
+            WriteHelp(root, output);
+            exitCode = 0;
+            return null;
+        }
+
+        exitCode = 0;
+        return new DesktopOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Script = result.GetValue(script),
+            Backend = result.GetValue(backend),
+            FrameRate = result.GetValue(frameRate),
+            Antialias = result.GetValue(noAntialias) ? false : null,
+        };
+    }
+
+    private static void WriteHelp(RootCommand root, TextWriter writer)
+    {
+        var config = new InvocationConfiguration { Output = writer, Error = writer };
+        root.Parse(["--help"]).Invoke(config);
+    }
+}
