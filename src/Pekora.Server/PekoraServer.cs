@@ -34,7 +34,7 @@ public static class PekoraServer
         // Request logs carry the query string, and with it the credential (auth=...): keep them out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.AddSingleton(options);
-        builder.Services.AddAuthService(new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.DatabasePath });
+        builder.Services.AddAuthService(new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
         configure?.Invoke(builder);
 

@@ -6,8 +6,14 @@ public sealed class AuthOptions
     /// <summary>The server's data folder: signing key, outbox and (by default) the database live here.</summary>
     public required string DataDir { get; init; }
 
-    /// <summary>The SQLite file shared with the database tree; the auth service keeps its own tables in it.</summary>
+    /// <summary>The auth service's SQLite file; <c>auth.db</c> in the data folder unless set.</summary>
     public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// The file earlier versions kept the auth tables in (the tree's <c>pekora.db</c>); they are moved into
+    /// <see cref="DatabasePath"/> on first start. Null when there is nothing to migrate from.
+    /// </summary>
+    public string? LegacyDatabasePath { get; init; }
 
     /// <summary>Names the token issuer and audience (<c>https://securetoken.google.com/&lt;ProjectId&gt;</c>).</summary>
     public string ProjectId { get; init; } = "pekora";
@@ -50,7 +56,7 @@ public sealed class AuthOptions
     /// <summary>Argon2id cost; the defaults are the OWASP minimum for Argon2id (19 MiB, 2 passes, 1 lane).</summary>
     public PasswordHashParameters PasswordHash { get; init; } = PasswordHashParameters.Default;
 
-    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDir, "pekora.db");
+    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDir, "auth.db");
 
     internal string ResolvedOutboxDir => OutboxDir ?? Path.Combine(DataDir, "outbox");
 

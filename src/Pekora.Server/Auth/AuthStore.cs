@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Pekora.Server.Auth;
 
 /// <summary>
-/// The auth tables in the server's SQLite file (shared with the database tree, which keeps its own tables). WAL with full
+/// The auth tables in a SQLite file of their own (so a long database write never holds up a sign-in). WAL with full
 /// synchronous commits: an answered request is on disk. Refresh tokens and reset codes are stored only as SHA-256 hashes,
 /// so a copy of the file holds no live credential.
 /// </summary>
@@ -13,26 +13,37 @@ internal sealed partial class AuthStore
 
     // SQLite takes one writer at a time; a writer that finds the file locked backs off in long sleeps inside the
     // driver. Queueing our own writers here keeps them out of that, so a burst of refreshes waits microseconds, not
-    // hundreds of milliseconds. (The database tree writes through its own connection; the busy timeout covers that.)
+    // hundreds of milliseconds.
     private readonly Lock writeGate = new();
 
-    public AuthStore(string databasePath)
+    /// <param name="databasePath">The auth store's own file.</param>
+    /// <param name="legacyPath">The file earlier versions kept the auth tables in, beside the tree; moved over on first start.</param>
+    public AuthStore(string databasePath, string? legacyPath = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
-        connectionString = new SqliteConnectionStringBuilder
+        if (legacyPath is not null)
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        CreateSchema();
+            AuthStoreMigration.MoveOut(legacyPath, databasePath);
+        }
+        Hosting.DataFolder.CreatePrivateFile(databasePath);
+        connectionString = ConnectionString(databasePath);
+        using (var connection = Open())
+        {
+            Execute(connection, null, "PRAGMA journal_mode=WAL;");
+            CreateSchema(connection);
+        }
     }
 
-    private void CreateSchema()
+    internal static string ConnectionString(string path) => new SqliteConnectionStringBuilder
     {
-        using var connection = Open();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    internal static void CreateSchema(SqliteConnection connection)
+    {
         Execute(connection, null, """
             CREATE TABLE IF NOT EXISTS auth_users (
                 uid TEXT PRIMARY KEY,

@@ -38,7 +38,8 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
         State = new TreeState(root);
         checkpointer = new WalCheckpointer(options.DatabasePath, time, logger);
         Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger);
-        writer = new DatabaseWriter(store, State, Rules, time, Hub.Publish, logger);
+        Limits = new WriteLimits(options);
+        writer = new DatabaseWriter(store, State, Rules, Limits, time, Hub.Publish, logger);
         PushKeys = new PushKeyGenerator(time);
         LogLoaded(logger, root.Children?.Count ?? 0);
     }
@@ -54,6 +55,8 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
     public ListenerHub Hub { get; }
 
     public PushKeyGenerator PushKeys { get; }
+
+    public WriteLimits Limits { get; }
 
     public long NowMilliseconds => Time.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -19,15 +19,17 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly SqliteTreeStore store;
     private readonly TreeState state;
     private readonly RulesEngine rules;
+    private readonly WriteLimits limits;
     private readonly TimeProvider time;
     private readonly Action<IReadOnlyList<AppliedWrite>> onApplied;
     private readonly ILogger logger;
     private readonly Thread thread;
 
     public DatabaseWriter(
-        SqliteTreeStore store, TreeState state, RulesEngine rules, TimeProvider time,
+        SqliteTreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
         Action<IReadOnlyList<AppliedWrite>> onApplied, ILogger logger)
     {
+        this.limits = limits;
         this.store = store;
         this.state = state;
         this.rules = rules;
@@ -56,14 +58,43 @@ internal sealed partial class DatabaseWriter : IDisposable
     private void Run()
     {
         var batch = new List<WriteRequest>(MaxBatch);
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
+            // A pending purge runs one bounded step between batches, and only waits for nothing while writes wait.
+            if (!queue.Reader.TryPeek(out _) && store.HasPendingPurge)
+            {
+                Purge();
+                continue;
+            }
+            if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                break;
+            }
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var request))
             {
                 batch.Add(request);
             }
             Process(batch);
             batch.Clear();
+            if (store.HasPendingPurge)
+            {
+                Purge();
+            }
+        }
+        // Shutting down: what is left of a purge is finished by the next start (the rows stay marked dead).
+    }
+
+    private void Purge()
+    {
+        try
+        {
+            store.PurgeStep();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            // The dead rows stay marked and are skipped on loading; the next step tries again.
+            LogPurgeFailed(logger, e);
+            Thread.Sleep(100);
         }
     }
 
@@ -121,8 +152,10 @@ internal sealed partial class DatabaseWriter : IDisposable
             return root;
         }
         var newRoot = root;
+        var entryChanges = new List<StoredChange>(request.Entries.Count);
         foreach (var (path, value) in request.Entries)
         {
+            entryChanges.Add(new StoredChange(path, value, newRoot));
             newRoot = newRoot.SetPath(path, value);
         }
         var paths = request.Entries.Select(entry => entry.Path).ToList();
@@ -131,10 +164,12 @@ internal sealed partial class DatabaseWriter : IDisposable
             request.Complete(WriteOutcome.Denied);
             return root;
         }
-        foreach (var (path, value) in request.Entries)
+        if (!request.Credential.IsAdmin && limits.CheckSubtrees(newRoot, paths) is { } limitError)
         {
-            changes.Add(new StoredChange(path, value));
+            request.Complete(WriteOutcome.Refused(limitError));
+            return root;
         }
+        changes.AddRange(entryChanges);
         applied.Add(new AppliedWrite(request, root, newRoot));
         return newRoot;
     }
@@ -148,6 +183,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A write to {Path} failed while it was checked")]
     private static partial void LogRequestFailed(ILogger logger, Exception exception, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A step of a large delete failed; it is tried again")]
+    private static partial void LogPurgeFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Database commit of {Count} writes failed; none was applied")]
     private static partial void LogCommitFailed(ILogger logger, Exception exception, int count);

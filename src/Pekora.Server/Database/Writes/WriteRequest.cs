@@ -37,12 +37,16 @@ internal enum WriteStatus
     PermissionDenied,
     PreconditionFailed,
     StorageFailed,
+    LimitExceeded,
     ShuttingDown,
 }
 
 /// <summary>How a write ended; <see cref="Value"/> is the value at the base path after it (or the current one on 412).</summary>
-internal sealed record WriteOutcome(WriteStatus Status, Node Value)
+internal sealed record WriteOutcome(WriteStatus Status, Node Value, string? Error = null)
 {
+    /// <summary>Refused by a write limit; <paramref name="error"/> names it for the client (400).</summary>
+    public static WriteOutcome Refused(string error) => new(WriteStatus.LimitExceeded, Node.Null, error);
+
     public static WriteOutcome Denied { get; } = new(WriteStatus.PermissionDenied, Node.Null);
 
     public static WriteOutcome Failed { get; } = new(WriteStatus.StorageFailed, Node.Null);
