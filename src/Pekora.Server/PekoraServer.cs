@@ -28,8 +28,12 @@ public static class PekoraServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // Bodies are limited per route by the database itself (413 with a JSON error).
-            kestrel.Limits.MaxRequestBodySize = null;
+            // A small default for every route; the database and the import raise it per request to their own limits
+            // (413 with a JSON error), and the reset page lowers it further.
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            // A reader slower than this (after the grace period) is dropped, so it cannot pin a response for hours.
+            kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(
+                options.MinResponseBytesPerSecond, options.MinResponseGracePeriod);
         });
         // Request logs carry the query string, and with it the credential (auth=...): keep them out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

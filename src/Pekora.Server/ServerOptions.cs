@@ -35,6 +35,17 @@ public sealed class ServerOptions
     /// <summary>The largest accepted body of an admin import.</summary>
     public long MaxImportBytes { get; init; } = 256 * 1024 * 1024;
 
+    /// <summary>Bytes queued for one event stream before it is ended (its client reconnects from a fresh value).</summary>
+    public long MaxListenerQueuedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Distinct query streams (path and query) one user, or one address without sign-in, may hold open.</summary>
+    public int MaxQueryStreamsPerUser { get; init; } = 20;
+
+    /// <summary>A client reading a response slower than this, after <see cref="MinResponseGracePeriod"/>, is dropped.</summary>
+    public double MinResponseBytesPerSecond { get; init; } = 4096;
+
+    public TimeSpan MinResponseGracePeriod { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>When true, ordering by a child needs an <c>.indexOn</c> rule for it, as on the hosted service.</summary>
     public bool StrictIndexes { get; init; }
 

@@ -37,7 +37,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
         }
         State = new TreeState(root);
         checkpointer = new WalCheckpointer(options.DatabasePath, time, logger);
-        Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger);
+        Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger, options.MaxQueryStreamsPerUser);
         Limits = new WriteLimits(options);
         writer = new DatabaseWriter(store, State, Rules, Limits, time, Hub.Publish, logger);
         PushKeys = new PushKeyGenerator(time);

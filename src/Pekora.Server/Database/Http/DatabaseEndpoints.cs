@@ -92,11 +92,17 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
     private async Task StreamAsync(DatabaseRequest request)
     {
         var context = request.Context;
-        var listener = new Streaming.StreamListener(request.Credential, engine.NowMilliseconds);
-        if (!engine.Hub.TryJoin(request.Path, request.Parameters.Query, listener, out var leave))
+        var listener = new Streaming.StreamListener(request.Credential, engine.NowMilliseconds, engine.Options.MaxListenerQueuedBytes);
+        var owner = request.Credential.Uid is { } uid ? "user:" + uid : "address:" + context.Connection.RemoteIpAddress;
+        switch (engine.Hub.TryJoin(request.Path, request.Parameters.Query, listener, owner, out var leave))
         {
-            await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
-            return;
+            case Streaming.JoinResult.Denied:
+                await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
+                return;
+            case Streaming.JoinResult.TooManyQueries:
+                await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, FormattableString.Invariant(
+                    $"Too many distinct query streams open at once (limit MaxQueryStreamsPerUser = {engine.Options.MaxQueryStreamsPerUser})")).ConfigureAwait(false);
+                return;
         }
         try
         {
