@@ -23,7 +23,7 @@ public static class AuthEndpoints
         identity.MapPost("/accounts:update", (HttpContext c, AccountService a) =>
             Handle(c, AuthJsonContext.Default.UpdateRequest, AuthJsonContext.Default.UpdateResponse, r => a.UpdateAsync(r, c.RequestAborted)));
         identity.MapPost("/accounts:delete", (HttpContext c, AccountService a) =>
-            Handle(c, AuthJsonContext.Default.IdTokenRequest, AuthJsonContext.Default.DeleteResponse, r => Task.FromResult(a.Delete(r))));
+            Handle(c, AuthJsonContext.Default.IdTokenRequest, AuthJsonContext.Default.DeleteResponse, r => a.DeleteAsync(r, c.RequestAborted)));
         identity.MapPost("/accounts:revokeRefreshTokens", (HttpContext c, AccountService a) =>
             Handle(c, AuthJsonContext.Default.IdTokenRequest, AuthJsonContext.Default.DeleteResponse, r => Task.FromResult(a.RevokeSessions(r))));
         identity.MapPost("/accounts:sendOobCode", (HttpContext c, PasswordResetService s) =>

@@ -26,6 +26,9 @@ public sealed class AuthOptions
 
     public int MinPasswordLength { get; init; } = 6;
 
+    /// <summary>Longer passwords are refused (WEAK_PASSWORD) rather than hashed: the bound keeps a sign-in's cost known.</summary>
+    public int MaxPasswordLength { get; init; } = 128;
+
     public bool AllowPasswordSignUp { get; init; } = true;
 
     public bool AllowAnonymousSignUp { get; init; } = true;
@@ -68,8 +71,17 @@ public sealed class AuthOptions
 /// <summary>Attempt budgets. A budget counts within a fixed window that starts at the first attempt.</summary>
 public sealed class AuthRateLimits
 {
-    /// <summary>Wrong passwords per e-mail address before further sign-ins to it are refused for the window.</summary>
+    /// <summary>
+    /// Wrong passwords for one account from one client address before that address's sign-ins to the account are
+    /// refused for the window. Other addresses are not refused: a pupil is not locked out by a classmate's guesses.
+    /// </summary>
     public int FailedSignInsPerAccount { get; init; } = 5;
+
+    /// <summary>
+    /// Wrong passwords for one account from all addresses together after which every sign-in to it is slowed down
+    /// (1 s, doubling per further failure, at most 8 s) for the rest of the window.
+    /// </summary>
+    public int SlowDownAfterFailures { get; init; } = 10;
 
     public TimeSpan AccountWindow { get; init; } = TimeSpan.FromMinutes(15);
 

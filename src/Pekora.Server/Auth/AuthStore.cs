@@ -54,7 +54,8 @@ internal sealed partial class AuthStore
                 email_verified INTEGER NOT NULL,
                 created_at INTEGER NOT NULL,
                 last_login_at INTEGER NOT NULL,
-                valid_since INTEGER NOT NULL
+                valid_since INTEGER NOT NULL,
+                email_key TEXT
             );
             CREATE TABLE IF NOT EXISTS auth_refresh_tokens (
                 token_hash BLOB PRIMARY KEY,
@@ -71,6 +72,7 @@ internal sealed partial class AuthStore
             );
             CREATE INDEX IF NOT EXISTS auth_reset_codes_uid ON auth_reset_codes (uid);
             """);
+        AddEmailKeys(connection);
     }
 
     private SqliteConnection Open()

@@ -38,10 +38,10 @@ internal static class AuthStoreMigration
             Run(connection, null, "ATTACH DATABASE $legacy AS legacy;", ("$legacy", legacyPath));
             using (var transaction = connection.BeginTransaction())
             {
-                foreach (var table in Tables)
-                {
-                    Run(connection, transaction, $"INSERT INTO main.{table} SELECT * FROM legacy.{table};");
-                }
+                // Named columns: the new account table has columns the old one lacks (filled in when the store opens).
+                Run(connection, transaction, $"INSERT INTO main.auth_users ({AuthStore.AccountColumnList}) SELECT {AuthStore.AccountColumnList} FROM legacy.auth_users;");
+                Run(connection, transaction, "INSERT INTO main.auth_refresh_tokens SELECT * FROM legacy.auth_refresh_tokens;");
+                Run(connection, transaction, "INSERT INTO main.auth_reset_codes SELECT * FROM legacy.auth_reset_codes;");
                 transaction.Commit();
             }
             Run(connection, null, "DETACH DATABASE legacy;");
