@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
+using Pekora.Server.Hosting.Health;
 
 namespace Pekora.Server;
 
@@ -37,14 +38,27 @@ public static class PekoraServer
         });
         // Request logs carry the query string, and with it the credential (auth=...): keep them out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (args is not null)
+        {
+            // The command line prints a failed start as one line; the host would log it again with its stack.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        }
         builder.Services.AddSingleton(options);
         builder.Services.AddAuthService(new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
+        builder.Services.AddServerHealthChecks();
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapServerHealth();
         app.MapDatabaseEndpoints();
+        // Opened now (after the database took the folder's lock), not on the first request: a damaged or
+        // earlier-layout file is refused or migrated at start, and a damaged signing key is named at once.
+        app.Services.GetRequiredService<AuthStore>();
+        if (File.Exists(app.Services.GetRequiredService<AuthOptions>().SigningKeyPath))
+        {
+            app.Services.GetRequiredService<IdTokenService>();
+        }
         app.MapAuthEndpoints();
         app.MapMediaEndpoints();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.

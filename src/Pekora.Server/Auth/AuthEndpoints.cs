@@ -71,6 +71,24 @@ public static class AuthEndpoints
         {
             await WriteErrorAsync(context, e.StatusCode, "PAYLOAD_TOO_LARGE").ConfigureAwait(false);
         }
+        catch (BadHttpRequestException e)
+        {
+            // A body that arrived too slowly or broke off: the client's doing, worth a debug line, not a stack trace.
+            Hosting.RequestFaults.LogBadBody(context, e);
+            await WriteErrorAsync(context, e.StatusCode, "INVALID_REQUEST").ConfigureAwait(false);
+        }
+        catch (Exception e) when (Hosting.RequestFaults.IsClientGone(context, e))
+        {
+            Hosting.RequestFaults.LogClientGone(context);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Hosting.RequestFaults.LogStorageFault(context, e);
+            if (!response.HasStarted)
+            {
+                await WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "UNAVAILABLE : The account store cannot be used right now.").ConfigureAwait(false);
+            }
+        }
     }
 
     private static async Task<TRequest> ReadAsync<TRequest>(HttpContext context, JsonTypeInfo<TRequest> type, bool acceptsForm)

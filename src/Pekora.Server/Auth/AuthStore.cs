@@ -25,7 +25,15 @@ internal sealed partial class AuthStore
         {
             AuthStoreMigration.MoveOut(legacyPath, databasePath);
         }
-        Hosting.DataFolder.CreatePrivateFile(databasePath);
+        if (File.Exists(databasePath))
+        {
+            Hosting.SqliteFiles.Check(databasePath, "auth_users");
+        }
+        else
+        {
+            Hosting.SqliteFiles.CreateNew(databasePath, CreateSchema);
+        }
+
         connectionString = ConnectionString(databasePath);
         using (var connection = Open())
         {
@@ -41,6 +49,13 @@ internal sealed partial class AuthStore
         Pooling = true,
         DefaultTimeout = 30,
     }.ToString();
+
+    /// <summary>Reads the account table once; throws when the store cannot be used.</summary>
+    public void Ping() => Read(c =>
+    {
+        using var command = Command(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM auth_users LIMIT 1)");
+        return command.ExecuteScalar();
+    });
 
     internal static void CreateSchema(SqliteConnection connection)
     {

@@ -26,14 +26,8 @@ internal static class AuthStoreMigration
 
     private static void Copy(string legacyPath, string targetPath)
     {
-        var temporary = targetPath + ".migrating";
-        File.Delete(temporary);
-        Hosting.DataFolder.CreatePrivateFile(temporary);
-        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temporary, Pooling = false }.ToString()))
+        Hosting.SqliteFiles.CreateNew(targetPath, connection =>
         {
-            connection.Open();
-            // A rollback journal, not WAL: the file is complete in itself when closed, so it can be renamed.
-            Run(connection, null, "PRAGMA journal_mode=DELETE; PRAGMA synchronous=FULL;");
             AuthStore.CreateSchema(connection);
             Run(connection, null, "ATTACH DATABASE $legacy AS legacy;", ("$legacy", legacyPath));
             using (var transaction = connection.BeginTransaction())
@@ -45,8 +39,7 @@ internal static class AuthStoreMigration
                 transaction.Commit();
             }
             Run(connection, null, "DETACH DATABASE legacy;");
-        }
-        File.Move(temporary, targetPath);
+        });
     }
 
     private static bool HasAuthTables(string path)

@@ -58,6 +58,9 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
 
     public WriteLimits Limits { get; }
 
+    /// <summary>Null while the writer runs and its last commit succeeded; otherwise what is wrong.</summary>
+    public string? WriterHealth => writer.Health;
+
     public long NowMilliseconds => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     public Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>

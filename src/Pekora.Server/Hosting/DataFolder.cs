@@ -42,6 +42,15 @@ internal static class DataFolder
         }
     }
 
+    /// <summary>Takes group and other access away from an existing file (database files made by earlier versions).</summary>
+    public static void NarrowToOwner(string path)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (File.GetUnixFileMode(path) & ~(OwnerOnly | UnixFileMode.UserExecute)) != 0)
+        {
+            File.SetUnixFileMode(path, OwnerOnly);
+        }
+    }
+
     /// <summary>
     /// Reads a secret, creating it with <paramref name="byteCount"/> random bytes (base64url) on first use. A secret
     /// file others can read has its permissions narrowed.

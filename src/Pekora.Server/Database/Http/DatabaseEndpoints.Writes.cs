@@ -31,7 +31,7 @@ internal sealed partial class DatabaseEndpoints
         var path = request.Path.Child(key);
         var value = JsonBodyParser.Parse(body, path.Count, engine.NowMilliseconds);
         CheckWriteLimit(request, [value]);
-        var outcome = await engine.WriteAsync(WriteRequest.Set(request.Credential, path, value), request.Context.RequestAborted)
+        var outcome = await engine.WriteAsync(WriteRequest.Set(request.Credential, path, value, IfMatch(request), conditionPath: request.Path), request.Context.RequestAborted)
             .ConfigureAwait(false);
         await RespondAsync(request, outcome, () => Encode(writer =>
         {
@@ -56,7 +56,7 @@ internal sealed partial class DatabaseEndpoints
         var entries = relative.Select(entry => (request.Path.Append(entry.Path), entry.Value)).ToList();
         var outcome = entries.Count == 0
             ? new WriteOutcome(WriteStatus.Applied, Node.Null)
-            : await engine.WriteAsync(new WriteRequest(request.Credential, request.Path, entries, isMerge: true, ifMatch: null), request.Context.RequestAborted)
+            : await engine.WriteAsync(new WriteRequest(request.Credential, request.Path, entries, isMerge: true, IfMatch(request)), request.Context.RequestAborted)
                 .ConfigureAwait(false);
         await RespondAsync(request, outcome, () => Encode(writer =>
         {
@@ -117,8 +117,9 @@ internal sealed partial class DatabaseEndpoints
                 await JsonResponses.ErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "Server is shutting down").ConfigureAwait(false);
                 return;
             default:
+                // The writer logged the cause; the client learns the store is unavailable, not that it erred.
                 LogWriteFailed(logger, outcome.Status);
-                await JsonResponses.ErrorAsync(context, StatusCodes.Status500InternalServerError, "The write could not be stored").ConfigureAwait(false);
+                await JsonResponses.ErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "The write could not be stored").ConfigureAwait(false);
                 return;
         }
     }

@@ -188,7 +188,8 @@ internal sealed class RequestParameters
             Node? node = reader.TokenType switch
             {
                 JsonTokenType.String => Node.FromString(reader.GetString()!),
-                JsonTokenType.Number => reader.TryGetInt64(out var whole) ? Node.FromLong(whole) : Node.FromDouble(reader.GetDouble()),
+                JsonTokenType.Number => reader.TryGetInt64(out var whole) ? Node.FromLong(whole)
+                    : reader.TryGetDouble(out var number) && double.IsFinite(number) ? Node.FromDouble(number) : null,
                 JsonTokenType.True => Node.True,
                 JsonTokenType.False => Node.False,
                 JsonTokenType.Null => Node.Null,
@@ -196,8 +197,9 @@ internal sealed class RequestParameters
             };
             return reader.Read() ? null : node;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string escape that is no text (a lone surrogate, "\ud800").
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Pekora.Server.Database.Tree;
 
 namespace Pekora.Server.Database.Storage;
@@ -6,12 +7,19 @@ internal sealed partial class SqliteTreeStore
 {
     private void CreateSchema()
     {
+        CreateTables(connection);
+        MigrateKeyTable();
+    }
+
+    private static void CreateTables(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
         // AUTOINCREMENT: a row's id is never reused, so a purge's "rows below this id" never catches a later write.
-        Execute("""
+        command.CommandText = """
             CREATE TABLE IF NOT EXISTS db_leaves (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL UNIQUE, value TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS db_purges (id INTEGER PRIMARY KEY, lo TEXT NOT NULL, hi TEXT NOT NULL, below INTEGER NOT NULL);
-            """);
-        MigrateKeyTable();
+            """;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>

@@ -37,7 +37,14 @@ internal sealed partial class SqliteTreeStore : IDisposable
 
     public SqliteTreeStore(string databasePath)
     {
-        Hosting.DataFolder.CreatePrivateFile(databasePath);
+        if (File.Exists(databasePath))
+        {
+            Hosting.SqliteFiles.Check(databasePath, "db_leaves", "db_nodes");
+        }
+        else
+        {
+            Hosting.SqliteFiles.CreateNew(databasePath, CreateTables);
+        }
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,

@@ -24,6 +24,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly Action<IReadOnlyList<AppliedWrite>> onApplied;
     private readonly ILogger logger;
     private readonly Thread thread;
+    private volatile string? lastCommitFault;
 
     public DatabaseWriter(
         SqliteTreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
@@ -40,6 +41,9 @@ internal sealed partial class DatabaseWriter : IDisposable
         thread = new Thread(Run) { IsBackground = true, Name = "Pekora database writer" };
         thread.Start();
     }
+
+    /// <summary>Null while the writer thread runs and its last commit reached the disk; otherwise what is wrong.</summary>
+    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault;
 
     public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
@@ -128,28 +132,34 @@ internal sealed partial class DatabaseWriter : IDisposable
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             LogCommitFailed(logger, e, applied.Count);
+            lastCommitFault = "the last database commit failed: " + e.Message;
             foreach (var write in applied)
             {
                 write.Request.Complete(WriteOutcome.Failed);
             }
             return;
         }
+        lastCommitFault = null;
         state.Root = root;
         onApplied(applied);
         foreach (var write in applied)
         {
-            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.BasePath)));
+            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.ConditionPath)));
         }
     }
 
     /// <summary>Checks one request against the tree as the batch has left it; returns the tree after it.</summary>
     private Node Check(WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes)
     {
-        var current = root.GetPath(request.BasePath);
-        if (request.IfMatch is not null && !string.Equals(request.IfMatch, current.GetETag(), StringComparison.Ordinal))
+        if (request.IfMatch is { } expected)
         {
-            request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
-            return root;
+            var current = root.GetPath(request.ConditionPath);
+            var holds = expected == "*" ? !current.IsNull : string.Equals(expected, current.GetETag(), StringComparison.Ordinal);
+            if (!holds)
+            {
+                request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
+                return root;
+            }
         }
         var newRoot = root;
         var entryChanges = new List<StoredChange>(request.Entries.Count);
