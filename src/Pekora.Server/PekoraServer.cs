@@ -14,7 +14,8 @@ public static class PekoraServer
     /// Builds the server. With <paramref name="args"/> (the standalone executable) ASP.NET's own options such as
     /// <c>--urls</c> apply; without them the server listens on <see cref="ServerOptions.Urls"/> only.
     /// </summary>
-    public static WebApplication Build(ServerOptions options, string[]? args = null, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="auth">The auth service's settings; by default derived from <paramref name="options"/>.</param>
+    public static WebApplication Build(ServerOptions options, string[]? args = null, Action<WebApplicationBuilder>? configure = null, AuthOptions? auth = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -44,7 +45,8 @@ public static class PekoraServer
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         }
         builder.Services.AddSingleton(options);
-        builder.Services.AddAuthService(new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
+        builder.Services.AddAuthService(auth
+            ?? new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
         builder.Services.AddServerHealthChecks();
         configure?.Invoke(builder);

@@ -59,6 +59,16 @@ public sealed class AuthOptions
     /// <summary>Argon2id cost; the defaults are the OWASP minimum for Argon2id (19 MiB, 2 passes, 1 lane).</summary>
     public PasswordHashParameters PasswordHash { get; init; } = PasswordHashParameters.Default;
 
+    /// <summary>A copy with the store files set (settings files name neither; the server places them in its folder).</summary>
+    internal AuthOptions WithStore(string databasePath, string legacyDatabasePath) => new()
+    {
+        DataDir = DataDir, DatabasePath = databasePath, LegacyDatabasePath = legacyDatabasePath, ProjectId = ProjectId, ApiKey = ApiKey,
+        EmailEnumerationProtection = EmailEnumerationProtection, MinPasswordLength = MinPasswordLength, MaxPasswordLength = MaxPasswordLength,
+        AllowPasswordSignUp = AllowPasswordSignUp, AllowAnonymousSignUp = AllowAnonymousSignUp, IdTokenLifetime = IdTokenLifetime,
+        ResetCodeLifetime = ResetCodeLifetime, RecentSignInWindow = RecentSignInWindow, RateLimits = RateLimits,
+        PublicBaseAddress = PublicBaseAddress, MailFrom = MailFrom, Smtp = Smtp, OutboxDir = OutboxDir, PasswordHash = PasswordHash,
+    };
+
     internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDir, "auth.db");
 
     internal string ResolvedOutboxDir => OutboxDir ?? Path.Combine(DataDir, "outbox");

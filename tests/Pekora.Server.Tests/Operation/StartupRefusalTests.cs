@@ -4,6 +4,8 @@ using Pekora.Server.Tests.Support;
 
 namespace Pekora.Server.Tests.Operation;
 
+// Both redirect the console, which is the whole process's: never at the same time.
+[Collection("Console")]
 public class StartupRefusalTests
 {
     public static TheoryData<string, string> Damage() => new()
