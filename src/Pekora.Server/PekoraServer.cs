@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
+using Pekora.Server.Hosting.Health;
 
 namespace Pekora.Server;
 
@@ -13,7 +14,8 @@ public static class PekoraServer
     /// Builds the server. With <paramref name="args"/> (the standalone executable) ASP.NET's own options such as
     /// <c>--urls</c> apply; without them the server listens on <see cref="ServerOptions.Urls"/> only.
     /// </summary>
-    public static WebApplication Build(ServerOptions options, string[]? args = null, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="auth">The auth service's settings; by default derived from <paramref name="options"/>.</param>
+    public static WebApplication Build(ServerOptions options, string[]? args = null, Action<WebApplicationBuilder>? configure = null, AuthOptions? auth = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -28,19 +30,37 @@ public static class PekoraServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // Bodies are limited per route by the database itself (413 with a JSON error).
-            kestrel.Limits.MaxRequestBodySize = null;
+            // A small default for every route; the database and the import raise it per request to their own limits
+            // (413 with a JSON error), and the reset page lowers it further.
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            // A reader slower than this (after the grace period) is dropped, so it cannot pin a response for hours.
+            kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(
+                options.MinResponseBytesPerSecond, options.MinResponseGracePeriod);
         });
         // Request logs carry the query string, and with it the credential (auth=...): keep them out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (args is not null)
+        {
+            // The command line prints a failed start as one line; the host would log it again with its stack.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        }
         builder.Services.AddSingleton(options);
-        builder.Services.AddAuthService(new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.DatabasePath });
+        builder.Services.AddAuthService(auth
+            ?? new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
+        builder.Services.AddServerHealthChecks();
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapServerHealth();
         app.MapDatabaseEndpoints();
+        // Opened now (after the database took the folder's lock), not on the first request: a damaged or
+        // earlier-layout file is refused or migrated at start, and a damaged signing key is named at once.
+        app.Services.GetRequiredService<AuthStore>();
+        if (File.Exists(app.Services.GetRequiredService<AuthOptions>().SigningKeyPath))
+        {
+            app.Services.GetRequiredService<IdTokenService>();
+        }
         app.MapAuthEndpoints();
         app.MapMediaEndpoints();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.

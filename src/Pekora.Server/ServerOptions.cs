@@ -5,8 +5,11 @@ public sealed class ServerOptions
 {
     public required string DataDirectory { get; init; }
 
-    /// <summary>The SQLite file shared by the database and the auth service (each with its own tables and connection).</summary>
+    /// <summary>The SQLite file of the database tree.</summary>
     public string DatabasePath => Path.Combine(DataDirectory, "pekora.db");
+
+    /// <summary>The auth service's SQLite file (accounts, refresh tokens, reset codes).</summary>
+    public string AuthDatabasePath => Path.Combine(DataDirectory, "auth.db");
 
     /// <summary>The admin credential file; created with a random value on first start, readable only by the user.</summary>
     public string AdminKeyPath => Path.Combine(DataDirectory, "admin.key");
@@ -20,8 +23,28 @@ public sealed class ServerOptions
     /// <summary>The largest accepted body of a database write; larger ones get 413.</summary>
     public long MaxBodyBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>Values (leaves) one write of a user may carry; more is refused with 400 naming the limit.</summary>
+    public int MaxWriteLeaves { get; init; } = 10_000;
+
+    /// <summary>Values a user's write may leave in the subtree it owns (the path's first two levels, e.g. users/{uid}).</summary>
+    public int MaxSubtreeLeaves { get; init; } = 10_000;
+
+    /// <summary>Stored bytes (keys and values) a user's write may leave in the subtree it owns.</summary>
+    public long MaxSubtreeBytes { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>The largest accepted body of an admin import.</summary>
     public long MaxImportBytes { get; init; } = 256 * 1024 * 1024;
+
+    /// <summary>Bytes queued for one event stream before it is ended (its client reconnects from a fresh value).</summary>
+    public long MaxListenerQueuedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Distinct query streams (path and query) one user, or one address without sign-in, may hold open.</summary>
+    public int MaxQueryStreamsPerUser { get; init; } = 20;
+
+    /// <summary>A client reading a response slower than this, after <see cref="MinResponseGracePeriod"/>, is dropped.</summary>
+    public double MinResponseBytesPerSecond { get; init; } = 4096;
+
+    public TimeSpan MinResponseGracePeriod { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>When true, ordering by a child needs an <c>.indexOn</c> rule for it, as on the hosted service.</summary>
     public bool StrictIndexes { get; init; }

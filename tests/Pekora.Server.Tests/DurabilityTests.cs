@@ -78,7 +78,9 @@ public class DurabilityTests
         {
             var damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
             await File.WriteAllBytesAsync(Path.Combine(dataDirectory, "pekora.db"), damaged);
-            await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => PekoraServer.StartEmbeddedAsync(dataDirectory));
+            var refused = await Assert.ThrowsAsync<StartupRefusedException>(() => PekoraServer.StartEmbeddedAsync(dataDirectory));
+            Assert.Contains(Path.Combine(dataDirectory, "pekora.db"), refused.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', refused.Message);
             Assert.Equal(damaged, await File.ReadAllBytesAsync(Path.Combine(dataDirectory, "pekora.db")));
 
             File.Delete(Path.Combine(dataDirectory, "pekora.db"));

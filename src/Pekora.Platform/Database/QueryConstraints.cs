@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Pekora.Protocol;
 
 namespace Pekora.Platform.Database;
 
@@ -54,26 +55,26 @@ internal sealed record QueryConstraints
             QueryOrder.Child => string.Join('/', ChildPath),
             _ => "$key",
         };
-        yield return KeyValuePair.Create("orderBy", JsonSerializer.Serialize(orderBy));
+        yield return KeyValuePair.Create(QueryParameters.OrderBy, JsonSerializer.Serialize(orderBy));
         if (StartAt is not null)
         {
-            yield return KeyValuePair.Create("startAt", StartAt);
+            yield return KeyValuePair.Create(QueryParameters.StartAt, StartAt);
         }
         if (EndAt is not null)
         {
-            yield return KeyValuePair.Create("endAt", EndAt);
+            yield return KeyValuePair.Create(QueryParameters.EndAt, EndAt);
         }
         if (EqualTo is not null)
         {
-            yield return KeyValuePair.Create("equalTo", EqualTo);
+            yield return KeyValuePair.Create(QueryParameters.EqualTo, EqualTo);
         }
         if (LimitToFirst is { } first)
         {
-            yield return KeyValuePair.Create("limitToFirst", first.ToString(CultureInfo.InvariantCulture));
+            yield return KeyValuePair.Create(QueryParameters.LimitToFirst, first.ToString(CultureInfo.InvariantCulture));
         }
         if (LimitToLast is { } last)
         {
-            yield return KeyValuePair.Create("limitToLast", last.ToString(CultureInfo.InvariantCulture));
+            yield return KeyValuePair.Create(QueryParameters.LimitToLast, last.ToString(CultureInfo.InvariantCulture));
         }
     }
 

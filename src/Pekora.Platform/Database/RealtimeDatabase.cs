@@ -80,7 +80,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IDisposable
         }
         if (token is not null)
         {
-            Add("auth", token);
+            Add(QueryParameters.Auth, token);
         }
         if (Options.ApiKey is { } key)
         {
@@ -88,7 +88,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase, IDisposable
         }
         if (silent)
         {
-            Add("print", "silent");
+            Add(QueryParameters.Print, "silent");
         }
         return new Uri(BaseAddress, DatabasePaths.ToUrlPath(segments) + query);
     }

@@ -1,6 +1,7 @@
 using System.Net;
-using System.Text;
+using System.Net.ServerSentEvents;
 using System.Text.Json;
+using Pekora.Protocol;
 
 namespace Pekora.Platform.Database;
 
@@ -86,21 +87,11 @@ internal sealed partial class ValueStream
             using var idle = new CancellationTokenSource(options.StreamIdleTimeout, options.TimeProvider);
             using var reading = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, idle.Token);
             await using var stream = await response.Content.ReadAsStreamAsync(reading.Token).ConfigureAwait(false);
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            string? eventName = null;
-            var data = new StringBuilder();
-            while (await reader.ReadLineAsync(reading.Token).ConfigureAwait(false) is { } line)
+            // The event stream's framing (fields, comments, multi-line data) is the platform parser's.
+            await foreach (var item in SseParser.Create(stream).EnumerateAsync(reading.Token).ConfigureAwait(false))
             {
                 idle.CancelAfter(options.StreamIdleTimeout);
-                if (line.Length > 0)
-                {
-                    ReadField(line, ref eventName, data);
-                    continue;
-                }
-                var end = Dispatch(eventName, data.ToString(), ref receivedData);
-                eventName = null;
-                data.Clear();
-                if (end is { } finished)
+                if (Dispatch(item.EventType, item.Data, ref receivedData) is { } finished)
                 {
                     return (finished, receivedData);
                 }
@@ -119,41 +110,18 @@ internal sealed partial class ValueStream
         }
     }
 
-    private static void ReadField(string line, ref string? eventName, StringBuilder data)
-    {
-        if (line[0] == ':')
-        {
-            return;
-        }
-        var colon = line.IndexOf(':', StringComparison.Ordinal);
-        var field = colon < 0 ? line : line[..colon];
-        var value = colon < 0 ? "" : line[(colon + 1)..].TrimStart(' ');
-        if (field == "event")
-        {
-            eventName = value;
-        }
-        else if (field == "data")
-        {
-            if (data.Length > 0)
-            {
-                data.Append('\n');
-            }
-            data.Append(value);
-        }
-    }
-
     private ConnectionEnd? Dispatch(string? eventName, string data, ref bool receivedData)
     {
         switch (eventName)
         {
-            case "put":
-            case "patch":
+            case StreamEvents.Put:
+            case StreamEvents.Patch:
                 using (var document = JsonDocument.Parse(data))
                 {
                     var root = document.RootElement;
                     var path = DataNode.SplitPath(root.GetProperty("path").GetString() ?? "/");
                     var value = root.GetProperty("data");
-                    if (eventName == "put")
+                    if (eventName == StreamEvents.Put)
                     {
                         var node = DataNode.FromElement(value);
                         Apply(current => current.SetPath(path, node));
@@ -168,10 +136,10 @@ internal sealed partial class ValueStream
                 }
                 receivedData = true;
                 return null;
-            case "cancel":
+            case StreamEvents.Cancel:
                 End(new DatabaseException(DatabaseErrorCode.PermissionDenied, "Permission denied", 401));
                 return ConnectionEnd.Finished;
-            case "auth_revoked":
+            case StreamEvents.AuthRevoked:
                 return ConnectionEnd.RefreshToken;
             default:
                 // keep-alive, and events this client does not know.

@@ -33,6 +33,12 @@ internal sealed partial class AccountService
         {
             var email = request.Email is null ? null : RequireEmail(request.Email);
             var password = request.Password is null ? null : RequirePassword(request.Password);
+            // An address is claimed only together with a password: otherwise an anonymous account could take any
+            // pupil's address (they would get EMAIL_EXISTS and no reset mail) without ever being able to use it.
+            if (email is not null && password is null && account.PasswordHash is null)
+            {
+                throw new AuthFailure(AuthCodes.MissingPassword);
+            }
             RequireRecentSignIn(claims);
             if (email is not null && !string.Equals(email, account.Email, StringComparison.Ordinal))
             {
@@ -44,8 +50,9 @@ internal sealed partial class AccountService
                 updated = updated with { PasswordHash = await hasher.HashAsync(password, cancellationToken).ConfigureAwait(false) };
             }
 
-            // Every other session ends: their refresh tokens die and their ID tokens stop counting here.
-            updated = updated with { ValidSince = NowSeconds };
+            // Every other session ends: their refresh tokens die and their ID tokens stop counting. The next second
+            // is the boundary, so a token issued earlier in this second is refused too; new ones are issued from it.
+            updated = updated with { ValidSince = NowSeconds + 1 };
         }
 
         string? refresh = null;
@@ -74,7 +81,7 @@ internal sealed partial class AccountService
             updated.EmailVerified, credentialsChange ? tokens.Issue(updated, NowSeconds) : null, refresh, credentialsChange ? ExpiresIn : null);
     }
 
-    public DeleteResponse Delete(IdTokenRequest request)
+    public async Task<DeleteResponse> DeleteAsync(IdTokenRequest request, CancellationToken cancellationToken)
     {
         var (account, claims) = RequireAccount(request.IdToken);
         RequireRecentSignIn(claims);
@@ -84,6 +91,19 @@ internal sealed partial class AccountService
         }
 
         LogDeleted(logger, account.Uid);
+        // The account is gone first (that is what was asked); its data follows, and a failure there is logged.
+        foreach (var listener in deletionListeners)
+        {
+            try
+            {
+                await listener.AccountDeletedAsync(account.Uid, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                LogDeletionCleanupFailed(logger, e, account.Uid);
+            }
+        }
+
         return new DeleteResponse("identitytoolkit#DeleteAccountResponse");
     }
 
@@ -91,7 +111,7 @@ internal sealed partial class AccountService
     public DeleteResponse RevokeSessions(IdTokenRequest request)
     {
         var (account, _) = RequireAccount(request.IdToken);
-        store.RevokeRefreshTokens(account.Uid, NowSeconds);
+        store.RevokeRefreshTokens(account.Uid, NowSeconds + 1);
         LogRevoked(logger, account.Uid);
         return new DeleteResponse("identitytoolkit#RevokeRefreshTokensResponse");
     }
@@ -134,7 +154,7 @@ internal sealed partial class AccountService
         }
     }
 
-    private static string? CheckDisplayName(string? name)
+    internal static string? CheckDisplayName(string? name)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -160,6 +180,9 @@ internal sealed partial class AccountService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {Uid} changed its e-mail or password; its other sessions ended")]
     private static partial void LogCredentialsChanged(ILogger logger, string uid);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The data of deleted account {Uid} could not be removed")]
+    private static partial void LogDeletionCleanupFailed(ILogger logger, Exception exception, string uid);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {Uid} deleted")]
     private static partial void LogDeleted(ILogger logger, string uid);

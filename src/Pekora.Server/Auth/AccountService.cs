@@ -12,11 +12,16 @@ internal sealed partial class AccountService
     private readonly TimeProvider time;
     private readonly ILogger<AccountService> logger;
     private readonly AttemptLimiter failedSignIns;
+    private readonly AttemptLimiter accountFailures;
+    private readonly IEnumerable<IAccountDeletionListener> deletionListeners;
     private readonly AttemptLimiter addressAttempts;
     private readonly AttemptLimiter addressSignUps;
 
-    public AccountService(AuthOptions options, AuthStore store, IdTokenService tokens, PasswordHasher hasher, TimeProvider time, ILogger<AccountService> logger)
+    public AccountService(
+        AuthOptions options, AuthStore store, IdTokenService tokens, PasswordHasher hasher, TimeProvider time, ILogger<AccountService> logger,
+        IEnumerable<IAccountDeletionListener> deletionListeners)
     {
+        this.deletionListeners = deletionListeners;
         this.options = options;
         this.store = store;
         this.tokens = tokens;
@@ -25,6 +30,7 @@ internal sealed partial class AccountService
         this.logger = logger;
         var limits = options.RateLimits;
         failedSignIns = new AttemptLimiter(time, limits.FailedSignInsPerAccount, limits.AccountWindow);
+        accountFailures = new AttemptLimiter(time, int.MaxValue, limits.AccountWindow);
         addressAttempts = new AttemptLimiter(time, limits.AttemptsPerAddress, limits.AddressWindow);
         addressSignUps = new AttemptLimiter(time, limits.SignUpsPerAddressPerHour, TimeSpan.FromHours(1));
     }
@@ -59,11 +65,13 @@ internal sealed partial class AccountService
         {
             email = RequireEmail(request.Email);
             var password = RequirePassword(request.Password);
+            CheckDisplayName(request.DisplayName);
             CountSignUp(address);
             hash = await hasher.HashAsync(password, cancellationToken).ConfigureAwait(false);
         }
         else
         {
+            CheckDisplayName(request.DisplayName);
             CountSignUp(address);
         }
 
@@ -89,17 +97,22 @@ internal sealed partial class AccountService
         }
 
         // Checked before any work, and keyed by the address text, so it answers alike for known and unknown accounts.
-        if (failedSignIns.IsExhausted(email))
+        // Failures count per account and client address: guesses from one place never lock the owner out elsewhere.
+        var accountKey = EmailAddress.Key(email);
+        var pairKey = accountKey + "\u0001" + address;
+        if (failedSignIns.IsExhausted(pairKey))
         {
             LogAccountLimited(logger);
             throw AuthCodes.TooMany();
         }
 
+        await SlowDownAsync(accountKey, cancellationToken).ConfigureAwait(false);
         var account = store.FindByEmail(email);
         var hash = account?.Provider == ProviderIds.Password ? account.PasswordHash : null;
         if (!await hasher.VerifyAsync(request.Password, hash, cancellationToken).ConfigureAwait(false))
         {
-            failedSignIns.TryAcquire(email);
+            failedSignIns.TryAcquire(pairKey);
+            accountFailures.TryAcquire(accountKey);
             if (options.EmailEnumerationProtection)
             {
                 throw new AuthFailure(AuthCodes.InvalidLoginCredentials);
@@ -108,7 +121,8 @@ internal sealed partial class AccountService
             throw new AuthFailure(hash is null ? AuthCodes.EmailNotFound : AuthCodes.InvalidPassword);
         }
 
-        failedSignIns.Reset(email);
+        failedSignIns.Reset(pairKey);
+        accountFailures.Reset(accountKey);
         var signedIn = account! with { LastLoginAt = NowMs };
         var (refresh, refreshHash) = Credentials.NewSecret();
         store.RecordSignIn(signedIn.Uid, signedIn.LastLoginAt, refreshHash, NowSeconds);
@@ -136,6 +150,13 @@ internal sealed partial class AccountService
         return new TokenResponse(ExpiresIn, "Bearer", refresh, idToken, idToken, rotated.Account.Uid, options.ProjectId);
     }
 
+    /// <summary>Once an account has had many wrong passwords from anywhere, every attempt on it waits a while first.</summary>
+    private Task SlowDownAsync(string accountKey, CancellationToken cancellationToken)
+    {
+        var over = accountFailures.CountOf(accountKey) - options.RateLimits.SlowDownAfterFailures;
+        return over < 0 ? Task.CompletedTask : Task.Delay(TimeSpan.FromSeconds(1 << Math.Min(over, 3)), time, cancellationToken);
+    }
+
     private void CountSignUp(string address)
     {
         if (!addressSignUps.TryAcquire(address))
@@ -153,7 +174,7 @@ internal sealed partial class AccountService
         }
 
         var normalized = EmailAddress.Normalize(email);
-        return EmailAddress.IsValid(normalized) ? normalized : throw new AuthFailure(AuthCodes.InvalidEmail);
+        return normalized is not null && EmailAddress.IsValid(normalized) ? normalized : throw new AuthFailure(AuthCodes.InvalidEmail);
     }
 
     internal string RequirePassword(string? password)
@@ -164,9 +185,15 @@ internal sealed partial class AccountService
         }
 
         // Counted in text elements so a password of Turkish letters is measured as the user typed it.
-        if (new StringInfo(password).LengthInTextElements < options.MinPasswordLength)
+        var length = new StringInfo(password).LengthInTextElements;
+        if (length < options.MinPasswordLength)
         {
             throw AuthCodes.Weak(options.MinPasswordLength);
+        }
+
+        if (length > options.MaxPasswordLength)
+        {
+            throw new AuthFailure(AuthCodes.WeakPassword, $"Password should be at most {options.MaxPasswordLength} characters");
         }
 
         return password;

@@ -27,6 +27,20 @@ internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan wind
         }
     }
 
+    /// <summary>How many attempts the key made in its current window.</summary>
+    public int CountOf(string key)
+    {
+        if (!counters.TryGetValue(key, out var counter))
+        {
+            return 0;
+        }
+
+        lock (counter)
+        {
+            return counter.Expired(time.GetUtcNow()) ? 0 : counter.Count;
+        }
+    }
+
     /// <summary>Counts one attempt; false when the budget was already spent (the attempt is then refused, not counted).</summary>
     public bool TryAcquire(string key)
     {

@@ -23,7 +23,7 @@ public static class AuthEndpoints
         identity.MapPost("/accounts:update", (HttpContext c, AccountService a) =>
             Handle(c, AuthJsonContext.Default.UpdateRequest, AuthJsonContext.Default.UpdateResponse, r => a.UpdateAsync(r, c.RequestAborted)));
         identity.MapPost("/accounts:delete", (HttpContext c, AccountService a) =>
-            Handle(c, AuthJsonContext.Default.IdTokenRequest, AuthJsonContext.Default.DeleteResponse, r => Task.FromResult(a.Delete(r))));
+            Handle(c, AuthJsonContext.Default.IdTokenRequest, AuthJsonContext.Default.DeleteResponse, r => a.DeleteAsync(r, c.RequestAborted)));
         identity.MapPost("/accounts:revokeRefreshTokens", (HttpContext c, AccountService a) =>
             Handle(c, AuthJsonContext.Default.IdTokenRequest, AuthJsonContext.Default.DeleteResponse, r => Task.FromResult(a.RevokeSessions(r))));
         identity.MapPost("/accounts:sendOobCode", (HttpContext c, PasswordResetService s) =>
@@ -70,6 +70,24 @@ public static class AuthEndpoints
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await WriteErrorAsync(context, e.StatusCode, "PAYLOAD_TOO_LARGE").ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A body that arrived too slowly or broke off: the client's doing, worth a debug line, not a stack trace.
+            Hosting.RequestFaults.LogBadBody(context, e);
+            await WriteErrorAsync(context, e.StatusCode, "INVALID_REQUEST").ConfigureAwait(false);
+        }
+        catch (Exception e) when (Hosting.RequestFaults.IsClientGone(context, e))
+        {
+            Hosting.RequestFaults.LogClientGone(context);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Hosting.RequestFaults.LogStorageFault(context, e);
+            if (!response.HasStarted)
+            {
+                await WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "UNAVAILABLE : The account store cannot be used right now.").ConfigureAwait(false);
+            }
         }
     }
 

@@ -6,8 +6,14 @@ public sealed class AuthOptions
     /// <summary>The server's data folder: signing key, outbox and (by default) the database live here.</summary>
     public required string DataDir { get; init; }
 
-    /// <summary>The SQLite file shared with the database tree; the auth service keeps its own tables in it.</summary>
+    /// <summary>The auth service's SQLite file; <c>auth.db</c> in the data folder unless set.</summary>
     public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// The file earlier versions kept the auth tables in (the tree's <c>pekora.db</c>); they are moved into
+    /// <see cref="DatabasePath"/> on first start. Null when there is nothing to migrate from.
+    /// </summary>
+    public string? LegacyDatabasePath { get; init; }
 
     /// <summary>Names the token issuer and audience (<c>https://securetoken.google.com/&lt;ProjectId&gt;</c>).</summary>
     public string ProjectId { get; init; } = "pekora";
@@ -19,6 +25,9 @@ public sealed class AuthOptions
     public bool EmailEnumerationProtection { get; init; } = true;
 
     public int MinPasswordLength { get; init; } = 6;
+
+    /// <summary>Longer passwords are refused (WEAK_PASSWORD) rather than hashed: the bound keeps a sign-in's cost known.</summary>
+    public int MaxPasswordLength { get; init; } = 128;
 
     public bool AllowPasswordSignUp { get; init; } = true;
 
@@ -50,7 +59,17 @@ public sealed class AuthOptions
     /// <summary>Argon2id cost; the defaults are the OWASP minimum for Argon2id (19 MiB, 2 passes, 1 lane).</summary>
     public PasswordHashParameters PasswordHash { get; init; } = PasswordHashParameters.Default;
 
-    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDir, "pekora.db");
+    /// <summary>A copy with the store files set (settings files name neither; the server places them in its folder).</summary>
+    internal AuthOptions WithStore(string databasePath, string legacyDatabasePath) => new()
+    {
+        DataDir = DataDir, DatabasePath = databasePath, LegacyDatabasePath = legacyDatabasePath, ProjectId = ProjectId, ApiKey = ApiKey,
+        EmailEnumerationProtection = EmailEnumerationProtection, MinPasswordLength = MinPasswordLength, MaxPasswordLength = MaxPasswordLength,
+        AllowPasswordSignUp = AllowPasswordSignUp, AllowAnonymousSignUp = AllowAnonymousSignUp, IdTokenLifetime = IdTokenLifetime,
+        ResetCodeLifetime = ResetCodeLifetime, RecentSignInWindow = RecentSignInWindow, RateLimits = RateLimits,
+        PublicBaseAddress = PublicBaseAddress, MailFrom = MailFrom, Smtp = Smtp, OutboxDir = OutboxDir, PasswordHash = PasswordHash,
+    };
+
+    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDir, "auth.db");
 
     internal string ResolvedOutboxDir => OutboxDir ?? Path.Combine(DataDir, "outbox");
 
@@ -62,8 +81,17 @@ public sealed class AuthOptions
 /// <summary>Attempt budgets. A budget counts within a fixed window that starts at the first attempt.</summary>
 public sealed class AuthRateLimits
 {
-    /// <summary>Wrong passwords per e-mail address before further sign-ins to it are refused for the window.</summary>
+    /// <summary>
+    /// Wrong passwords for one account from one client address before that address's sign-ins to the account are
+    /// refused for the window. Other addresses are not refused: a pupil is not locked out by a classmate's guesses.
+    /// </summary>
     public int FailedSignInsPerAccount { get; init; } = 5;
+
+    /// <summary>
+    /// Wrong passwords for one account from all addresses together after which every sign-in to it is slowed down
+    /// (1 s, doubling per further failure, at most 8 s) for the rest of the window.
+    /// </summary>
+    public int SlowDownAfterFailures { get; init; } = 10;
 
     public TimeSpan AccountWindow { get; init; } = TimeSpan.FromMinutes(15);
 

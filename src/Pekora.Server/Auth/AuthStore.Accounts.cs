@@ -4,15 +4,21 @@ namespace Pekora.Server.Auth;
 
 internal sealed partial class AuthStore
 {
-    private const string AccountColumns = "uid, email, password_hash, display_name, photo_url, email_verified, created_at, last_login_at, valid_since";
+    internal const string AccountColumnList = "uid, email, password_hash, display_name, photo_url, email_verified, created_at, last_login_at, valid_since";
+
+    private const string AccountColumns = AccountColumnList;
     private const int SqliteConstraint = 19;
 
     public Account? FindByUid(string uid) =>
         Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE uid = $key", uid));
 
-    /// <summary>Finds by the normalised e-mail.</summary>
+    /// <summary>
+    /// Finds by the normalised e-mail: its exact spelling first (an account of an earlier version whose folded key
+    /// another account already held keeps signing in with its own spelling), then its folded key.
+    /// </summary>
     public Account? FindByEmail(string email) =>
-        Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email = $key", email));
+        Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email = $key", email)
+            ?? ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email_key = $key", EmailAddress.Key(email)));
 
     /// <summary>Adds an account with its first refresh token; false when the e-mail is taken.</summary>
     public bool TryCreate(Account account, byte[] refreshTokenHash, long authTime)
@@ -21,7 +27,7 @@ internal sealed partial class AuthStore
         {
             return Write((c, t) =>
             {
-                Execute(c, t, $"INSERT INTO auth_users ({AccountColumns}) VALUES ($uid, $email, $hash, $name, $photo, $verified, $created, $login, $since)", AccountParameters(account));
+                Execute(c, t, $"INSERT INTO auth_users ({AccountColumns}, email_key) VALUES ($uid, $email, $hash, $name, $photo, $verified, $created, $login, $since, $emailKey)", AccountParameters(account));
                 AddRefreshToken(c, t, refreshTokenHash, account.Uid, authTime, account.CreatedAt);
                 return true;
             });
@@ -29,6 +35,10 @@ internal sealed partial class AuthStore
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
         {
             return false;
+        }
+        finally
+        {
+            Invalidate(account.Uid);
         }
     }
 
@@ -59,7 +69,7 @@ internal sealed partial class AuthStore
             return Write((c, t) =>
             {
                 var rows = Execute(c, t, """
-                    UPDATE auth_users SET email = $email, password_hash = $hash, display_name = $name, photo_url = $photo,
+                    UPDATE auth_users SET email = $email, email_key = $emailKey, password_hash = $hash, display_name = $name, photo_url = $photo,
                         email_verified = $verified, created_at = $created, last_login_at = $login, valid_since = $since
                     WHERE uid = $uid
                     """, AccountParameters(account));
@@ -81,21 +91,70 @@ internal sealed partial class AuthStore
         {
             return UpdateOutcome.EmailExists;
         }
+        finally
+        {
+            Invalidate(account.Uid);
+        }
     }
 
-    public bool Delete(string uid) =>
-        Write((c, t) =>
+    public bool Delete(string uid)
+    {
+        try
         {
-            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", uid));
-            Execute(c, t, "DELETE FROM auth_reset_codes WHERE uid = $uid", ("$uid", uid));
-            return Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid)) > 0;
-        });
+            return Write((c, t) =>
+            {
+                Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", uid));
+                Execute(c, t, "DELETE FROM auth_reset_codes WHERE uid = $uid", ("$uid", uid));
+                return Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid)) > 0;
+            });
+        }
+        finally
+        {
+            Invalidate(uid);
+        }
+    }
 
     private static (string, object?)[] AccountParameters(Account a) =>
     [
         ("$uid", a.Uid), ("$email", a.Email), ("$hash", a.PasswordHash), ("$name", a.DisplayName), ("$photo", a.PhotoUrl),
         ("$verified", a.EmailVerified ? 1 : 0), ("$created", a.CreatedAt), ("$login", a.LastLoginAt), ("$since", a.ValidSince),
+        ("$emailKey", a.Email is null ? null : EmailAddress.Key(a.Email)),
     ];
+
+    /// <summary>
+    /// Gives accounts of earlier versions their folded e-mail key. Where two earlier accounts fold to one key (say
+    /// "İrem@…" and "irem@…"), the first keeps it and the other is found by its exact spelling only.
+    /// </summary>
+    private static void AddEmailKeys(SqliteConnection connection)
+    {
+        using (var columns = Command(connection, null, "SELECT COUNT(*) FROM pragma_table_info('auth_users') WHERE name = 'email_key'"))
+        {
+            if ((long)columns.ExecuteScalar()! == 0)
+            {
+                Execute(connection, null, "ALTER TABLE auth_users ADD COLUMN email_key TEXT;");
+            }
+        }
+        Execute(connection, null, "CREATE UNIQUE INDEX IF NOT EXISTS auth_users_email_key ON auth_users (email_key);");
+        var pending = new List<(string Uid, string Email)>();
+        using (var find = Command(connection, null, "SELECT uid, email FROM auth_users WHERE email IS NOT NULL AND email_key IS NULL ORDER BY created_at"))
+        using (var reader = find.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                pending.Add((reader.GetString(0), reader.GetString(1)));
+            }
+        }
+        if (pending.Count == 0)
+        {
+            return;
+        }
+        using var transaction = connection.BeginTransaction();
+        foreach (var (uid, email) in pending)
+        {
+            Execute(connection, transaction, "UPDATE OR IGNORE auth_users SET email_key = $key WHERE uid = $uid", ("$key", EmailAddress.Key(email)), ("$uid", uid));
+        }
+        transaction.Commit();
+    }
 
     private static Account? ReadAccount(SqliteConnection connection, SqliteTransaction? transaction, string sql, string key)
     {

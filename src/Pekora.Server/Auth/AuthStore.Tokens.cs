@@ -32,13 +32,17 @@ internal sealed partial class AuthStore
             return (account, authTime);
         });
 
-    public void RevokeRefreshTokens(string uid, long now) =>
+    /// <summary>Ends every session of the account: its refresh tokens die and ID tokens issued before <paramref name="validSince"/> stop counting.</summary>
+    public void RevokeRefreshTokens(string uid, long validSince)
+    {
         Write((c, t) =>
         {
             Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", uid));
-            Execute(c, t, "UPDATE auth_users SET valid_since = max(valid_since, $now) WHERE uid = $uid", ("$now", now), ("$uid", uid));
+            Execute(c, t, "UPDATE auth_users SET valid_since = max(valid_since, $now) WHERE uid = $uid", ("$now", validSince), ("$uid", uid));
             return 0;
         });
+        Invalidate(uid);
+    }
 
     private static void AddRefreshToken(SqliteConnection c, SqliteTransaction t, byte[] hash, string uid, long authTime, long createdAt) =>
         Execute(c, t, "INSERT INTO auth_refresh_tokens (token_hash, uid, auth_time, created_at) VALUES ($hash, $uid, $auth, $created)",
@@ -63,8 +67,9 @@ internal sealed partial class AuthStore
     /// Applies a reset code: the new password hash is stored, every code and refresh token of the account dies, tokens
     /// issued before <paramref name="now"/> stop being accepted, and the e-mail counts as verified (the mail reached it).
     /// </summary>
-    public (CodeState State, Account? Account) ConsumeResetCode(byte[] codeHash, string newPasswordHash, long now, long nowSeconds) =>
-        Write((c, t) =>
+    public (CodeState State, Account? Account) ConsumeResetCode(byte[] codeHash, string newPasswordHash, long now, long nowSeconds)
+    {
+        var result = Write((c, t) =>
         {
             var (state, account) = LookUpCode(c, t, codeHash, now);
             if (state != CodeState.Valid || account is null)
@@ -76,8 +81,15 @@ internal sealed partial class AuthStore
             Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", account.Uid));
             Execute(c, t, "UPDATE auth_users SET password_hash = $hash, email_verified = 1, valid_since = max(valid_since, $since) WHERE uid = $uid",
                 ("$hash", newPasswordHash), ("$since", nowSeconds), ("$uid", account.Uid));
-            return (state, account with { PasswordHash = newPasswordHash, EmailVerified = true });
+            return (state, account with { PasswordHash = newPasswordHash, EmailVerified = true, ValidSince = Math.Max(account.ValidSince, nowSeconds) });
         });
+        if (result.Item2 is { } changed)
+        {
+            Invalidate(changed.Uid);
+        }
+
+        return result;
+    }
 
     private static (CodeState, Account?) LookUpCode(SqliteConnection c, SqliteTransaction? t, byte[] codeHash, long now)
     {

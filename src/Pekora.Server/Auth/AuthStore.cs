@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Pekora.Server.Auth;
 
 /// <summary>
-/// The auth tables in the server's SQLite file (shared with the database tree, which keeps its own tables). WAL with full
+/// The auth tables in a SQLite file of their own (so a long database write never holds up a sign-in). WAL with full
 /// synchronous commits: an answered request is on disk. Refresh tokens and reset codes are stored only as SHA-256 hashes,
 /// so a copy of the file holds no live credential.
 /// </summary>
@@ -13,26 +13,52 @@ internal sealed partial class AuthStore
 
     // SQLite takes one writer at a time; a writer that finds the file locked backs off in long sleeps inside the
     // driver. Queueing our own writers here keeps them out of that, so a burst of refreshes waits microseconds, not
-    // hundreds of milliseconds. (The database tree writes through its own connection; the busy timeout covers that.)
+    // hundreds of milliseconds.
     private readonly Lock writeGate = new();
 
-    public AuthStore(string databasePath)
+    /// <param name="databasePath">The auth store's own file.</param>
+    /// <param name="legacyPath">The file earlier versions kept the auth tables in, beside the tree; moved over on first start.</param>
+    public AuthStore(string databasePath, string? legacyPath = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
-        connectionString = new SqliteConnectionStringBuilder
+        if (legacyPath is not null)
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        CreateSchema();
+            AuthStoreMigration.MoveOut(legacyPath, databasePath);
+        }
+        if (File.Exists(databasePath))
+        {
+            Hosting.SqliteFiles.Check(databasePath, "auth_users");
+        }
+        else
+        {
+            Hosting.SqliteFiles.CreateNew(databasePath, CreateSchema);
+        }
+
+        connectionString = ConnectionString(databasePath);
+        using (var connection = Open())
+        {
+            Execute(connection, null, "PRAGMA journal_mode=WAL;");
+            CreateSchema(connection);
+        }
     }
 
-    private void CreateSchema()
+    internal static string ConnectionString(string path) => new SqliteConnectionStringBuilder
     {
-        using var connection = Open();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    /// <summary>Reads the account table once; throws when the store cannot be used.</summary>
+    public void Ping() => Read(c =>
+    {
+        using var command = Command(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM auth_users LIMIT 1)");
+        return command.ExecuteScalar();
+    });
+
+    internal static void CreateSchema(SqliteConnection connection)
+    {
         Execute(connection, null, """
             CREATE TABLE IF NOT EXISTS auth_users (
                 uid TEXT PRIMARY KEY,
@@ -43,7 +69,8 @@ internal sealed partial class AuthStore
                 email_verified INTEGER NOT NULL,
                 created_at INTEGER NOT NULL,
                 last_login_at INTEGER NOT NULL,
-                valid_since INTEGER NOT NULL
+                valid_since INTEGER NOT NULL,
+                email_key TEXT
             );
             CREATE TABLE IF NOT EXISTS auth_refresh_tokens (
                 token_hash BLOB PRIMARY KEY,
@@ -60,6 +87,7 @@ internal sealed partial class AuthStore
             );
             CREATE INDEX IF NOT EXISTS auth_reset_codes_uid ON auth_reset_codes (uid);
             """);
+        AddEmailKeys(connection);
     }
 
     private SqliteConnection Open()

@@ -31,8 +31,11 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
     private readonly Lazy<(SigningCredentials Credentials, TokenValidationParameters Validation)> keys;
     private readonly ConcurrentDictionary<string, IdTokenClaims> verified = new(StringComparer.Ordinal);
 
-    public IdTokenService(AuthOptions options, TimeProvider time, ILogger<IdTokenService> logger)
+    private readonly AuthStore store;
+
+    public IdTokenService(AuthOptions options, AuthStore store, TimeProvider time, ILogger<IdTokenService> logger)
     {
+        this.store = store;
         this.options = options;
         this.time = time;
         keys = new(() => LoadKeys(options, logger), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -60,7 +63,8 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
     /// <param name="lifetime">Tests shorten it to see tokens expire; the service always uses the configured one.</param>
     public string Issue(Account account, long authTime, TimeSpan? lifetime = null)
     {
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        // Never before the account's valid-since second, which a revocation sets just ahead of its own time.
+        var now = Math.Max(time.GetUtcNow().ToUnixTimeSeconds(), account.ValidSince);
         var identities = new Dictionary<string, object>();
         if (account.Email is not null)
         {
@@ -103,7 +107,9 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
 
     public VerifiedIdToken? Verify(string token)
     {
-        if (Check(token, out var claims) != TokenCheck.Valid)
+        // The database's check: besides signature and expiry, the account must still exist and the token must not
+        // predate its valid-since time (a password change, a reset, a sign-out everywhere).
+        if (Check(token, out var claims) != TokenCheck.Valid || store.ValidSinceOf(claims.Uid) is not { } validSince || claims.IssuedAt < validSince)
         {
             return null;
         }

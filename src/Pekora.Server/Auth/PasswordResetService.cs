@@ -93,7 +93,7 @@ internal sealed partial class PasswordResetService
         var password = accounts.RequirePassword(newPassword);
         var hash = await hasher.HashAsync(password, cancellationToken).ConfigureAwait(false);
         var now = time.GetUtcNow();
-        var (state, account) = store.ConsumeResetCode(Credentials.HashOf(code!), hash, now.ToUnixTimeMilliseconds(), now.ToUnixTimeSeconds());
+        var (state, account) = store.ConsumeResetCode(Credentials.HashOf(code!), hash, now.ToUnixTimeMilliseconds(), now.ToUnixTimeSeconds() + 1);
         Throw(state);
         LogReset(logger, account!.Uid);
         return account.Email!;

@@ -27,6 +27,8 @@ internal static class ResetPage
         }
     }
 
+    private const long MaxFormBytes = 16 * 1024;
+
     public static async Task<IResult> ApplyAsync(HttpContext context, PasswordResetService resets)
     {
         if (!context.Request.HasFormContentType)
@@ -34,7 +36,20 @@ internal static class ResetPage
             return Page(StatusCodes.Status400BadRequest, Message(Explain(AuthCodes.InvalidOobCode)));
         }
 
-        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        // The form holds a code and two passwords; anything larger is refused before it is read.
+        if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxFormBytes;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Page(StatusCodes.Status413PayloadTooLarge, Message("Gönderilen form çok büyük."));
+        }
         var code = form["oobCode"].ToString();
         var password = form["newPassword"].ToString();
         try

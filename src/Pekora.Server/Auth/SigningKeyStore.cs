@@ -26,7 +26,17 @@ internal static class SigningKeyStore
 
         Restrict(path);
         var rsa = RSA.Create();
-        rsa.ImportFromPem(File.ReadAllText(path));
+        try
+        {
+            rsa.ImportFromPem(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            rsa.Dispose();
+            throw new Hosting.StartupRefusedException(
+                $"{path} is not a readable signing key ({e.Message.TrimEnd('.')}). Restore it from a backup, or move it away to make a new one (everyone then signs in again).");
+        }
+
         return Wrap(rsa);
     }
 

@@ -37,8 +37,9 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
         }
         State = new TreeState(root);
         checkpointer = new WalCheckpointer(options.DatabasePath, time, logger);
-        Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger);
-        writer = new DatabaseWriter(store, State, Rules, time, Hub.Publish, logger);
+        Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger, options.MaxQueryStreamsPerUser);
+        Limits = new WriteLimits(options);
+        writer = new DatabaseWriter(store, State, Rules, Limits, time, Hub.Publish, logger);
         PushKeys = new PushKeyGenerator(time);
         LogLoaded(logger, root.Children?.Count ?? 0);
     }
@@ -54,6 +55,11 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
     public ListenerHub Hub { get; }
 
     public PushKeyGenerator PushKeys { get; }
+
+    public WriteLimits Limits { get; }
+
+    /// <summary>Null while the writer runs and its last commit succeeded; otherwise what is wrong.</summary>
+    public string? WriterHealth => writer.Health;
 
     public long NowMilliseconds => Time.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -16,6 +16,7 @@ public static class DatabaseServiceExtensions
         services.AddSingleton<DatabaseEngine>();
         services.AddSingleton<DatabaseEndpoints>();
         services.AddSingleton<AdminImportEndpoint>();
+        services.AddSingleton<Auth.IAccountDeletionListener, AccountDataCleanup>();
         return services;
     }
 

@@ -20,6 +20,38 @@ internal static class DataFolder
     }
 
     /// <summary>
+    /// Creates an empty file readable only by the user when none exists. SQLite opens it as a new database and gives
+    /// its journal and WAL files the same mode, so the database files never start out readable by others.
+    /// </summary>
+    public static void CreatePrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var stream = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite, UnixCreateMode = OwnerOnly,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Created by someone else in the meantime: theirs is used.
+        }
+    }
+
+    /// <summary>Takes group and other access away from an existing file (database files made by earlier versions).</summary>
+    public static void NarrowToOwner(string path)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (File.GetUnixFileMode(path) & ~(OwnerOnly | UnixFileMode.UserExecute)) != 0)
+        {
+            File.SetUnixFileMode(path, OwnerOnly);
+        }
+    }
+
+    /// <summary>
     /// Reads a secret, creating it with <paramref name="byteCount"/> random bytes (base64url) on first use. A secret
     /// file others can read has its permissions narrowed.
     /// </summary>

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Pekora.Server.Database;
 using Pekora.Server.Database.Rules;
 using Pekora.Server.Database.Tree;
@@ -6,62 +7,75 @@ using Pekora.Server.Database.Writes;
 namespace Pekora.Server.Hosting;
 
 /// <summary>
-/// The standalone executable: <c>Pekora.Server [--data-dir DIR] [--urls URL]</c> runs the server;
+/// The standalone executable: <c>Pekora.Server [--data-dir DIR] [--urls URL] [--set KEY=VALUE]…</c> runs the server;
 /// <c>Pekora.Server import FILE --path /v1 [--data-dir DIR]</c> loads a JSON file into a stopped server's data.
+/// Parsed by System.CommandLine: <c>--help</c> prints the usage, and an unknown or misspelt option is refused with it.
 /// </summary>
 internal static class ServerCommandLine
 {
-    private const string Usage = """
-        Usage:
-          Pekora.Server [--data-dir DIR] [--urls http://127.0.0.1:5000]
-          Pekora.Server import FILE --path /v1 [--data-dir DIR]    (--path / replaces the whole tree)
-        The import command works on a stopped server; a running one takes POST /admin/import?path=... with the admin credential.
-        """;
-
     public static async Task<int> RunAsync(string[] args)
     {
-        var rest = new List<string>();
-        string? dataDir = null;
-        string? importPath = null;
-        for (var i = 0; i < args.Length; i++)
+        var dataDir = new Option<string>("--data-dir")
         {
-            switch (args[i])
-            {
-                case "--data-dir" when i + 1 < args.Length:
-                    dataDir = args[++i];
-                    break;
-                case "--path" when i + 1 < args.Length:
-                    importPath = args[++i];
-                    break;
-                case "--help" or "-h":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    rest.Add(args[i]);
-                    break;
-            }
-        }
-        dataDir = Path.GetFullPath(dataDir ?? DefaultDataDirectory());
+            Description = "The data folder (default: the user's data folder + pekora/server).",
+            Recursive = true,
+        };
+        var urls = new Option<string>("--urls") { Description = "Addresses to listen on, ';' between them (default http://127.0.0.1:5000)." };
+        var sets = new Option<string[]>("--set")
+        {
+            Description = "A setting as KEY=VALUE, e.g. Server:MaxBodyBytes=1048576 (repeatable; see the server's README).",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var root = new RootCommand("The Pekora backend server: realtime JSON database and auth service.") { dataDir, urls, sets };
+
+        var file = new Argument<string>("FILE") { Description = "The JSON file to import." };
+        var target = new Option<string>("--path")
+        {
+            Description = "Where to put it, e.g. /v1 (/ replaces the whole tree). Required: a forgotten path must not replace everything.",
+            Required = true,
+        };
+        var import = new Command("import", "Loads a JSON file into the data of a stopped server (a running one takes POST /admin/import).") { file, target };
+        root.Subcommands.Add(import);
+
+        root.SetAction((result, _) => ServeAsync(Folder(result.GetValue(dataDir)), result.GetValue(urls), result.GetValue(sets) ?? []));
+        import.SetAction((result, _) => GuardAsync(() => ImportAsync(Folder(result.GetValue(dataDir)), result.GetValue(file)!, result.GetValue(target)!)));
+        var parsed = root.Parse(args);
+        var code = await parsed.InvokeAsync().ConfigureAwait(false);
+        // A usage error (printed with the usage by the parser) exits with 2, as it always has.
+        return parsed.Errors.Count > 0 ? 2 : code;
+    }
+
+    private static string Folder(string? dataDir) => Path.GetFullPath(dataDir ?? DefaultDataDirectory());
+
+    private static Task<int> ServeAsync(string dataDir, string? urls, string[] sets) => GuardAsync(async () =>
+    {
+        ServerOptions server;
+        Auth.AuthOptions auth;
         try
         {
-            if (rest.Count > 0 && rest[0] == "import")
-            {
-                // The target is never implied: a forgotten --path must not replace the whole tree.
-                if (rest.Count != 2 || importPath is null)
-                {
-                    await Console.Error.WriteLineAsync(Usage).ConfigureAwait(false);
-                    return 2;
-                }
-                return await ImportAsync(dataDir, rest[1], importPath).ConfigureAwait(false);
-            }
-            var app = PekoraServer.Build(new ServerOptions { DataDirectory = dataDir }, [.. rest]);
-            await app.RunAsync().ConfigureAwait(false);
-            return 0;
+            (server, auth) = ServerSettings.Load(dataDir, sets);
+        }
+        catch (SettingsException e)
+        {
+            await Console.Error.WriteLineAsync("Pekora.Server: settings: " + e.Message).ConfigureAwait(false);
+            return 2;
+        }
+        // --urls is handed to ASP.NET, so it also wins over ASPNETCORE_URLS; without it the settings' Urls apply.
+        var app = PekoraServer.Build(server, urls is null ? [] : ["--urls", urls], configure: null, auth);
+        await app.RunAsync().ConfigureAwait(false);
+        return 0;
+    });
+
+    private static async Task<int> GuardAsync(Func<Task<int>> run)
+    {
+        try
+        {
+            return await run().ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidOperationException or RuleSyntaxException or Microsoft.Data.Sqlite.SqliteException or IOException)
         {
-            // Start-up faults an operator can fix (folder in use, damaged file, bad rules): a clear line, no stack trace.
-            await Console.Error.WriteLineAsync("Pekora.Server: " + e.Message).ConfigureAwait(false);
+            // Start-up faults an operator can fix (folder in use, damaged file, bad rules, port taken): one line, no stack trace.
+            await Console.Error.WriteLineAsync("Pekora.Server: " + e.Message.ReplaceLineEndings(" ")).ConfigureAwait(false);
             return 1;
         }
     }

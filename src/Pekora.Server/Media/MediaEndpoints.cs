@@ -26,14 +26,25 @@ public static partial class MediaEndpoints
         }
 
         var type = name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
-        var onDisk = Path.Combine(options.DataDirectory, "media", name);
+        var folder = Path.Combine(options.DataDirectory, "media");
+        var onDisk = Path.Combine(folder, name);
         if (File.Exists(onDisk))
         {
-            return Results.File(onDisk, type);
+            // A link in media/ may point anywhere (at admin.key, say): serve only what really lies inside the folder.
+            return ResolvesInside(onDisk, folder) ? Results.File(onDisk, type) : Results.NotFound();
         }
 
         var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + name);
         return stream is null ? Results.NotFound() : Results.Stream(stream, type);
+    }
+
+    private static bool ResolvesInside(string file, string folder)
+    {
+        var target = new FileInfo(file).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(file);
+        var realFolder = new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(folder);
+        var parent = Path.GetDirectoryName(target);
+        return parent is not null && string.Equals(Path.TrimEndingDirectorySeparator(parent), Path.TrimEndingDirectorySeparator(realFolder), StringComparison.Ordinal)
+            && Path.GetFileName(target).Length > 0;
     }
 
     [GeneratedRegex("^[a-z0-9_-]{1,64}\\.(png|jpg|jpeg)$")]

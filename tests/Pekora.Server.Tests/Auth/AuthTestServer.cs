@@ -83,9 +83,24 @@ internal sealed class AuthTestServer : IAsyncDisposable
             ["refresh_token"] = refreshToken,
         }));
 
-    public async Task<Reply> PostAsync(string path, HttpContent content)
+    public Task<Reply> PostAsync(string path, HttpContent content) => PostAsync(Http, path, content);
+
+    /// <summary>A client whose connections come from another loopback address (127.0.0.N), as another pupil's would.</summary>
+    public HttpClient ClientFrom(string localAddress) => new(new SocketsHttpHandler
     {
-        using var response = await Http.PostAsync(path, content);
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    })
+    { BaseAddress = BaseAddress };
+
+    public static async Task<Reply> PostAsync(HttpClient http, string path, HttpContent content)
+    {
+        using var response = await http.PostAsync(path, content);
         var text = await response.Content.ReadAsStringAsync();
         return new Reply((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
     }

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
@@ -8,8 +9,11 @@ namespace Pekora.Server.Tests.Support;
 /// <summary>A real server on 127.0.0.1 with its own temporary data folder, and an HTTP client for it.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private TestServer(string dataDirectory, RunningServer server, TimeProvider time)
+    private readonly Func<string, ServerOptions>? options;
+
+    private TestServer(string dataDirectory, RunningServer server, TimeProvider time, Func<string, ServerOptions>? options)
     {
+        this.options = options;
         DataDirectory = dataDirectory;
         Server = server;
         Time = time;
@@ -26,25 +30,29 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string AdminKey => Server.AdminKey;
 
-    public static Task<TestServer> StartAsync(TimeProvider? time = null, string? rules = null, bool strictIndexes = false) =>
-        StartInAsync(NewDataDirectory(), time ?? TimeProvider.System, rules, strictIndexes);
+    /// <param name="options">Builds the server's options from the data folder; the test defaults otherwise.</param>
+    public static Task<TestServer> StartAsync(
+        TimeProvider? time = null, string? rules = null, bool strictIndexes = false, Func<string, ServerOptions>? options = null, string? dataDirectory = null) =>
+        StartInAsync(dataDirectory ?? NewDataDirectory(), time ?? TimeProvider.System, rules, strictIndexes, options);
 
     public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "pekora-test-" + Guid.NewGuid().ToString("N"));
 
-    private static async Task<TestServer> StartInAsync(string dataDirectory, TimeProvider time, string? rules, bool strictIndexes)
+    private static async Task<TestServer> StartInAsync(
+        string dataDirectory, TimeProvider time, string? rules, bool strictIndexes, Func<string, ServerOptions>? options)
     {
         Directory.CreateDirectory(dataDirectory);
         if (rules is not null)
         {
             await File.WriteAllTextAsync(Path.Combine(dataDirectory, "database.rules.json"), rules);
         }
-        var server = await StartServerAsync(dataDirectory, time, strictIndexes);
-        return new TestServer(dataDirectory, server, time);
+        var server = await StartServerAsync(dataDirectory, time, strictIndexes, options);
+        return new TestServer(dataDirectory, server, time, options);
     }
 
-    private static Task<RunningServer> StartServerAsync(string dataDirectory, TimeProvider time, bool strictIndexes) =>
+    private static Task<RunningServer> StartServerAsync(string dataDirectory, TimeProvider time, bool strictIndexes, Func<string, ServerOptions>? options) =>
         PekoraServer.StartAsync(
-            new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], StrictIndexes = strictIndexes, MaxBodyBytes = 1024 * 1024 },
+            options?.Invoke(dataDirectory)
+                ?? new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], StrictIndexes = strictIndexes, MaxBodyBytes = 1024 * 1024 },
             loggerFactory: null,
             builder => builder.Services.AddSingleton(time),
             CancellationToken.None);
@@ -54,7 +62,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         await Server.DisposeAsync();
         Http.Dispose();
-        Server = await StartServerAsync(DataDirectory, Time, strictIndexes: false);
+        Server = await StartServerAsync(DataDirectory, Time, strictIndexes: false, options);
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
@@ -91,6 +99,23 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var (status, body) = await PutAsync($"{path.TrimStart('/')}.json?auth={AdminKey}", json);
         Assert.True(status == 200, body);
+    }
+
+    /// <summary>Signs an e-mail account up through the auth service and returns its uid and ID token.</summary>
+    public async Task<(string Uid, string IdToken)> SignUpAsync(string email, string password = "gizli-parola")
+    {
+        using var response = await Http.PostAsJsonAsync("identitytoolkit.googleapis.com/v1/accounts:signUp", new { email, password, returnSecureToken = true });
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, body);
+        using var json = System.Text.Json.JsonDocument.Parse(body);
+        return (json.RootElement.GetProperty("localId").GetString()!, json.RootElement.GetProperty("idToken").GetString()!);
+    }
+
+    /// <summary>Posts to <c>accounts:&lt;method&gt;</c>; the status and the raw body.</summary>
+    public async Task<(int Status, string Body)> AccountsAsync(string method, object body)
+    {
+        using var response = await Http.PostAsJsonAsync("identitytoolkit.googleapis.com/v1/accounts:" + method, body);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     public async ValueTask DisposeAsync()

@@ -12,7 +12,7 @@ internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, Credent
 {
     public async Task HandleAsync(HttpContext context)
     {
-        var token = context.Request.Query["auth"].ToString();
+        var token = context.Request.Query[Pekora.Protocol.QueryParameters.Auth].ToString();
         var header = context.Request.Headers.Authorization.ToString();
         if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
         {

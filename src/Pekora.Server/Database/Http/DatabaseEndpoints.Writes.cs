@@ -15,6 +15,7 @@ internal sealed partial class DatabaseEndpoints
             return;
         }
         var value = JsonBodyParser.Parse(body, request.Path.Count, engine.NowMilliseconds);
+        CheckWriteLimit(request, [value]);
         var outcome = await engine.WriteAsync(WriteRequest.Set(request.Credential, request.Path, value, IfMatch(request)), request.Context.RequestAborted)
             .ConfigureAwait(false);
         await RespondAsync(request, outcome, () => outcome.Value.GetJsonBytes()).ConfigureAwait(false);
@@ -29,7 +30,8 @@ internal sealed partial class DatabaseEndpoints
         var key = engine.PushKeys.Next();
         var path = request.Path.Child(key);
         var value = JsonBodyParser.Parse(body, path.Count, engine.NowMilliseconds);
-        var outcome = await engine.WriteAsync(WriteRequest.Set(request.Credential, path, value), request.Context.RequestAborted)
+        CheckWriteLimit(request, [value]);
+        var outcome = await engine.WriteAsync(WriteRequest.Set(request.Credential, path, value, IfMatch(request), conditionPath: request.Path), request.Context.RequestAborted)
             .ConfigureAwait(false);
         await RespondAsync(request, outcome, () => Encode(writer =>
         {
@@ -50,10 +52,11 @@ internal sealed partial class DatabaseEndpoints
         {
             throw new BadDataException("Invalid data; the paths of a multi-path update may not overlap.");
         }
+        CheckWriteLimit(request, relative.Select(entry => entry.Value));
         var entries = relative.Select(entry => (request.Path.Append(entry.Path), entry.Value)).ToList();
         var outcome = entries.Count == 0
             ? new WriteOutcome(WriteStatus.Applied, Node.Null)
-            : await engine.WriteAsync(new WriteRequest(request.Credential, request.Path, entries, isMerge: true, ifMatch: null), request.Context.RequestAborted)
+            : await engine.WriteAsync(new WriteRequest(request.Credential, request.Path, entries, isMerge: true, IfMatch(request)), request.Context.RequestAborted)
                 .ConfigureAwait(false);
         await RespondAsync(request, outcome, () => Encode(writer =>
         {
@@ -107,13 +110,25 @@ internal sealed partial class DatabaseEndpoints
                 context.Response.Headers.ETag = outcome.Value.GetETag();
                 await JsonResponses.WriteAsync(context, StatusCodes.Status412PreconditionFailed, outcome.Value.GetJsonBytes()).ConfigureAwait(false);
                 return;
+            case WriteStatus.LimitExceeded:
+                await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, outcome.Error!).ConfigureAwait(false);
+                return;
             case WriteStatus.ShuttingDown:
                 await JsonResponses.ErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "Server is shutting down").ConfigureAwait(false);
                 return;
             default:
+                // The writer logged the cause; the client learns the store is unavailable, not that it erred.
                 LogWriteFailed(logger, outcome.Status);
-                await JsonResponses.ErrorAsync(context, StatusCodes.Status500InternalServerError, "The write could not be stored").ConfigureAwait(false);
+                await JsonResponses.ErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "The write could not be stored").ConfigureAwait(false);
                 return;
+        }
+    }
+
+    private void CheckWriteLimit(DatabaseRequest request, IEnumerable<Node> values)
+    {
+        if (!request.Credential.IsAdmin && engine.Limits.CheckWrite(values) is { } error)
+        {
+            throw new BadDataException(error);
         }
     }
 

@@ -20,6 +20,11 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
             await JsonResponses.ErrorAsync(context, StatusCodes.Status404NotFound, "Not found").ConfigureAwait(false);
             return;
         }
+        if (!TargetIsText(context))
+        {
+            await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, "Invalid data; the path or query string is not valid UTF-8.").ConfigureAwait(false);
+            return;
+        }
         var path = DbPath.TryParseCached(rawPath, JsonSuffix.Length, out var pathError);
         if (path is null)
         {
@@ -49,6 +54,20 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
         catch (BadDataException e)
         {
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A body that arrived too slowly or broke off: the client's doing, worth a debug line, not a stack trace.
+            Hosting.RequestFaults.LogBadBody(context, e);
+            if (!context.Response.HasStarted)
+            {
+                await JsonResponses.ErrorAsync(context, e.StatusCode, e.StatusCode == StatusCodes.Status408RequestTimeout ? "Request timeout" : "Bad request")
+                    .ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (Hosting.RequestFaults.IsClientGone(context, e))
+        {
+            Hosting.RequestFaults.LogClientGone(context);
         }
     }
 
@@ -80,6 +99,23 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
         return request.Method;
     }
 
+    private static bool TargetIsText(HttpContext context)
+    {
+        var query = context.Request.QueryString.Value;
+        if (query is not null && !PercentEncoding.DecodesToText(query))
+        {
+            return false;
+        }
+        // Only a decoded path that still holds '%' can hide bytes Kestrel would not decode.
+        if (context.Request.Path.Value?.Contains('%', StringComparison.Ordinal) != true)
+        {
+            return true;
+        }
+        var raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+        var end = raw.IndexOf('?', StringComparison.Ordinal);
+        return PercentEncoding.DecodesToText(end < 0 ? raw : raw[..end]);
+    }
+
     private static bool IsEventStream(HttpRequest request) =>
         request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
 
@@ -92,11 +128,17 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
     private async Task StreamAsync(DatabaseRequest request)
     {
         var context = request.Context;
-        var listener = new Streaming.StreamListener(request.Credential, engine.NowMilliseconds);
-        if (!engine.Hub.TryJoin(request.Path, request.Parameters.Query, listener, out var leave))
+        var listener = new Streaming.StreamListener(request.Credential, engine.NowMilliseconds, engine.Options.MaxListenerQueuedBytes);
+        var owner = request.Credential.Uid is { } uid ? "user:" + uid : "address:" + context.Connection.RemoteIpAddress;
+        switch (engine.Hub.TryJoin(request.Path, request.Parameters.Query, listener, owner, out var leave))
         {
-            await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
-            return;
+            case Streaming.JoinResult.Denied:
+                await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
+                return;
+            case Streaming.JoinResult.TooManyQueries:
+                await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, FormattableString.Invariant(
+                    $"Too many distinct query streams open at once (limit MaxQueryStreamsPerUser = {engine.Options.MaxQueryStreamsPerUser})")).ConfigureAwait(false);
+                return;
         }
         try
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Text.Json;
 
 namespace Pekora.Server.Database.Http;
@@ -15,7 +16,35 @@ internal static class JsonResponses
         response.ContentType = ContentType;
         response.Headers.CacheControl = "no-cache";
         response.ContentLength = body.Length;
-        await response.BodyWriter.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        await WriteChunkedAsync(response.BodyWriter, body, flushLast: true, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private const int ChunkBytes = 64 * 1024;
+
+    /// <summary>
+    /// Copies <paramref name="body"/> into the connection piece by piece, waiting for each piece to drain before the
+    /// next, so a client that reads slowly (or not at all) holds one piece of memory, not the whole value. Values are
+    /// shared by all readers; only the pieces are per connection. False when the client is gone.
+    /// </summary>
+    public static async ValueTask<bool> WriteChunkedAsync(PipeWriter writer, ReadOnlyMemory<byte> body, bool flushLast, CancellationToken cancellationToken)
+    {
+        while (body.Length > ChunkBytes)
+        {
+            writer.Write(body.Span[..ChunkBytes]);
+            body = body[ChunkBytes..];
+            var flushed = await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
+            if (flushed.IsCompleted || flushed.IsCanceled)
+            {
+                return false;
+            }
+        }
+        writer.Write(body.Span);
+        if (flushLast)
+        {
+            var flushed = await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
+            return !flushed.IsCompleted && !flushed.IsCanceled;
+        }
+        return true;
     }
 
     public static Task ErrorAsync(HttpContext context, int status, string message)

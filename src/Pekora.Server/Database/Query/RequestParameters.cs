@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Pekora.Server.Database.Tree;
+using Pekora.Protocol;
 
 namespace Pekora.Server.Database.Query;
 
@@ -14,11 +15,12 @@ internal enum PrintMode
 /// <summary>The query-string parameters of a database request, checked as the protocol requires.</summary>
 internal sealed class RequestParameters
 {
-    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
-    {
-        "auth", "key", "print", "shallow", "format", "timeout", "writeSizeLimit",
-        "orderBy", "limitToFirst", "limitToLast", "startAt", "endAt", "equalTo",
-    };
+    private static readonly HashSet<string> Known = new(
+        [
+            QueryParameters.Auth, "key", QueryParameters.Print, QueryParameters.Shallow, "format", "timeout", "writeSizeLimit",
+            QueryParameters.OrderBy, .. QueryParameters.Constraints,
+        ],
+        StringComparer.Ordinal);
 
     /// <summary>No parameters at all: the common plain read.</summary>
     public static RequestParameters None { get; } = new();
@@ -47,7 +49,7 @@ internal sealed class RequestParameters
                 return null;
             }
         }
-        var print = Single(query, "print") switch
+        var print = Single(query, QueryParameters.Print) switch
         {
             null => PrintMode.Compact,
             "pretty" => PrintMode.Pretty,
@@ -59,7 +61,7 @@ internal sealed class RequestParameters
             error = "print must be 'pretty' or 'silent'";
             return null;
         }
-        var shallow = Single(query, "shallow") switch
+        var shallow = Single(query, QueryParameters.Shallow) switch
         {
             null or "false" => false,
             "true" => true,
@@ -80,18 +82,18 @@ internal sealed class RequestParameters
             error = "Mixing 'shallow' and querying parameters is not supported";
             return null;
         }
-        return new RequestParameters { Auth = Single(query, "auth"), Print = print.Value, Shallow = shallow.Value, Query = databaseQuery };
+        return new RequestParameters { Auth = Single(query, QueryParameters.Auth), Print = print.Value, Shallow = shallow.Value, Query = databaseQuery };
     }
 
     private static DatabaseQuery? ParseQuery(IQueryCollection query, out string? error)
     {
         error = null;
-        var orderByText = Single(query, "orderBy");
-        var startText = Single(query, "startAt");
-        var endText = Single(query, "endAt");
-        var equalText = Single(query, "equalTo");
-        var firstText = Single(query, "limitToFirst");
-        var lastText = Single(query, "limitToLast");
+        var orderByText = Single(query, QueryParameters.OrderBy);
+        var startText = Single(query, QueryParameters.StartAt);
+        var endText = Single(query, QueryParameters.EndAt);
+        var equalText = Single(query, QueryParameters.EqualTo);
+        var firstText = Single(query, QueryParameters.LimitToFirst);
+        var lastText = Single(query, QueryParameters.LimitToLast);
         if (orderByText is null)
         {
             if ((startText ?? endText ?? equalText ?? firstText ?? lastText) is not null)
@@ -188,7 +190,8 @@ internal sealed class RequestParameters
             Node? node = reader.TokenType switch
             {
                 JsonTokenType.String => Node.FromString(reader.GetString()!),
-                JsonTokenType.Number => reader.TryGetInt64(out var whole) ? Node.FromLong(whole) : Node.FromDouble(reader.GetDouble()),
+                JsonTokenType.Number => reader.TryGetInt64(out var whole) ? Node.FromLong(whole)
+                    : reader.TryGetDouble(out var number) && double.IsFinite(number) ? Node.FromDouble(number) : null,
                 JsonTokenType.True => Node.True,
                 JsonTokenType.False => Node.False,
                 JsonTokenType.Null => Node.Null,
@@ -196,8 +199,9 @@ internal sealed class RequestParameters
             };
             return reader.Read() ? null : node;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string escape that is no text (a lone surrogate, "\ud800").
             return null;
         }
     }

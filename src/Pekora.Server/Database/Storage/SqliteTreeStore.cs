@@ -5,23 +5,46 @@ using Pekora.Server.Database.Tree;
 
 namespace Pekora.Server.Database.Storage;
 
-/// <summary>One replaced subtree: everything stored at and below <see cref="Path"/> becomes <see cref="Value"/>.</summary>
-internal readonly record struct StoredChange(DbPath Path, Node Value);
+/// <summary>
+/// One replaced subtree: everything stored at and below <see cref="Path"/> becomes <see cref="Value"/>, where the tree
+/// held <see cref="Before"/> until then (the store writes only the rows that differ).
+/// </summary>
+internal readonly record struct StoredChange(DbPath Path, Node Value, Node Before);
 
 /// <summary>
 /// Keeps the tree in SQLite as one row per leaf (path → JSON of the leaf value), in WAL mode with full synchronous
 /// commits: a batch is durable when <see cref="Commit"/> returns, and a batch is applied whole or not at all.
+/// Values live in a rowid table with the paths in an index of their own, so a range of paths is walked without
+/// reading the values beside them. A subtree too large to delete inside one commit is marked dead in the same
+/// commit (a purge: its range and the rows that existed then) and removed in bounded steps afterwards.
 /// </summary>
-internal sealed class SqliteTreeStore : IDisposable
+internal sealed partial class SqliteTreeStore : IDisposable
 {
+    /// <summary>Subtrees with more leaves than this are purged in steps instead of deleted in the write's commit.</summary>
+    public const int PurgeThreshold = 2_000;
+
+    private const int PurgeStepRows = 2_000;
+
     private readonly SqliteConnection connection;
     private readonly SqliteCommand deleteExact;
     private readonly SqliteCommand deleteRange;
-    private readonly SqliteCommand deleteAll;
-    private readonly SqliteCommand insert;
+    private readonly SqliteCommand upsert;
+    private readonly SqliteCommand replace;
+    private readonly SqliteCommand addPurge;
+    private readonly SqliteCommand purgeStep;
+    private readonly SqliteCommand endPurge;
+    private readonly List<Purge> purges = [];
 
     public SqliteTreeStore(string databasePath)
     {
+        if (File.Exists(databasePath))
+        {
+            Hosting.SqliteFiles.Check(databasePath, "db_leaves", "db_nodes");
+        }
+        else
+        {
+            Hosting.SqliteFiles.CreateNew(databasePath, CreateTables);
+        }
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -34,24 +57,43 @@ internal sealed class SqliteTreeStore : IDisposable
         Execute("PRAGMA busy_timeout=5000;");
         // Checkpoints run beside the writer (WalCheckpointer), not inside one of its commits.
         Execute("PRAGMA wal_autocheckpoint=0;");
-        Execute("CREATE TABLE IF NOT EXISTS db_nodes (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
-        deleteExact = Prepare("DELETE FROM db_nodes WHERE path = $p;", "$p");
-        deleteRange = Prepare("DELETE FROM db_nodes WHERE path >= $lo AND path < $hi;", "$lo", "$hi");
-        deleteAll = Prepare("DELETE FROM db_nodes;");
-        insert = Prepare("INSERT OR REPLACE INTO db_nodes (path, value) VALUES ($p, $v);", "$p", "$v");
+        CreateSchema();
+        deleteExact = Prepare("DELETE FROM db_leaves WHERE path = $p;", ("$p", SqliteType.Text));
+        deleteRange = Prepare("DELETE FROM db_leaves WHERE path >= $lo AND path < $hi;", ("$lo", SqliteType.Text), ("$hi", SqliteType.Text));
+        upsert = Prepare(
+            "INSERT INTO db_leaves (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value;",
+            ("$p", SqliteType.Text), ("$v", SqliteType.Text));
+        // REPLACE gives the row a new id, so a row being purged that is written again is no longer caught by the purge.
+        replace = Prepare("INSERT OR REPLACE INTO db_leaves (path, value) VALUES ($p, $v);", ("$p", SqliteType.Text), ("$v", SqliteType.Text));
+        addPurge = Prepare(
+            "INSERT INTO db_purges (lo, hi, below) VALUES ($lo, $hi, (SELECT COALESCE(MAX(id), 0) + 1 FROM db_leaves)) RETURNING id, below;",
+            ("$lo", SqliteType.Text), ("$hi", SqliteType.Text));
+        purgeStep = Prepare(
+            $"DELETE FROM db_leaves WHERE id IN (SELECT id FROM db_leaves WHERE path >= $lo AND path < $hi AND id < $below LIMIT {PurgeStepRows});",
+            ("$lo", SqliteType.Text), ("$hi", SqliteType.Text), ("$below", SqliteType.Integer));
+        endPurge = Prepare("DELETE FROM db_purges WHERE id = $id;", ("$id", SqliteType.Integer));
     }
 
-    /// <summary>Rebuilds the whole tree from the stored leaves.</summary>
+    /// <summary>True while a large delete still has rows to remove.</summary>
+    public bool HasPendingPurge => purges.Count > 0;
+
+    /// <summary>Rebuilds the whole tree from the stored leaves, skipping rows of subtrees being purged.</summary>
     public Node Load()
     {
+        LoadPurges();
         var root = new NodeBuilder();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT path, value FROM db_nodes;";
+        command.CommandText = "SELECT id, path, value FROM db_leaves;";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            var path = reader.GetString(0);
-            var leaf = ParseLeaf(reader.GetString(1), path);
+            var id = reader.GetInt64(0);
+            var path = reader.GetString(1);
+            if (IsPurged(id, path))
+            {
+                continue;
+            }
+            var leaf = ParseLeaf(reader.GetString(2), path);
             var node = root;
             foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -65,50 +107,150 @@ internal sealed class SqliteTreeStore : IDisposable
     /// <summary>Applies the changes in order inside one transaction and returns once it is on disk.</summary>
     public void Commit(IReadOnlyList<StoredChange> changes)
     {
-        using var transaction = connection.BeginTransaction();
-        foreach (var command in new[] { deleteExact, deleteRange, deleteAll, insert })
+        var added = new List<Purge>();
+        using (var transaction = connection.BeginTransaction())
         {
-            command.Transaction = transaction;
+            foreach (var command in new[] { deleteExact, deleteRange, upsert, replace, addPurge })
+            {
+                command.Transaction = transaction;
+            }
+            foreach (var change in changes)
+            {
+                Replace(change, added);
+            }
+            transaction.Commit();
         }
-        foreach (var change in changes)
-        {
-            Replace(change.Path, change.Value);
-        }
-        transaction.Commit();
+        purges.AddRange(added);
     }
 
-    private void Replace(DbPath path, Node value)
+    /// <summary>
+    /// Removes one bounded step of rows of the oldest pending purge, in a commit of its own, so other writes get the
+    /// writer between steps.
+    /// </summary>
+    public void PurgeStep()
     {
-        // A leaf on an ancestor would shadow the new subtree: remove it.
-        for (var depth = 0; depth < path.Count; depth++)
+        if (purges.Count == 0)
         {
-            Run(deleteExact, path.Prefix(depth).ToString());
-        }
-        var text = path.ToString();
-        if (path.Count == 0)
-        {
-            deleteAll.ExecuteNonQuery();
-        }
-        else
-        {
-            Run(deleteExact, text);
-            // Keys never contain '/', and '0' follows '/' in byte order: this range is exactly the subtree.
-            Run(deleteRange, text + "/", text + "0");
-        }
-        InsertLeaves(path.Count == 0 ? "" : text, value);
-    }
-
-    private void InsertLeaves(string prefix, Node node)
-    {
-        if (node.IsLeaf)
-        {
-            Run(insert, prefix.Length == 0 ? "/" : prefix, Encoding.UTF8.GetString(node.GetJsonBytes()));
             return;
         }
-        foreach (var (key, child) in (IEnumerable<KeyValuePair<string, Node>>?)node.Children ?? [])
+        var purge = purges[0];
+        using var transaction = connection.BeginTransaction();
+        purgeStep.Transaction = transaction;
+        endPurge.Transaction = transaction;
+        purgeStep.Parameters[0].Value = purge.Lo;
+        purgeStep.Parameters[1].Value = purge.Hi;
+        purgeStep.Parameters[2].Value = purge.Below;
+        var removed = purgeStep.ExecuteNonQuery();
+        var done = removed < PurgeStepRows;
+        if (done)
         {
-            InsertLeaves(prefix + "/" + key, child);
+            endPurge.Parameters[0].Value = purge.Id;
+            endPurge.ExecuteNonQuery();
         }
+        transaction.Commit();
+        if (done)
+        {
+            purges.RemoveAt(0);
+        }
+    }
+
+    private void Replace(StoredChange change, List<Purge> added)
+    {
+        var path = change.Path;
+        // A leaf on an ancestor would shadow the new subtree: remove it. Only the first non-branch ancestor can be one.
+        var ancestor = change.Before;
+        for (var depth = 0; depth < path.Count && !ancestor.IsNull; depth++)
+        {
+            if (ancestor.IsLeaf)
+            {
+                Run(deleteExact, RowPath(path.Prefix(depth).ToString()));
+                break;
+            }
+            ancestor = ancestor.GetChild(path[depth]);
+        }
+        var prefix = path.Count == 0 ? "" : path.ToString();
+        Write(prefix, change.Before.GetPath(path), change.Value, added);
+    }
+
+    /// <summary>Turns the rows of <paramref name="before"/> at <paramref name="prefix"/> into those of <paramref name="after"/>, touching only what differs.</summary>
+    private void Write(string prefix, Node before, Node after, List<Purge> added)
+    {
+        if (ReferenceEquals(before, after))
+        {
+            return;
+        }
+        if (after.IsLeaf)
+        {
+            if (before.Children is not null)
+            {
+                DeleteBranch(prefix, before, added);
+            }
+            if (!before.IsLeaf || !Equals(before.Leaf, after.Leaf))
+            {
+                var command = purges.Count == 0 && added.Count == 0 ? upsert : replace;
+                Run(command, RowPath(prefix), Encoding.UTF8.GetString(after.GetJsonBytes()));
+            }
+            return;
+        }
+        if (before.IsLeaf)
+        {
+            Run(deleteExact, RowPath(prefix));
+            before = Node.Null;
+        }
+        if (after.IsNull)
+        {
+            if (before.Children is not null)
+            {
+                DeleteBranch(prefix, before, added);
+            }
+            return;
+        }
+        if (before.Children is { } old)
+        {
+            foreach (var (key, child) in old)
+            {
+                if (!after.Children!.ContainsKey(key))
+                {
+                    Write(prefix + "/" + key, child, Node.Null, added);
+                }
+            }
+        }
+        foreach (var (key, child) in after.Children!)
+        {
+            Write(prefix + "/" + key, before.GetChild(key), child, added);
+        }
+    }
+
+    private void DeleteBranch(string prefix, Node branch, List<Purge> added)
+    {
+        // Keys never contain '/', and '0' follows '/' in byte order: this range is exactly the subtree below prefix.
+        var lo = prefix + "/";
+        var hi = prefix + "0";
+        if (branch.LeafCount <= PurgeThreshold)
+        {
+            Run(deleteRange, lo, hi);
+            return;
+        }
+        addPurge.Parameters[0].Value = lo;
+        addPurge.Parameters[1].Value = hi;
+        using var reader = addPurge.ExecuteReader();
+        reader.Read();
+        added.Add(new Purge(reader.GetInt64(0), lo, hi, reader.GetInt64(1)));
+    }
+
+    /// <summary>The stored path of a leaf: "/" for a leaf at the root, else the path itself.</summary>
+    private static string RowPath(string prefix) => prefix.Length == 0 ? "/" : prefix;
+
+    private bool IsPurged(long id, string path)
+    {
+        foreach (var purge in purges)
+        {
+            if (id < purge.Below && string.CompareOrdinal(path, purge.Lo) >= 0 && string.CompareOrdinal(path, purge.Hi) < 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static Node ParseLeaf(string json, string path)
@@ -146,13 +288,13 @@ internal sealed class SqliteTreeStore : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private SqliteCommand Prepare(string sql, params string[] parameters)
+    private SqliteCommand Prepare(string sql, params (string Name, SqliteType Type)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var name in parameters)
+        foreach (var (name, type) in parameters)
         {
-            command.Parameters.Add(new SqliteParameter(name, SqliteType.Text));
+            command.Parameters.Add(new SqliteParameter(name, type));
         }
         command.Prepare();
         return command;
@@ -160,48 +302,12 @@ internal sealed class SqliteTreeStore : IDisposable
 
     public void Dispose()
     {
-        deleteExact.Dispose();
-        deleteRange.Dispose();
-        deleteAll.Dispose();
-        insert.Dispose();
+        foreach (var command in new[] { deleteExact, deleteRange, upsert, replace, addPurge, purgeStep, endPurge })
+        {
+            command.Dispose();
+        }
         connection.Dispose();
     }
 
-    /// <summary>A mutable tree used only while loading; frozen into nodes at the end.</summary>
-    private sealed class NodeBuilder
-    {
-        private Dictionary<string, NodeBuilder>? children;
-
-        public Node? Leaf { get; set; }
-
-        public NodeBuilder Child(string key)
-        {
-            children ??= new Dictionary<string, NodeBuilder>(StringComparer.Ordinal);
-            if (!children.TryGetValue(key, out var child))
-            {
-                child = new NodeBuilder();
-                children[key] = child;
-            }
-            return child;
-        }
-
-        public Node Build()
-        {
-            // Replace never leaves a leaf and a branch at one path; a branch is kept should a damaged file hold both.
-            if (children is null)
-            {
-                return Leaf ?? Node.Null;
-            }
-            var builder = Node.NoChildren.ToBuilder();
-            foreach (var (key, child) in children)
-            {
-                var built = child.Build();
-                if (!built.IsNull)
-                {
-                    builder[key] = built;
-                }
-            }
-            return Node.FromChildren(builder.ToImmutable());
-        }
-    }
+    private sealed record Purge(long Id, string Lo, string Hi, long Below);
 }

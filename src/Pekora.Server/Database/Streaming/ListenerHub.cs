@@ -6,33 +6,47 @@ using Pekora.Server.Database.Writes;
 
 namespace Pekora.Server.Database.Streaming;
 
+/// <summary>How a request to open a stream ended.</summary>
+internal enum JoinResult
+{
+    Joined,
+    Denied,
+    TooManyQueries,
+}
+
 /// <summary>
 /// Delivers applied writes to the open event streams. Listeners with the same path, query and identity share one
-/// group, so each change is checked and encoded once per group however many clients listen. Writes are dispatched
-/// on a task of their own, in commit order, so the writer never waits for slow clients.
+/// group, so each change is checked once per group however many clients listen, and a change is encoded once however
+/// many groups listen at the same path. Writes are dispatched on a task of their own, in commit order, so the writer
+/// never waits for slow clients; query results are evaluated outside the hub's lock, once per group for all writes
+/// waiting at that moment, so a backlog costs one evaluation, not one per write.
 /// </summary>
 internal sealed partial class ListenerHub : IAsyncDisposable
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, ListenerGroup> groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> queryGroupsByOwner = new(StringComparer.Ordinal);
     private readonly Channel<IReadOnlyList<AppliedWrite>> applied = Channel.CreateUnbounded<IReadOnlyList<AppliedWrite>>(
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly RulesEngine rules;
     private readonly TimeProvider time;
     private readonly TimeSpan keepAliveAfter;
+    private readonly int maxQueryGroupsPerOwner;
     private readonly ILogger logger;
     private readonly Task dispatcher;
     private long published;
     private long dispatched;
+    private long groupsVersion;
     private readonly ITimer ticker;
     private Node dispatchedRoot;
 
-    public ListenerHub(Node root, RulesEngine rules, TimeProvider time, TimeSpan keepAliveAfter, ILogger logger)
+    public ListenerHub(Node root, RulesEngine rules, TimeProvider time, TimeSpan keepAliveAfter, ILogger logger, int maxQueryGroupsPerOwner = 20)
     {
         dispatchedRoot = root;
         this.rules = rules;
         this.time = time;
         this.keepAliveAfter = keepAliveAfter;
+        this.maxQueryGroupsPerOwner = maxQueryGroupsPerOwner;
         this.logger = logger;
         dispatcher = Task.Run(DispatchAsync);
         ticker = time.CreateTimer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -48,10 +62,12 @@ internal sealed partial class ListenerHub : IAsyncDisposable
     }
 
     /// <summary>
-    /// Adds a listener and queues its first event (the current value), or returns false when the rules do not allow
-    /// the read. The value is taken from the last dispatched version, so no change is lost or sent twice.
+    /// Adds a listener and queues its first event (the current value), unless the rules do not allow the read or the
+    /// owner already holds its share of distinct query groups. <paramref name="owner"/> names whose budget a new query
+    /// group counts against (a user, or the client address without sign-in). The value is taken from the last
+    /// dispatched version, so no change is lost or sent twice.
     /// </summary>
-    public bool TryJoin(DbPath path, DatabaseQuery? query, StreamListener listener, out Action leave)
+    public JoinResult TryJoin(DbPath path, DatabaseQuery? query, StreamListener listener, string owner, out Action leave)
     {
         var key = string.Join('\u0001', path.ToString(), query?.Identity ?? "", listener.Credential.GroupKey);
         // A client that opens a stream right after an acknowledged write must see that write, in its first value and
@@ -63,19 +79,29 @@ internal sealed partial class ListenerHub : IAsyncDisposable
             leave = () => { };
             if (!rules.CanRead(dispatchedRoot, path, listener.Credential, Now))
             {
-                return false;
+                return JoinResult.Denied;
             }
             if (!groups.TryGetValue(key, out var group))
             {
-                group = new ListenerGroup(path, query, listener.Credential, dispatchedRoot);
+                var budgeted = query is not null && !listener.Credential.IsAdmin;
+                if (budgeted && queryGroupsByOwner.GetValueOrDefault(owner) >= maxQueryGroupsPerOwner)
+                {
+                    return JoinResult.TooManyQueries;
+                }
+                group = new ListenerGroup(path, query, listener.Credential, dispatchedRoot, budgeted ? owner : null);
                 groups[key] = group;
+                groupsVersion++;
+                if (group.Owner is not null)
+                {
+                    queryGroupsByOwner[owner] = queryGroupsByOwner.GetValueOrDefault(owner) + 1;
+                }
             }
             group.Members.Add(listener);
             var initial = group.Query is null ? dispatchedRoot.GetPath(path) : group.LastSent;
             listener.Offer(SseMessage.Put(DbPath.Root, initial), Now);
             var joined = group;
             leave = () => Leave(key, joined, listener);
-            return true;
+            return JoinResult.Joined;
         }
     }
 
@@ -86,7 +112,25 @@ internal sealed partial class ListenerHub : IAsyncDisposable
             group.Members.Remove(listener);
             if (group.Members.Count == 0 && groups.TryGetValue(key, out var current) && ReferenceEquals(current, group))
             {
-                groups.Remove(key);
+                RemoveGroup(key, group);
+            }
+        }
+    }
+
+    /// <summary>Drops a group and returns its share of the owner's query budget. Called under the lock.</summary>
+    private void RemoveGroup(string key, ListenerGroup group)
+    {
+        groups.Remove(key);
+        groupsVersion++;
+        if (group.Owner is { } owner && queryGroupsByOwner.TryGetValue(owner, out var count))
+        {
+            if (count <= 1)
+            {
+                queryGroupsByOwner.Remove(owner);
+            }
+            else
+            {
+                queryGroupsByOwner[owner] = count - 1;
             }
         }
     }
@@ -104,106 +148,6 @@ internal sealed partial class ListenerHub : IAsyncDisposable
 
     /// <summary>Runs before each batch is dispatched; tests use it to hold the dispatcher back.</summary>
     internal Func<Task>? BeforeDispatch { get; set; }
-
-    private async Task DispatchAsync()
-    {
-        await foreach (var batch in applied.Reader.ReadAllAsync().ConfigureAwait(false))
-        {
-            try
-            {
-                if (BeforeDispatch is { } hold)
-                {
-                    await hold().ConfigureAwait(false);
-                }
-
-                lock (gate)
-                {
-                    foreach (var write in batch)
-                    {
-                        Dispatch(write);
-                        dispatchedRoot = write.NewRoot;
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                // Logged, and the next batch is still delivered: a stalled dispatcher would silence every stream.
-                LogDispatchFailed(logger, e);
-            }
-            finally
-            {
-                Interlocked.Increment(ref dispatched);
-            }
-        }
-    }
-
-    private void Dispatch(AppliedWrite write)
-    {
-        var now = Now;
-        foreach (var group in groups.Values)
-        {
-            var newAt = write.NewRoot.GetPath(group.Path);
-            if (ReferenceEquals(write.OldRoot.GetPath(group.Path), newAt))
-            {
-                continue;
-            }
-            if (!rules.CanRead(write.NewRoot, group.Path, group.Credential, now))
-            {
-                group.SendToAll(SseMessage.Cancel, now);
-                group.Members.Clear();
-                continue;
-            }
-            var message = group.Query is null ? Describe(write, group.Path, newAt) : DescribeQuery(group, newAt);
-            if (message is not null)
-            {
-                group.SendToAll(message, now);
-            }
-        }
-        groups.Where(pair => pair.Value.Members.Count == 0).Select(pair => pair.Key).ToList().ForEach(key => groups.Remove(key));
-    }
-
-    private static SseMessage? DescribeQuery(ListenerGroup group, Node newAt)
-    {
-        var result = group.Query!.Apply(newAt);
-        if (result.ValueEquals(group.LastSent))
-        {
-            return null;
-        }
-        group.LastSent = result;
-        return SseMessage.Put(DbPath.Root, result);
-    }
-
-    /// <summary>A write below the listened path is sent relative to it; one at or above it replaces the whole value.</summary>
-    private static SseMessage Describe(AppliedWrite write, DbPath listened, Node newAt)
-    {
-        var request = write.Request;
-        if (!request.IsMerge)
-        {
-            var path = request.Entries[0].Path;
-            return path.Count > listened.Count && path.IsAtOrBelow(listened)
-                ? SseMessage.Put(path.RelativeTo(listened), write.NewRoot.GetPath(path))
-                : SseMessage.Put(DbPath.Root, newAt);
-        }
-        var basePath = request.BasePath.IsAtOrBelow(listened) ? request.BasePath : listened;
-        var children = new List<(DbPath, Node)>();
-        foreach (var (path, _) in request.Entries)
-        {
-            if (!path.IsAtOrBelow(listened))
-            {
-                if (listened.IsAtOrBelow(path))
-                {
-                    return SseMessage.Put(DbPath.Root, newAt);
-                }
-                continue;
-            }
-            if (path.Count == basePath.Count)
-            {
-                return SseMessage.Put(DbPath.Root, newAt);
-            }
-            children.Add((path.RelativeTo(basePath), write.NewRoot.GetPath(path)));
-        }
-        return SseMessage.Patch(basePath.RelativeTo(listened), children);
-    }
 
     /// <summary>Keep-alives after a quiet spell, and the end of streams whose ID token expired.</summary>
     private void Tick()
@@ -239,6 +183,8 @@ internal sealed partial class ListenerHub : IAsyncDisposable
                 listener.Close();
             }
             groups.Clear();
+            queryGroupsByOwner.Clear();
+            groupsVersion++;
         }
     }
 
@@ -253,13 +199,16 @@ internal sealed partial class ListenerHub : IAsyncDisposable
     [LoggerMessage(Level = LogLevel.Error, Message = "Delivering a change to the listeners failed")]
     private static partial void LogDispatchFailed(ILogger logger, Exception exception);
 
-    private sealed class ListenerGroup(DbPath path, DatabaseQuery? query, Credential credential, Node root)
+    private sealed class ListenerGroup(DbPath path, DatabaseQuery? query, Credential credential, Node root, string? owner)
     {
         public DbPath Path { get; } = path;
 
         public DatabaseQuery? Query { get; } = query;
 
         public Credential Credential { get; } = credential;
+
+        /// <summary>Whose query budget the group counts against; null when it counts against none.</summary>
+        public string? Owner { get; } = owner;
 
         public List<StreamListener> Members { get; } = [];
 

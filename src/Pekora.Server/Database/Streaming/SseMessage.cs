@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Pekora.Protocol;
 using Pekora.Server.Database.Tree;
 
 namespace Pekora.Server.Database.Streaming;
@@ -8,20 +9,20 @@ namespace Pekora.Server.Database.Streaming;
 /// <summary>One encoded Server-Sent Event; <see cref="CloseAfter"/> ends the stream once it is sent.</summary>
 internal sealed record SseMessage(ReadOnlyMemory<byte> Bytes, bool CloseAfter = false)
 {
-    public static SseMessage KeepAlive { get; } = new(Encoding.UTF8.GetBytes("event: keep-alive\ndata: null\n\n"));
+    public static SseMessage KeepAlive { get; } = new(Encoding.UTF8.GetBytes($"event: {StreamEvents.KeepAlive}\ndata: null\n\n"));
 
     public static SseMessage Cancel { get; } =
-        new(Encoding.UTF8.GetBytes("event: cancel\ndata: \"Permission denied\"\n\n"), CloseAfter: true);
+        new(Encoding.UTF8.GetBytes($"event: {StreamEvents.Cancel}\ndata: \"Permission denied\"\n\n"), CloseAfter: true);
 
     public static SseMessage AuthRevoked { get; } =
-        new(Encoding.UTF8.GetBytes("event: auth_revoked\ndata: \"credential is no longer valid\"\n\n"), CloseAfter: true);
+        new(Encoding.UTF8.GetBytes($"event: {StreamEvents.AuthRevoked}\ndata: \"credential is no longer valid\"\n\n"), CloseAfter: true);
 
     /// <summary>put {"path": ..., "data": value}.</summary>
-    public static SseMessage Put(DbPath relative, Node data) => Encode("put", relative, writer => data.WriteJson(writer));
+    public static SseMessage Put(DbPath relative, Node data) => Encode(StreamEvents.Put, relative, writer => data.WriteJson(writer));
 
     /// <summary>patch {"path": ..., "data": {child path: value, ...}}.</summary>
     public static SseMessage Patch(DbPath relative, IEnumerable<(DbPath Child, Node Value)> children) =>
-        Encode("patch", relative, writer =>
+        Encode(StreamEvents.Patch, relative, writer =>
         {
             writer.WriteStartObject();
             foreach (var (child, value) in children)

@@ -1,18 +1,23 @@
-using System.Buffers;
 using System.Threading.Channels;
+using Pekora.Server.Database.Http;
 using Pekora.Server.Database.Rules;
 
 namespace Pekora.Server.Database.Streaming;
 
-/// <summary>One open event stream: a queue of encoded events drained into the HTTP response.</summary>
-internal sealed class StreamListener(Credential credential, long nowMilliseconds)
+/// <summary>
+/// One open event stream: a queue of encoded events drained into the HTTP response. A listener that falls too far
+/// behind (in events or in queued bytes) is dropped; its client reconnects and starts from a fresh value.
+/// </summary>
+internal sealed class StreamListener(Credential credential, long nowMilliseconds, long maxQueuedBytes = StreamListener.DefaultMaxQueuedBytes)
 {
-    // A listener that falls this far behind is dropped; its client reconnects and starts from a fresh value.
+    public const long DefaultMaxQueuedBytes = 4 * 1024 * 1024;
+
     private const int MaxQueued = 512;
 
     private readonly Channel<SseMessage> queue = Channel.CreateBounded<SseMessage>(
         new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private long lastSent = nowMilliseconds;
+    private long queuedBytes;
 
     public Credential Credential { get; } = credential;
 
@@ -22,6 +27,13 @@ internal sealed class StreamListener(Credential credential, long nowMilliseconds
     public bool Offer(SseMessage message, long nowMilliseconds)
     {
         Interlocked.Exchange(ref lastSent, nowMilliseconds);
+        // The first event is always taken, however large: a stream must be able to start with a big value.
+        var queued = Interlocked.Add(ref queuedBytes, message.Bytes.Length);
+        if (queued > maxQueuedBytes && queued != message.Bytes.Length)
+        {
+            queue.Writer.TryComplete();
+            return false;
+        }
         if (queue.Writer.TryWrite(message))
         {
             if (message.CloseAfter)
@@ -45,12 +57,17 @@ internal sealed class StreamListener(Credential credential, long nowMilliseconds
         {
             while (await reader.WaitToReadAsync(cancellationToken).ConfigureAwait(false))
             {
-                // Everything already queued goes out in one flush.
+                // Small events already queued go out in one flush; large ones in bounded pieces, so a slow reader
+                // holds at most one piece in the connection's buffers and the rest stays shared in the queue.
                 var close = false;
                 while (!close && reader.TryRead(out var message))
                 {
-                    body.Write(message.Bytes.Span);
                     close = message.CloseAfter;
+                    if (!await JsonResponses.WriteChunkedAsync(body, message.Bytes, flushLast: false, cancellationToken).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+                    Interlocked.Add(ref queuedBytes, -message.Bytes.Length);
                 }
                 var flushed = await body.FlushAsync(cancellationToken).ConfigureAwait(false);
                 if (close || flushed.IsCompleted || flushed.IsCanceled)

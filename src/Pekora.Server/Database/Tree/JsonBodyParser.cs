@@ -36,8 +36,9 @@ internal static class JsonBodyParser
             }
             return node;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: bytes or escapes that are no text (invalid UTF-8, a lone surrogate).
             // The reader's own depth guard sits above ours, so a JsonException here is a malformed body.
             throw new BadDataException(ParseErrorMessage);
         }
@@ -63,8 +64,9 @@ internal static class JsonBodyParser
             }
             return entries;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: bytes or escapes that are no text (invalid UTF-8, a lone surrogate).
             throw new BadDataException(ParseErrorMessage);
         }
     }

@@ -19,15 +19,18 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly SqliteTreeStore store;
     private readonly TreeState state;
     private readonly RulesEngine rules;
+    private readonly WriteLimits limits;
     private readonly TimeProvider time;
     private readonly Action<IReadOnlyList<AppliedWrite>> onApplied;
     private readonly ILogger logger;
     private readonly Thread thread;
+    private volatile string? lastCommitFault;
 
     public DatabaseWriter(
-        SqliteTreeStore store, TreeState state, RulesEngine rules, TimeProvider time,
+        SqliteTreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
         Action<IReadOnlyList<AppliedWrite>> onApplied, ILogger logger)
     {
+        this.limits = limits;
         this.store = store;
         this.state = state;
         this.rules = rules;
@@ -38,6 +41,9 @@ internal sealed partial class DatabaseWriter : IDisposable
         thread = new Thread(Run) { IsBackground = true, Name = "Pekora database writer" };
         thread.Start();
     }
+
+    /// <summary>Null while the writer thread runs and its last commit reached the disk; otherwise what is wrong.</summary>
+    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault;
 
     public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
@@ -56,14 +62,43 @@ internal sealed partial class DatabaseWriter : IDisposable
     private void Run()
     {
         var batch = new List<WriteRequest>(MaxBatch);
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
+            // A pending purge runs one bounded step between batches, and only waits for nothing while writes wait.
+            if (!queue.Reader.TryPeek(out _) && store.HasPendingPurge)
+            {
+                Purge();
+                continue;
+            }
+            if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                break;
+            }
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var request))
             {
                 batch.Add(request);
             }
             Process(batch);
             batch.Clear();
+            if (store.HasPendingPurge)
+            {
+                Purge();
+            }
+        }
+        // Shutting down: what is left of a purge is finished by the next start (the rows stay marked dead).
+    }
+
+    private void Purge()
+    {
+        try
+        {
+            store.PurgeStep();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            // The dead rows stay marked and are skipped on loading; the next step tries again.
+            LogPurgeFailed(logger, e);
+            Thread.Sleep(100);
         }
     }
 
@@ -97,32 +132,40 @@ internal sealed partial class DatabaseWriter : IDisposable
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             LogCommitFailed(logger, e, applied.Count);
+            lastCommitFault = "the last database commit failed: " + e.Message;
             foreach (var write in applied)
             {
                 write.Request.Complete(WriteOutcome.Failed);
             }
             return;
         }
+        lastCommitFault = null;
         state.Root = root;
         onApplied(applied);
         foreach (var write in applied)
         {
-            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.BasePath)));
+            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.ConditionPath)));
         }
     }
 
     /// <summary>Checks one request against the tree as the batch has left it; returns the tree after it.</summary>
     private Node Check(WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes)
     {
-        var current = root.GetPath(request.BasePath);
-        if (request.IfMatch is not null && !string.Equals(request.IfMatch, current.GetETag(), StringComparison.Ordinal))
+        if (request.IfMatch is { } expected)
         {
-            request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
-            return root;
+            var current = root.GetPath(request.ConditionPath);
+            var holds = expected == "*" ? !current.IsNull : string.Equals(expected, current.GetETag(), StringComparison.Ordinal);
+            if (!holds)
+            {
+                request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
+                return root;
+            }
         }
         var newRoot = root;
+        var entryChanges = new List<StoredChange>(request.Entries.Count);
         foreach (var (path, value) in request.Entries)
         {
+            entryChanges.Add(new StoredChange(path, value, newRoot));
             newRoot = newRoot.SetPath(path, value);
         }
         var paths = request.Entries.Select(entry => entry.Path).ToList();
@@ -131,10 +174,12 @@ internal sealed partial class DatabaseWriter : IDisposable
             request.Complete(WriteOutcome.Denied);
             return root;
         }
-        foreach (var (path, value) in request.Entries)
+        if (!request.Credential.IsAdmin && limits.CheckSubtrees(newRoot, paths) is { } limitError)
         {
-            changes.Add(new StoredChange(path, value));
+            request.Complete(WriteOutcome.Refused(limitError));
+            return root;
         }
+        changes.AddRange(entryChanges);
         applied.Add(new AppliedWrite(request, root, newRoot));
         return newRoot;
     }
@@ -148,6 +193,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A write to {Path} failed while it was checked")]
     private static partial void LogRequestFailed(ILogger logger, Exception exception, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A step of a large delete failed; it is tried again")]
+    private static partial void LogPurgeFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Database commit of {Count} writes failed; none was applied")]
     private static partial void LogCommitFailed(ILogger logger, Exception exception, int count);

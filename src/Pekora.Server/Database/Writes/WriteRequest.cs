@@ -7,7 +7,8 @@ namespace Pekora.Server.Database.Writes;
 /// One client write: a list of subtrees to replace (one for PUT, POST and DELETE; several for PATCH), applied
 /// atomically. <see cref="BasePath"/> is the addressed path; every entry path lies at or below it.
 /// </summary>
-internal sealed class WriteRequest(Credential credential, DbPath basePath, IReadOnlyList<(DbPath Path, Node Value)> entries, bool isMerge, string? ifMatch)
+internal sealed class WriteRequest(
+    Credential credential, DbPath basePath, IReadOnlyList<(DbPath Path, Node Value)> entries, bool isMerge, string? ifMatch, DbPath? conditionPath = null)
 {
     private readonly TaskCompletionSource<WriteOutcome> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -20,15 +21,21 @@ internal sealed class WriteRequest(Credential credential, DbPath basePath, IRead
     /// <summary>True for PATCH: the stream reports it as a patch of the listed children.</summary>
     public bool IsMerge { get; } = isMerge;
 
-    /// <summary>The ETag the value at <see cref="BasePath"/> must still have; null when unconditional.</summary>
+    /// <summary>
+    /// The ETag the value at <see cref="ConditionPath"/> must still have, or "*" for "a value exists there"; null when
+    /// unconditional.
+    /// </summary>
     public string? IfMatch { get; } = ifMatch;
+
+    /// <summary>The addressed path the condition is about: the base path, or for a push the parent of the new child.</summary>
+    public DbPath ConditionPath { get; } = conditionPath ?? basePath;
 
     public Task<WriteOutcome> Completion => completion.Task;
 
     public void Complete(WriteOutcome outcome) => completion.TrySetResult(outcome);
 
-    public static WriteRequest Set(Credential credential, DbPath path, Node value, string? ifMatch = null) =>
-        new(credential, path, [(path, value)], isMerge: false, ifMatch);
+    public static WriteRequest Set(Credential credential, DbPath path, Node value, string? ifMatch = null, DbPath? conditionPath = null) =>
+        new(credential, path, [(path, value)], isMerge: false, ifMatch, conditionPath);
 }
 
 internal enum WriteStatus
@@ -37,12 +44,16 @@ internal enum WriteStatus
     PermissionDenied,
     PreconditionFailed,
     StorageFailed,
+    LimitExceeded,
     ShuttingDown,
 }
 
 /// <summary>How a write ended; <see cref="Value"/> is the value at the base path after it (or the current one on 412).</summary>
-internal sealed record WriteOutcome(WriteStatus Status, Node Value)
+internal sealed record WriteOutcome(WriteStatus Status, Node Value, string? Error = null)
 {
+    /// <summary>Refused by a write limit; <paramref name="error"/> names it for the client (400).</summary>
+    public static WriteOutcome Refused(string error) => new(WriteStatus.LimitExceeded, Node.Null, error);
+
     public static WriteOutcome Denied { get; } = new(WriteStatus.PermissionDenied, Node.Null);
 
     public static WriteOutcome Failed { get; } = new(WriteStatus.StorageFailed, Node.Null);

@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+
+namespace Pekora.Server.Auth;
+
+internal sealed partial class AuthStore
+{
+    // The database checks every token against its account; the answer is kept per uid and dropped by every write to
+    // the account, so a read costs a dictionary lookup and a revocation counts at once.
+    private const int MaxCachedValidity = 50_000;
+
+    private readonly ConcurrentDictionary<string, long> validSince = new(StringComparer.Ordinal);
+    private long validityGeneration;
+
+    /// <summary>The account's valid-since time in Unix seconds, or null when no such account exists.</summary>
+    public long? ValidSinceOf(string uid)
+    {
+        if (validSince.TryGetValue(uid, out var known))
+        {
+            return known < 0 ? null : known;
+        }
+
+        var generation = Interlocked.Read(ref validityGeneration);
+        var value = FindByUid(uid)?.ValidSince ?? -1;
+        if (validSince.Count >= MaxCachedValidity)
+        {
+            validSince.Clear();
+        }
+
+        // A write that ran while this read did would be undone by caching what was read before it.
+        if (Interlocked.Read(ref validityGeneration) == generation)
+        {
+            validSince.TryAdd(uid, value);
+        }
+
+        return value < 0 ? null : value;
+    }
+
+    private void Invalidate(string uid)
+    {
+        Interlocked.Increment(ref validityGeneration);
+        validSince.TryRemove(uid, out _);
+    }
+}

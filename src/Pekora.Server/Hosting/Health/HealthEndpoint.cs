@@ -1,0 +1,35 @@
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+
+namespace Pekora.Server.Hosting.Health;
+
+/// <summary><c>GET /health</c>: "ok" (200) while the tree store, its writer and the auth store work, else one line per fault (503).</summary>
+internal static class HealthEndpoint
+{
+    public static IServiceCollection AddServerHealthChecks(this IServiceCollection services)
+    {
+        services.AddHealthChecks()
+            .AddCheck<TreeStoreHealthCheck>("store")
+            .AddCheck<AuthStoreHealthCheck>("auth");
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapServerHealth(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = WriteAsync });
+        return endpoints;
+    }
+
+    private static Task WriteAsync(HttpContext context, HealthReport report)
+    {
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-cache";
+        if (report.Status == HealthStatus.Healthy)
+        {
+            return context.Response.WriteAsync("ok");
+        }
+        var lines = report.Entries.Where(entry => entry.Value.Status != HealthStatus.Healthy)
+            .Select(entry => $"{entry.Key}: {entry.Value.Description ?? entry.Value.Status.ToString()}");
+        return context.Response.WriteAsync(string.Join('\n', lines));
+    }
+}

@@ -1,0 +1,104 @@
+using Pekora.Server.Hosting;
+using Pekora.Server.Tests.Support;
+
+namespace Pekora.Server.Tests.Operation;
+
+// Both redirect the console, which is the whole process's: never at the same time.
+[Collection("Console")]
+public class SettingsTests
+{
+    private static async Task<(int Code, string Output, string Errors)> RunAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        try
+        {
+            Console.SetOut(output);
+            Console.SetError(errors);
+            var code = await ServerCommandLine.RunAsync(args);
+            return (code, output.ToString(), errors.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+    }
+
+    [Fact]
+    public void The_settings_file_the_environment_and_the_command_line_override_each_other_in_that_order()
+    {
+        var folder = Directory.CreateDirectory(TestServer.NewDataDirectory()).FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, ServerSettings.FileName), """
+                {
+                  "Server": { "MaxWriteLeaves": 111, "MaxSubtreeLeaves": 222, "StrictIndexes": true, "KeepAliveInterval": "00:00:45" },
+                  "Auth": { "ApiKey": "okul-anahtari", "PublicBaseAddress": "https://quiz.okul.example", "Smtp": { "Host": "127.0.0.1", "Port": 2525 },
+                            "RateLimits": { "AttemptsPerAddress": 30 } }
+                }
+                """);
+            Environment.SetEnvironmentVariable("PEKORA_Server__MaxSubtreeLeaves", "333");
+            var (server, auth) = ServerSettings.Load(folder, ["Server:MaxBodyBytes=2048", "Auth:MinPasswordLength=8"]);
+
+            Assert.Equal(111, server.MaxWriteLeaves);
+            Assert.Equal(333, server.MaxSubtreeLeaves);
+            Assert.Equal(2048, server.MaxBodyBytes);
+            Assert.True(server.StrictIndexes);
+            Assert.Equal(TimeSpan.FromSeconds(45), server.KeepAliveInterval);
+            Assert.Equal(folder, server.DataDirectory);
+            Assert.Equal("okul-anahtari", auth.ApiKey);
+            Assert.Equal(new Uri("https://quiz.okul.example"), auth.PublicBaseAddress);
+            Assert.Equal(2525, auth.Smtp!.Port);
+            Assert.Equal(30, auth.RateLimits.AttemptsPerAddress);
+            Assert.Equal(8, auth.MinPasswordLength);
+            Assert.Equal(Path.Combine(folder, "auth.db"), auth.DatabasePath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PEKORA_Server__MaxSubtreeLeaves", null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("Server:MaxBodyBytes=-1", "Server:MaxBodyBytes must be positive")]
+    [InlineData("Server:MaxBodyBytes=çok", "MaxBodyBytes")]
+    [InlineData("Server:MaxBodyByte=10", "MaxBodyByte")]
+    [InlineData("Auth:PublicBaseAddress=ftp://okul.example", "Auth:PublicBaseAddress")]
+    [InlineData("Auth:MaxPasswordLength=3", "Auth:MaxPasswordLength")]
+    [InlineData("Sever:Urls:0=http://127.0.0.1:1", "Sever")]
+    [InlineData("MaxBodyBytes", "KEY=VALUE")]
+    public async Task Settings_that_cannot_be_used_stop_the_start_with_one_line(string set, string named)
+    {
+        var folder = TestServer.NewDataDirectory();
+        var (code, _, errors) = await RunAsync("--data-dir", folder, "--set", set);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.Trim().Split('\n'));
+        Assert.StartsWith("Pekora.Server: settings: ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "pekora.db")));
+    }
+
+    [Fact]
+    public async Task Help_shows_the_usage_and_a_misspelt_option_is_refused_with_it()
+    {
+        var (code, output, _) = await RunAsync("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--data-dir", output, StringComparison.Ordinal);
+        Assert.Contains("import", output, StringComparison.Ordinal);
+        Assert.Contains("--set", output, StringComparison.Ordinal);
+
+        var folder = TestServer.NewDataDirectory();
+        var (refused, refusedOutput, errors) = await RunAsync("--dat-dir", folder);
+        Assert.NotEqual(0, refused);
+        Assert.Contains("--dat-dir", errors, StringComparison.Ordinal);
+        Assert.Contains("--data-dir", refusedOutput + errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder));
+
+        var (importWithoutPath, _, importErrors) = await RunAsync("import", "katalog.json", "--data-dir", folder);
+        Assert.NotEqual(0, importWithoutPath);
+        Assert.Contains("--path", importErrors, StringComparison.Ordinal);
+    }
+}
