@@ -12,5 +12,6 @@ public static class ManagersBuilder
         var managers = root.Host.CreateObject("Managers");
         managers.AddComponent<ScoreManager>();
         managers.AddComponent<QuestionManager>();
+        managers.AddComponent<AuthManager>();
     }
 }
