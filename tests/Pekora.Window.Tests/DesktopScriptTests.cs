@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 
 namespace Pekora.Window.Tests;
@@ -16,6 +15,7 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var shot = Path.Combine(folder, "test.png");
         var (code, output) = Run("""
+            tap anonymousLoginButton
             tap "Örnek teste başla"
             tap alertButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -43,6 +43,7 @@ public sealed class DesktopScriptTests : IDisposable
     public void A_whole_test_with_pictures_goes_to_the_results_is_shared_and_reviewed()
     {
         var (code, output) = Run("""
+            tap anonymousLoginButton
             tap "Örnek teste başla"
             tap alertButton
             tap longBarButton1
@@ -95,7 +96,7 @@ public sealed class DesktopScriptTests : IDisposable
     public void A_failing_step_ends_the_program_with_a_clear_message_and_a_non_zero_code()
     {
         var (code, output) = Run("""
-            tap "Örnek teste başla"
+            tap anonymousLoginButton
             expect "Bu metin hiç görünmez"
             quit
             """);
@@ -116,39 +117,5 @@ public sealed class DesktopScriptTests : IDisposable
     private static SKColor FindWidget(SKBitmap picture, float x, float y, float width, float height) =>
         picture.GetPixel((int)(x + (width / 2)), (int)(y + (height * 0.15f)));
 
-    private (int Code, string Output) Run(string script, bool display = true)
-    {
-        WindowBackend.EnsureDisplay();
-        var scriptPath = Path.Combine(folder, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll"));
-        foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        if (!display)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not finish its script within 90 s.");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) Run(string script, bool display = true) => DesktopProgram.Run(folder, script, display);
 }

@@ -63,6 +63,9 @@ public sealed partial class AuthManager
     /// <summary>Whether the auth service is set up (initialisation ran with the backend available).</summary>
     public bool IsInitialized => auth is not null;
 
+    /// <summary>Whether initialisation has had its answer from the backend, available or not.</summary>
+    public bool InitializationEnded { get; private set; }
+
     /// <summary>The display name, else the e-mail's part before the at sign, else "Öğrenci".</summary>
     public string Name
     {
@@ -113,6 +116,8 @@ public sealed partial class AuthManager
             {
                 SetUpAuth();
             }
+
+            InitializationEnded = true;
         });
     }
 

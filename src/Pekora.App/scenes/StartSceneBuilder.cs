@@ -131,5 +131,5 @@ public sealed partial class StartSceneBuilder
 
     /// <summary>The back button goes last, so Tab reaches the form's fields first.</summary>
     private void BackButton(GameObject group) =>
-        UiFactory.Button(group, group.Name + "BackButton", "‹ Geri", screen.GoToStart).GameObject.Place(16, 24, 104, FieldHeight);
+        UiFactory.Button(group, group.Name + "BackButton", "← Geri", screen.GoToStart).GameObject.Place(16, 24, 104, FieldHeight);
 }

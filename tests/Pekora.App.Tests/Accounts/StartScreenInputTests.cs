@@ -43,6 +43,28 @@ public sealed class StartScreenInputTests
     }
 
     [Fact]
+    public async Task The_request_buttons_wait_for_the_backends_answer_so_an_early_tap_cannot_fail()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run(loadStart: false);
+        var check = new Utils.ControllableDependencyCheck();
+        run.Host.Services.Add<Pekora.Platform.Backend.IBackendDependencyCheck>(check);
+        run.Host.Enter();
+        run.Host.Scenes.Load(Orvanta.Scripts.Scenes.StartSceneBuilder.SceneName);
+        run.Headless.RunFor(1);
+
+        Assert.All(run.Screen.requestButtons, b => Assert.False(b.Interactable));
+        Assert.Throws<Pekora.Runtime.Testing.UiScriptException>(() => run.Headless.Driver.Tap("anonymousLoginButton"));
+
+        check.Report(Pekora.Platform.Backend.DependencyStatus.Available);
+        run.Headless.Step(2);
+        Assert.All(run.Screen.requestButtons, b => Assert.True(b.Interactable));
+        run.Headless.Driver.Tap("anonymousLoginButton");
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Hoşgeldin, Öğrenci", run.LoadingText);
+    }
+
+    [Fact]
     public async Task The_show_control_unmasks_the_password_and_hides_it_again()
     {
         await using var fixture = await AccountFixture.StartAsync();

@@ -78,6 +78,9 @@ internal sealed class AppRun : IDisposable
         {
             throw new InvalidOperationException("The account manager was not set up within 10 s.");
         }
+
+        // The request buttons turn on in the frame's after-update pass.
+        Headless.Step();
     }
 
     /// <summary>Runs frames until the start screen shows an outcome (a welcome or an error), or the main scene is there.</summary>

@@ -43,6 +43,7 @@ public sealed class StartScreen : Component
     public Button[] requestButtons = [];
 
     private int running;
+    private bool ready;
 
     /// <summary>Whether a sign-in, registration or reset request is waiting for its answer.</summary>
     public bool IsBusy => running > 0;
@@ -121,9 +122,21 @@ public sealed class StartScreen : Component
         GoToStart();
         errorPanel?.Hide();
         loadingPanel?.Hide();
+        RefreshRequestButtons();
 
         // Joined in the enabled hook already, so the remembered user's TryToLogin finds this screen listening.
         AuthManager.Instance?.InitializeOnce();
+    }
+
+    /// <summary>A request before the account manager has its answer from the backend would only fail, so the buttons wait for it.</summary>
+    protected override void OnLateUpdate()
+    {
+        var now = AuthManager.Instance is not { InitializationEnded: false };
+        if (now != ready)
+        {
+            ready = now;
+            RefreshRequestButtons();
+        }
     }
 
     protected override void OnEnabled()
@@ -216,23 +229,20 @@ public sealed class StartScreen : Component
     private void Begin()
     {
         running++;
-        SetRequestButtons(false);
+        RefreshRequestButtons();
     }
 
     private void End()
     {
         running = Math.Max(0, running - 1);
-        if (running == 0)
-        {
-            SetRequestButtons(true);
-        }
+        RefreshRequestButtons();
     }
 
-    private void SetRequestButtons(bool enabled)
+    private void RefreshRequestButtons()
     {
         foreach (var button in requestButtons)
         {
-            UiFactory.SetInteractable(button, enabled);
+            UiFactory.SetInteractable(button, ready && running == 0);
         }
     }
 }
