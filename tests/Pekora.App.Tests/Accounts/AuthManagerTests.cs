@@ -33,6 +33,51 @@ public sealed class AuthManagerTests
         Assert.Contains("      Provider ID: password", run.Headless.LogLines(LogLevelKind.Info));
     }
 
+    [Fact]
+    public async Task The_profile_picture_is_downloaded_kept_when_a_download_fails_and_reset_for_a_user_without_one()
+    {
+        await using var pictures = await PictureServer.StartAsync();
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+        var manager = run.Manager;
+        var fallback = manager.defaultProfilePictureSprite;
+        Assert.NotNull(fallback);
+        Assert.Same(fallback, manager.ProfileSprite);
+
+        async Task SignInWithPhoto(string email, string? photo)
+        {
+            var account = await fixture.Server.SignUpAsync(email, "gizli-sifre");
+            if (photo is not null)
+            {
+                var update = await fixture.Server.AccountsAsync("update", new { idToken = account["idToken"], photoUrl = pictures.Url(photo), returnSecureToken = true });
+                Assert.Equal(200, update.Status);
+            }
+
+            if (manager.CurrentUser is not null)
+            {
+                manager.SignOut();
+                Assert.True(run.Headless.RunUntil(() => run.Scene == StartSceneBuilder.SceneName && manager.CurrentUser is null, 5));
+                run.Headless.Step();
+            }
+
+            SignIn(run, email, "gizli-sifre");
+            Assert.True(run.RunUntilOutcome());
+            run.Headless.Step(10);
+        }
+
+        await SignInWithPhoto("resimli@okul.tr", "/pic/32/ayse");
+        Assert.True(run.Headless.RunUntil(() => manager.ProfileSprite != fallback, 10), string.Join("\n", run.Headless.Log.Entries.Select(e => e.Level + " " + e.Message)));
+        Assert.Equal(32, manager.ProfileSprite!.Width);
+        var downloaded = manager.ProfileSprite;
+
+        await SignInWithPhoto("bozuk@okul.tr", "/missing/ayse");
+        Assert.Same(downloaded, manager.ProfileSprite);
+        Assert.NotEmpty(run.Headless.LogLines(LogLevelKind.Error));
+
+        await SignInWithPhoto("resimsiz@okul.tr", null);
+        Assert.Same(fallback, manager.ProfileSprite);
+    }
+
     [Theory]
     [InlineData("AYŞE@okul.tr", "ayşe@okul.tr")]
     [InlineData("isik@x.tr", "ISIK@x.tr")]

@@ -6,6 +6,7 @@ using Pekora.Platform.Auth;
 using Pekora.Platform.Backend;
 using Pekora.Platform.Preferences;
 using Pekora.Platform.Toolkit;
+using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Headless;
 using Pekora.Runtime.Services;
@@ -15,6 +16,8 @@ namespace Pekora.App.Tests.Support;
 /// <summary>One start of the program on a headless host: the fixture's data folder, its auth server, the real scenes.</summary>
 internal sealed class AppRun : IDisposable
 {
+    // Pictures bypass the auth wire handler, which rewrites every body as text.
+    private static readonly HttpClient PictureHttp = new();
     private readonly HttpClient http;
 
     public AppRun(AccountFixture fixture, TimeSpan ioSettle)
@@ -32,6 +35,7 @@ internal sealed class AppRun : IDisposable
         host.Services.Add(Apps);
         host.Services.Add(Apps.DefaultInstance);
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
+        host.Services.Add<IWebLoader>(new HttpWebLoader(PictureHttp, new SkiaPictureDecoder(), host.TrackIo));
         host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
         host.Scenes.Register(StartSceneBuilder.SceneName, (_, root) => StartSceneBuilder.Build(root));
         host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root));
