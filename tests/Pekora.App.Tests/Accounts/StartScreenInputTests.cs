@@ -16,7 +16,7 @@ public sealed class StartScreenInputTests
         var router = run.Headless.Input;
         driver.Tap("goToLoginButton");
 
-        driver.Key("Tab");
+        // The form opens with its first field focused.
         Assert.Same(run.Screen.loginEmailInput, router.Focused);
         driver.Type("ayşe@okul.tr");
         driver.Key("Tab");

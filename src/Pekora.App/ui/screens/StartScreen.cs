@@ -3,6 +3,7 @@ using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.UI.Panels;
 using Pekora.Platform.Auth;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Routines;
 using Pekora.Runtime.Threading;
 using Pekora.Runtime.Widgets;
@@ -223,6 +224,19 @@ public sealed class StartScreen : Component
         foreach (var screen in (GameObject?[])[startScreen, loginScreen, registerScreen, forgotScreen])
         {
             screen?.SetActive(screen == shown);
+        }
+
+        // A form opens ready for typing: its first field takes the focus.
+        var fields = new List<InputField>();
+        shown?.GetComponentsInChildren(fields, includeInactive: false);
+        var router = InputRouter.For(Host);
+        if (fields.Count > 0)
+        {
+            router.Focus(fields[0]);
+        }
+        else if (router.Focused is InputField)
+        {
+            router.Focus(null);
         }
     }
 
