@@ -30,6 +30,12 @@ if (args is ["question-visits", ..])
     return Pekora.Benchmarks.Window.QuestionVisits.Run();
 }
 
+// "sign-in" times a sign-in tap to the main scene with the embedded server, beside a bare client sign-in.
+if (args is ["sign-in", ..])
+{
+    return await Pekora.Benchmarks.Accounts.SignInToMain.RunAsync(args[1..]);
+}
+
 // "auth-load" runs the loopback load client of the auth service; anything else goes to BenchmarkDotNet.
 if (args is ["auth-load", ..])
 {

@@ -16,7 +16,7 @@ namespace Pekora.Desktop;
 /// <summary>The composition root: paths, log, host on the real clock, scenes, the window and an optional UI script.</summary>
 public sealed class DesktopApp(DesktopOptions options)
 {
-    public const string FirstScene = "Main";
+    public const string FirstScene = SplashSceneBuilder.SceneName;
 
     /// <summary>The exit code when the built-in server cannot start.</summary>
     public const int BackendFailed = 4;
@@ -150,6 +150,10 @@ public sealed class DesktopApp(DesktopOptions options)
         backend.Register(host);
     }
 
-    private static void RegisterScenes(Host host, Uri backend) =>
-        host.Scenes.Register(FirstScene, (_, root) => TestScreenBuilder.Build(root, mediaBase: backend));
+    private static void RegisterScenes(Host host, Uri backend)
+    {
+        host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
+        host.Scenes.Register(StartSceneBuilder.SceneName, (_, root) => StartSceneBuilder.Build(root));
+        host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, mediaBase: backend));
+    }
 }

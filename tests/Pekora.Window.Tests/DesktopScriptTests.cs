@@ -16,6 +16,7 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var shot = Path.Combine(folder, "test.png");
         var (code, output) = Run("""
+            tap anonymousLoginButton
             tap "Örnek teste başla"
             tap alertButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -45,6 +46,7 @@ public sealed class DesktopScriptTests : IDisposable
     public void A_whole_test_with_pictures_goes_to_the_results_is_shared_and_reviewed()
     {
         var (code, output) = Run("""
+            tap anonymousLoginButton
             tap "Örnek teste başla"
             tap alertButton
             tap longBarButton1
@@ -87,7 +89,9 @@ public sealed class DesktopScriptTests : IDisposable
     [Fact]
     public void A_whole_test_runs_by_keyboard_alone_through_the_hint_the_finish_dialog_results_share_and_review()
     {
+        // Signing in is the start flow's subject; from the first screen of the test on, only keys are used.
         var (code, output) = Run("""
+            tap anonymousLoginButton
             expect "Örnek teste başla"
             # Keys go to the screen as laid out, which takes its first frame.
             wait 0.2
@@ -156,7 +160,7 @@ public sealed class DesktopScriptTests : IDisposable
     public void A_failing_step_ends_the_program_with_a_clear_message_and_a_non_zero_code()
     {
         var (code, output) = Run("""
-            tap "Örnek teste başla"
+            tap anonymousLoginButton
             expect "Bu metin hiç görünmez"
             quit
             """);
@@ -180,6 +184,7 @@ public sealed class DesktopScriptTests : IDisposable
     public async Task Ctrl_C_or_SIGTERM_closes_the_window_flushes_the_preferences_and_stops_the_server(int signal)
     {
         using var process = Start("""
+            tap anonymousLoginButton
             tap "Örnek teste başla"
             wait 120
             """);
@@ -194,7 +199,7 @@ public sealed class DesktopScriptTests : IDisposable
                     stdout.Add(line);
                 }
 
-                if (line.Contains("script: line 2: wait 120", StringComparison.Ordinal))
+                if (line.Contains("script: line 3: wait 120", StringComparison.Ordinal))
                 {
                     running.TrySetResult();
                 }
@@ -254,46 +259,9 @@ public sealed class DesktopScriptTests : IDisposable
     private static SKColor FindWidget(SKBitmap picture, float x, float y, float width, float height) =>
         picture.At(x + (width / 2), y + (height * 0.15f));
 
-    private (int Code, string Output) Run(string script, bool display = true)
-    {
-        using var process = Start(script, display);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not finish its script within 90 s.");
-        }
+    private (int Code, string Output) Run(string script, bool display = true) => DesktopProgram.Run(folder, script, display);
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private Process Start(string script, bool display = true)
-    {
-        WindowBackend.EnsureDisplay();
-        var scriptPath = Path.Combine(folder, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll"));
-        foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        if (!display)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-
-        return Process.Start(start)!;
-    }
+    private Process Start(string script, bool display = true) => DesktopProgram.Start(folder, script, display);
 }
 
 /// <summary>Sends a POSIX signal, as a terminal's Ctrl+C or a service manager's stop would.</summary>

@@ -84,6 +84,7 @@ public sealed partial class TestScreenBuilder
         subtitle.Rect.TopStrip(312, 32);
         var start = UiFactory.Button(menu, "startSampleTest", "Örnek teste başla", StartSampleTest, primary: true);
         start.Rect.TopStrip(420, Theme.ButtonHeight, 72, 72);
+        AccountBarBuilder.Build(menu);
         return menu;
     }
 

@@ -62,6 +62,17 @@ public static class UiFactory
         return button;
     }
 
+    /// <summary>Turns a button made by <see cref="Button"/> on or off, showing its disabled look while off.</summary>
+    public static void SetInteractable(Button button, bool enabled)
+    {
+        button.Interactable = enabled;
+        var children = button.GameObject.Children;
+        if (children.Count > 1)
+        {
+            children[1].SetActive(!enabled);
+        }
+    }
+
     public static RectTransform Place(this GameObject obj, float x, float y, float width, float height)
     {
         var rect = obj.RequireComponent<RectTransform>();

@@ -32,7 +32,7 @@ public sealed partial class InputRouter
             return;
         }
 
-        if (Focused is InputField input)
+        if (Focused is InputField input && key != Key.Escape)
         {
             // A focused text input takes every key, so typing a digit never answers a question.
             EditKey(input, key, modifiers);
@@ -57,8 +57,8 @@ public sealed partial class InputRouter
 
         if (key == Key.Escape && Focused is not null)
         {
+            // Escape leaves the field and also means "back": one press, not two.
             Focus(null);
-            return;
         }
 
         RunShortcut(key, modifiers);
@@ -99,9 +99,6 @@ public sealed partial class InputRouter
                 break;
             case Key.Enter:
                 input.Submit();
-                break;
-            case Key.Escape:
-                Focus(null);
                 break;
             case Key.A when control:
                 input.SelectAll();

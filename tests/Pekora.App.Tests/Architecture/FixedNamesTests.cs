@@ -18,6 +18,12 @@ public sealed class FixedNamesTests
         { "AnswerUI", "Orvanta.Scripts.UI.Game" },
         { "ShortAnswersContainer", "Orvanta.Scripts.UI.Game" },
         { "ZoomHandler", "Orvanta.Scripts.UI.Game" },
+        { "AuthManager", "Orvanta.Scripts.Managers" },
+        { "LoginType", "Orvanta.Scripts.Managers" },
+        { "SplashScreen", "Orvanta.Scripts.UI.Screens" },
+        { "StartScreen", "Orvanta.Scripts.UI.Screens" },
+        { "LoadingPanel", "Orvanta.Scripts.UI.Panels" },
+        { "ErrorPanel", "Orvanta.Scripts.UI.Panels" },
     };
 
     [Theory]
@@ -35,5 +41,6 @@ public sealed class FixedNamesTests
     {
         Assert.Equal([0, 1, 2, 3, 4], Enum.GetValues<Orvanta.Scripts.Game.GameState>().Select(v => (int)v));
         Assert.Equal([1, 2, 3], Enum.GetValues<Orvanta.Scripts.Game.GameType>().Select(v => (int)v));
+        Assert.Equal([1, 2, 3], Enum.GetValues<Orvanta.Scripts.Managers.LoginType>().Select(v => (int)v));
     }
 }

@@ -68,4 +68,31 @@ public class KeyboardTests
         tree.Frame();
         Assert.Equal(1, picks);
     }
+
+    [Fact]
+    public void Escape_in_a_text_input_leaves_it_and_runs_the_escape_shortcut_in_the_same_press()
+    {
+        var tree = new WidgetTree();
+        var root = tree.Root();
+        var backs = 0;
+        root.AddComponent<KeyShortcut>(s =>
+        {
+            s.Key = Key.Escape;
+            s.OnPressed.AddListener(() => backs++);
+        });
+        var field = WidgetTree.Child(root, "field", 0, 100, 200, 48).AddComponent<InputField>();
+        tree.Frame();
+        var input = tree.Headless.Input;
+
+        tree.Click(100, 124);
+        input.TextInput("Ayşe");
+        input.KeyDown(Key.Escape);
+        tree.Frame();
+
+        Assert.Null(input.Focused);
+        Assert.Equal(("Ayşe", 1), (field.Value, backs));
+        input.KeyDown(Key.Escape);
+        tree.Frame();
+        Assert.Equal(2, backs);
+    }
 }

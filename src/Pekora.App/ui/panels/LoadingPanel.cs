@@ -1,0 +1,39 @@
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.UI.Panels;
+
+/// <summary>Progress and welcome messages, on a widget group of its own that <see cref="Show"/> and <see cref="Hide"/> switch.</summary>
+public sealed class LoadingPanel : Component
+{
+    public Text? messageText;
+
+    /// <summary>Optional: turns while the panel is shown.</summary>
+    public Animation? spinner;
+
+    /// <summary>The text of <see cref="messageText"/>; setting it neither shows nor hides the panel.</summary>
+    public string LoadingMessage
+    {
+        get => messageText?.Value ?? "";
+        set
+        {
+            if (messageText is not null)
+            {
+                messageText.Value = value;
+            }
+        }
+    }
+
+    public void Show(string message)
+    {
+        LoadingMessage = message;
+        GameObject.SetActive(true);
+        spinner?.Play();
+    }
+
+    public void Hide()
+    {
+        spinner?.Stop();
+        GameObject.SetActive(false);
+    }
+}

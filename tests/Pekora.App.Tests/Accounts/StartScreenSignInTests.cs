@@ -1,0 +1,187 @@
+using Orvanta.Scripts.Managers;
+using Orvanta.Scripts.Scenes;
+using Orvanta.Scripts.UI.Screens;
+using Pekora.App.Tests.Support;
+using Pekora.Server.Auth;
+
+namespace Pekora.App.Tests.Accounts;
+
+/// <summary>The start screen against the real auth server: what a pupil sees after each kind of sign-in.</summary>
+public sealed class StartScreenSignInTests
+{
+    [Fact]
+    public async Task A_wrong_password_shows_the_turkish_error_and_the_start_scene_stays()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayse@okul.tr", "dogru-sifre");
+        using var run = fixture.Run();
+
+        SignIn(run, "ayse@okul.tr", "yanlis-sifre");
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.True(run.ErrorShown);
+        Assert.Equal("Hata: Yanlış Şifre", run.ErrorText);
+        Assert.Equal("Yanlış Şifre", run.Manager.Error);
+        run.Headless.RunFor(5);
+        Assert.Equal(StartSceneBuilder.SceneName, run.Scene);
+        Assert.All(run.Screen.requestButtons, b => Assert.True(b.Interactable));
+    }
+
+    [Theory]
+    [InlineData("ogrenci", "bir-sifre")]
+    [InlineData("kimse@okul.tr", "bir-sifre")]
+    public async Task Another_failure_on_a_fresh_start_shows_the_prefix_alone(string email, string password)
+    {
+        await using var fixture = await AccountFixture.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = false });
+        using var run = fixture.Run();
+
+        SignIn(run, email, password);
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Hata: ", run.ErrorText);
+        Assert.Equal(StartSceneBuilder.SceneName, run.Scene);
+    }
+
+    [Fact]
+    public async Task A_user_without_a_display_name_is_welcomed_with_the_part_before_the_at_sign_and_reaches_main()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayse.yilmaz@okul.tr", "dogru-sifre");
+        using var run = fixture.Run();
+
+        SignIn(run, "ayse.yilmaz@okul.tr", "dogru-sifre");
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Hoşgeldin, ayse.yilmaz", run.LoadingText);
+        Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
+        Assert.Equal("Merhaba, ayse.yilmaz", run.Find<SignedInUser>()!.nameText!.Value);
+    }
+
+    [Fact]
+    public async Task Registration_welcomes_with_the_full_e_mail_then_stores_the_display_name()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+        var events = new List<string>();
+        AuthManager.UserRegistered += u => events.Add("registered:" + u?.DisplayName);
+        AuthManager.UserUpdated += u => events.Add("updated:" + u.DisplayName);
+
+        run.Screen.GoToRegister();
+        run.Screen.registerDisplayNameInput!.Value = "Ayşe Yılmaz";
+        run.Screen.registerEmailInput!.Value = "ayse@okul.tr";
+        run.Screen.registerPasswordInput!.Value = "gizli-sifre";
+        run.Screen.Register();
+        Assert.Equal("Kayıt yapılıyor...\nLütfen Bekleyiniz.", run.LoadingText);
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Hoşgeldin, ayse@okul.tr", run.LoadingText);
+        Assert.True(run.Headless.RunUntil(() => events.Count == 2, 10));
+        Assert.Equal(["registered:", "updated:Ayşe Yılmaz"], events);
+        Assert.Equal("Ayşe Yılmaz", run.Manager.Name);
+        Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
+        Assert.Equal("Merhaba, Ayşe Yılmaz", run.Find<SignedInUser>()!.nameText!.Value);
+    }
+
+    [Fact]
+    public async Task Registering_with_a_weak_password_says_so()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+
+        run.Screen.GoToRegister();
+        run.Screen.registerEmailInput!.Value = "ayse@okul.tr";
+        run.Screen.registerPasswordInput!.Value = "kisa";
+        run.Screen.Register();
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Hata: Şifre çok basit", run.ErrorText);
+    }
+
+    [Fact]
+    public async Task Signing_in_as_a_guest_welcomes_the_pupil_as_ogrenci()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+
+        run.Headless.Driver.Tap("anonymousLoginButton");
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Hoşgeldin, Öğrenci", run.LoadingText);
+        Assert.True(run.Manager.CurrentUser!.IsAnonymous);
+    }
+
+    [Fact]
+    public async Task A_sign_in_answered_after_one_second_welcomes_until_three_and_loads_main_two_and_a_half_seconds_after_the_answer()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayse@okul.tr", "dogru-sifre");
+        using var run = fixture.Run(ioSettleSeconds: 0.05);
+        fixture.Wire.Hold("signInWithPassword");
+        var start = run.Headless.Clock.Time;
+
+        SignIn(run, "ayse@okul.tr", "dogru-sifre");
+        Assert.Equal("Giriş yapılıyor...\nLütfen Bekleyiniz.", run.LoadingText);
+        run.Headless.RunFor(1);
+        Assert.Equal("Giriş yapılıyor...\nLütfen Bekleyiniz.", run.LoadingText);
+
+        fixture.Wire.Release();
+        var welcomed = StepWhenAnswered(run, () => run.LoadingText.StartsWith("Hoşgeldin", StringComparison.Ordinal)) - start;
+        Assert.InRange(welcomed, 1, 1.1);
+        Assert.True(run.LoadingShown);
+
+        run.Headless.RunFor(start + 2.95 - run.Headless.Clock.Time);
+        Assert.True(run.LoadingShown);
+        run.Headless.RunFor(0.1);
+        Assert.False(run.LoadingShown);
+        Assert.Equal(StartSceneBuilder.SceneName, run.Scene);
+
+        Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
+        Assert.InRange(run.Headless.Clock.Time - start - welcomed, 2.5 - 1e-6, 2.5 + 0.04);
+    }
+
+    [Fact]
+    public async Task While_a_sign_in_runs_its_buttons_take_no_input_so_a_double_click_sends_one_request()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayse@okul.tr", "dogru-sifre");
+        using var run = fixture.Run(ioSettleSeconds: 0.05);
+        fixture.Wire.Hold("signInWithPassword");
+        run.Screen.GoToLogin();
+        run.Screen.loginEmailInput!.Value = "ayse@okul.tr";
+        run.Screen.loginPasswordInput!.Value = "yanlis";
+        var button = run.Screen.requestButtons.Single(b => b.GameObject.Name == "loginButton");
+
+        Assert.True(button.Click());
+        Assert.False(button.Click());
+        run.Headless.Step(3);
+        Assert.False(button.Interactable);
+
+        fixture.Wire.Release();
+        StepWhenAnswered(run, () => run.ErrorShown);
+        Assert.Equal(1, fixture.Wire.Count("signInWithPassword"));
+        Assert.True(button.Interactable);
+    }
+
+    /// <summary>Steps one frame at a time once something has been posted, so virtual time does not run ahead of the answer.</summary>
+    internal static double StepWhenAnswered(AppRun run, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no answer within 30 s");
+            SpinWait.SpinUntil(() => run.Host.MainThread.PendingCount > 0, TimeSpan.FromSeconds(2));
+            run.Headless.Step();
+        }
+
+        return run.Headless.Clock.Time;
+    }
+
+    internal static void SignIn(AppRun run, string email, string password, bool remember = false)
+    {
+        run.Screen.GoToLogin();
+        run.Screen.loginEmailInput!.Value = email;
+        run.Screen.loginPasswordInput!.Value = password;
+        run.Screen.loginToggle!.IsOn = remember;
+        run.Screen.Login((int)LoginType.Email);
+    }
+}

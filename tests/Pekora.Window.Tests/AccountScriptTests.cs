@@ -1,0 +1,85 @@
+using SkiaSharp;
+
+namespace Pekora.Window.Tests;
+
+/// <summary>The start flow in the real program: a new pupil registers, signs out, signs in remembered, and is signed in at the next start.</summary>
+[Collection("Window")]
+public sealed class AccountScriptTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pekora-accounts-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_new_pupil_registers_signs_out_signs_in_remembered_and_the_next_start_reaches_main_without_typing()
+    {
+        var (code, output) = DesktopProgram.Run(folder, """
+            expect "Bilgini sına, puanını topla!"
+            screenshot splash.png
+            expect "Misafir olarak devam et"
+            screenshot start.png
+            tap goToRegisterButton
+            tap registerDisplayNameInput
+            type Ayşe Yılmaz
+            tap registerEmailInput
+            type ayse@okul.tr
+            tap registerPasswordInput
+            type gizli-şifre
+            screenshot register.png
+            tap registerButton
+            screenshot loading.png
+            expect "Merhaba, Ayşe Yılmaz"
+            screenshot main.png
+            tap signOutButton
+            expect "Misafir olarak devam et"
+            tap goToLoginButton
+            tap goToForgotButton
+            screenshot forgot.png
+            key Escape
+            tap goToLoginButton
+            tap loginEmailInput
+            type ayse@okul.tr
+            tap loginPasswordInput
+            type yanlış
+            key Enter
+            expect "Hata: Yanlış Şifre"
+            screenshot error.png
+            tap loginPasswordInput
+            key Ctrl+A
+            type gizli-şifre
+            tap loginToggle
+            screenshot login.png
+            tap loginButton
+            expect "Hoşgeldin, Ayşe Yılmaz"
+            screenshot welcome.png
+            expect "Merhaba, Ayşe Yılmaz"
+            quit
+            """);
+        Assert.True(code == 0, output);
+
+        var (again, secondOutput) = DesktopProgram.Run(folder, """
+            # After the splash the remembered pupil is signed in with no key pressed; each step waits for its text.
+            expect "Giriş yapılıyor..."
+            expect "Merhaba, Ayşe Yılmaz"
+            screenshot remembered.png
+            quit
+            """, scriptName: "second.txt");
+        Assert.True(again == 0, secondOutput);
+        // The script runner echoes its own steps; the program's log lines must not hold the password.
+        var logLines = (output + secondOutput).Split('\n').Where(l => !l.StartsWith("script:", StringComparison.Ordinal));
+        Assert.DoesNotContain(logLines, l => l.Contains("gizli-şifre", StringComparison.Ordinal));
+
+        // The error card's border and text carry the "wrong" colours; the splash shows the accent mark in the middle.
+        using (var error = SKBitmap.Decode(Path.Combine(folder, "error.png")))
+        {
+            var text = Enumerable.Range(880, 40).SelectMany(y => Enumerable.Range(180, 180).Select(x => error.At(x, y)));
+            Assert.True(text.Any(p => Pixels.Near(p, "#C63345", 24)), "no error text at the bottom");
+            Assert.True(Enumerable.Range(860, 8).Any(y => Pixels.Near(error.At(270, y), "#E04F5F", 40)), "no error border at the bottom");
+        }
+
+        using (var splash = SKBitmap.Decode(Path.Combine(folder, "splash.png")))
+        {
+            Assert.True(Pixels.Near(splash.At(230, 330), "#2F66E0", 12), $"the mark is {splash.At(230, 330)}");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Pekora.Window.Tests;
+
+/// <summary>Starts the real program as a separate process under the virtual screen with a UI script and a data folder.</summary>
+internal static class DesktopProgram
+{
+    /// <summary>Runs <paramref name="script"/> to its end with <paramref name="folder"/> as working folder and <c>folder/data</c> as data folder.</summary>
+    public static (int Code, string Output) Run(string folder, string script, bool display = true, string scriptName = "script.txt")
+    {
+        using var process = Start(folder, script, display, scriptName);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The program did not finish its script within 120 s.");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
+    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt")
+    {
+        WindowBackend.EnsureDisplay();
+        var scriptPath = Path.Combine(folder, scriptName);
+        File.WriteAllText(scriptPath, script);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll"));
+        foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        if (!display)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        return Process.Start(start)!;
+    }
+}
