@@ -52,7 +52,7 @@ public sealed class DesktopApp(DesktopOptions options)
             }
 
             using var preferences = SqlitePreferences.Open(paths.DataDir, host.Log);
-            RegisterServices(host, preferences);
+            RegisterServices(host, preferences, backend.BaseAddress);
             backend.Register(host);
             RegisterScenes(host, backend.BaseAddress);
             host.Scenes.Load(FirstScene);
@@ -81,11 +81,13 @@ public sealed class DesktopApp(DesktopOptions options)
         return script is { Status: UiScriptStatus.Failed } ? 1 : 0;
     }
 
-    private static void RegisterServices(Host host, SqlitePreferences preferences)
+    private static void RegisterServices(Host host, SqlitePreferences preferences, Uri backend)
     {
         var decoder = new SkiaPictureDecoder();
         host.Services.Add<IPictureDecoder>(decoder);
-        host.Services.Add<IWebLoader>(new HttpWebLoader(Http, decoder, host.TrackIo));
+
+        // Content's pictures are stored relative to the backend; they resolve against whichever one this run uses.
+        host.Services.Add<IWebLoader>(new HttpWebLoader(Http, decoder, host.TrackIo, backend));
         host.Services.Add<IPreferences>(preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
