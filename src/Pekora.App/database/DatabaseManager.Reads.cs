@@ -37,7 +37,7 @@ public sealed partial class DatabaseManager
     /// </summary>
     public Task<Dictionary<BaseEntry, List<TopicEntry>>> GetUnitsAndTopics(IBaseEntry selectedClass, IBaseEntry selectedLesson)
     {
-        var result = new TaskCompletionSource<Dictionary<BaseEntry, List<TopicEntry>>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var result = new TaskCompletionSource<Dictionary<BaseEntry, List<TopicEntry>>>();
         var map = new Dictionary<BaseEntry, List<TopicEntry>>();
         Read(() => Content("units").Child(Key(selectedClass.Id)).Child(Key(selectedLesson.Id)), EntryReaders.ToBaseEntries).WhenCompleted(read =>
         {
@@ -160,7 +160,9 @@ public sealed partial class DatabaseManager
     /// </summary>
     private Task<T> Read<T>(Func<IDatabaseQuery> query, Func<IDataSnapshot, T> convert)
     {
-        var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed on the main thread; continuations run inline there, so a main-thread continuation is posted at
+        // once rather than after a hop through the thread pool.
+        var result = new TaskCompletionSource<T>();
         Task<IDataSnapshot> read;
         try
         {

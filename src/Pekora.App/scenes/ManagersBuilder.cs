@@ -1,3 +1,4 @@
+using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
 using Pekora.Runtime.Core;
@@ -12,5 +13,7 @@ public static class ManagersBuilder
         var managers = root.Host.CreateObject("Managers");
         managers.AddComponent<ScoreManager>();
         managers.AddComponent<QuestionManager>();
+        managers.AddComponent<DatabaseManager>();
+        managers.AddComponent<CacheManager>();
     }
 }
