@@ -143,7 +143,9 @@ public sealed class DesktopApp(DesktopOptions options)
     {
         var decoder = new SkiaPictureDecoder();
         host.Services.Add<IPictureDecoder>(decoder);
-        host.Services.Add<IWebLoader>(new HttpWebLoader(backend.Http, decoder, host.TrackIo));
+
+        // Content's pictures are stored relative to the backend; they resolve against whichever one this run uses.
+        host.Services.Add<IWebLoader>(new HttpWebLoader(backend.Http, decoder, host.TrackIo, backend.BaseAddress));
         host.Services.Add<IPreferences>(preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));

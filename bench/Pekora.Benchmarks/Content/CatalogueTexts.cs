@@ -77,6 +77,36 @@ public sealed class CatalogueTexts
         return new CatalogueTexts([json.ToJson(classList), json.ToJson(lessonList), json.ToJson(unitList), json.ToJson(topicList), json.ToJson(counts)]);
     }
 
+    /// <summary>
+    /// The question bundles of <paramref name="topics"/> played topics with <paramref name="questionsPerTopic"/>
+    /// questions each, as the cache stores them under its questions key.
+    /// </summary>
+    public static string PlayedQuestions(int topics, int questionsPerTopic)
+    {
+        var random = new Random(7);
+        string Name(int words) => string.Join(' ', Enumerable.Range(0, words).Select(_ => Words[random.Next(Words.Length)]));
+        var wrapper = new QuestionsEntryWrapper { timestamp = 1_767_600_000_000 };
+        for (var t = 0; t < topics; t++)
+        {
+            wrapper.entries.Add(new QuestionsEntry { unit_id = $"u{t / 10}", topic_id = $"t{t}", questions = Questions(Name, questionsPerTopic, $"t{t}") });
+        }
+
+        return ContentJsonContext.CreateSerializer().ToJson(wrapper);
+    }
+
+    /// <summary>One topic's questions in the shape the catalogue uses: Turkish text, four choices, a picture on every third.</summary>
+    public static List<QuestionEntry> Questions(Func<int, string> name, int count, string picturePrefix) =>
+    [
+        .. Enumerable.Range(0, count).Select(q => new QuestionEntry
+        {
+            title = name(18) + "?",
+            answers = "[" + string.Join(',', Enumerable.Range(0, 4).Select(a => $"{{\"choice\":\"{name(3)}\",\"isCorrect\":{(a == 0 ? "true" : "false")}}}")) + "]",
+            score = 5,
+            difficulty = "orta",
+            image_url = q % 3 == 0 ? $"media/{picturePrefix}-{q}.png" : "",
+        }),
+    ];
+
     /// <summary>About 10 MB: 12 classes, 96 lessons, 576 units and 5,760 topics carrying three questions each.</summary>
     public static CatalogueTexts TenMegabytes() => Build(12, 8, 6, 10, 3);
 

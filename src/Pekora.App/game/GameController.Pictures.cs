@@ -121,8 +121,11 @@ public sealed partial class GameController
         }
     }
 
+    // Content stores its own pictures relative to the backend ("media/saat-3.png"); the web loader resolves them.
     private static bool IsWebLink(string link) =>
-        Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri)
+            ? uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps
+            : link.Length > 0 && link[0] is not ('/' or '\\') && Uri.TryCreate(link, UriKind.Relative, out _);
 
     private static void WriteAtomically(string path, byte[] bytes)
     {

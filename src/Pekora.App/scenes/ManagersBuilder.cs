@@ -1,3 +1,4 @@
+using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
 using Orvanta.Scripts.UI;
@@ -18,5 +19,7 @@ public static class ManagersBuilder
         managers.AddComponent<ScoreManager>();
         managers.AddComponent<QuestionManager>();
         managers.AddComponent<AuthManager>().defaultProfilePictureSprite = DefaultPicture.Value;
+        managers.AddComponent<DatabaseManager>();
+        managers.AddComponent<CacheManager>();
     }
 }

@@ -12,6 +12,12 @@ public interface IPreferences
     /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is no text there.</summary>
     string GetString(string key, string defaultValue = "");
 
+    /// <summary>
+    /// The text under <paramref name="key"/> as the UTF-8 bytes it is stored in, without a UTF-16 copy (large JSON
+    /// texts are parsed straight from these); false when there is no text there. The bytes must not be changed.
+    /// </summary>
+    bool TryGetUtf8(string key, out ReadOnlyMemory<byte> utf8);
+
     /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is no integer there.</summary>
     int GetInt(string key, int defaultValue = 0);
 

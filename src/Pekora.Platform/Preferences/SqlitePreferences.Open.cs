@@ -117,10 +117,15 @@ public sealed partial class SqlitePreferences
         while (reader.Read())
         {
             // A value of any other kind (a blob, a real) was not written by this store; such a key reads as absent.
-            var value = reader.GetValue(1);
-            if (value is string or long)
+            // Texts are taken as SQLite holds them, UTF-8, with no detour through UTF-16.
+            var type = reader.GetFieldType(1);
+            if (type == typeof(string))
             {
-                values[reader.GetString(0)] = value;
+                values[reader.GetString(0)] = reader.GetFieldValue<byte[]>(1);
+            }
+            else if (type == typeof(long))
+            {
+                values[reader.GetString(0)] = reader.GetInt64(1);
             }
         }
 

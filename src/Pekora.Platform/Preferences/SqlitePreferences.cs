@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Pekora.Platform.Preferences;
@@ -45,7 +46,19 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            return values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
+            return values.TryGetValue(key, out var value) && value is byte[] text ? Encoding.UTF8.GetString(text) : defaultValue;
+        }
+    }
+
+    public bool TryGetUtf8(string key, out ReadOnlyMemory<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            // Set replaces the array rather than changing it, so a caller's view stays whole.
+            var found = values.TryGetValue(key, out var value) && value is byte[];
+            utf8 = found ? (byte[])value! : default;
+            return found;
         }
     }
 
@@ -61,10 +74,10 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Store(key, value);
+        Store(key, value, Encoding.UTF8.GetBytes(value));
     }
 
-    public void SetInt(string key, int value) => Store(key, (long)value);
+    public void SetInt(string key, int value) => Store(key, (long)value, (long)value);
 
     public void DeleteKey(string key)
     {
@@ -110,7 +123,9 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private void Store(string key, object value)
+    /// <param name="value">What SQLite binds: a string (stored as TEXT) or a long.</param>
+    /// <param name="kept">What memory keeps: the text's UTF-8 bytes or the long.</param>
+    private void Store(string key, object value, object kept)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -121,7 +136,7 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
             Run(upsert, key);
 
             // Only after the commit: memory never shows a value the file does not hold.
-            values[key] = value;
+            values[key] = kept;
         }
     }
 

@@ -4,7 +4,8 @@ namespace Pekora.Platform.Web;
 
 /// <summary>
 /// The web loader: http and https through one shared <see cref="HttpClient"/>, and file:/// addresses from the local
-/// disk. Bodies are capped in size and decoded off the main thread.
+/// disk. Bodies are capped in size and decoded off the main thread. A relative address ("media/saat-3.png", as content
+/// stores its pictures) is resolved against the backend's address, so stored links survive a new port or server.
 /// </summary>
 public sealed class HttpWebLoader : IWebLoader
 {
@@ -14,13 +15,54 @@ public sealed class HttpWebLoader : IWebLoader
     private readonly HttpClient client;
     private readonly IPictureDecoder decoder;
     private readonly Action<Task>? trackIo;
+    private readonly Uri? backend;
 
     /// <param name="trackIo">Told about each download's work, so a headless host can let it settle.</param>
-    public HttpWebLoader(HttpClient client, IPictureDecoder decoder, Action<Task>? trackIo = null)
+    /// <param name="backendAddress">The backend relative addresses are resolved against; without it they fail.</param>
+    public HttpWebLoader(HttpClient client, IPictureDecoder decoder, Action<Task>? trackIo = null, Uri? backendAddress = null)
     {
+        if (backendAddress is not null && (!backendAddress.IsAbsoluteUri || backendAddress.Scheme is not ("http" or "https")))
+        {
+            throw new ArgumentException("The backend address must be an absolute http or https address.", nameof(backendAddress));
+        }
+
         this.client = client;
         this.decoder = decoder;
         this.trackIo = trackIo;
+        var text = backendAddress?.AbsoluteUri;
+        backend = text is null ? null : new Uri(text.EndsWith('/') ? text : text + "/");
+    }
+
+    /// <summary>
+    /// The absolute address of <paramref name="address"/>: itself when absolute, else resolved below the backend's
+    /// address. A relative address that starts with a slash or climbs above the backend's path is refused, so a
+    /// stored link can only ever reach the backend it was served from.
+    /// </summary>
+    public bool TryResolve(string address, out Uri resolved, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (Uri.TryCreate(address, UriKind.Absolute, out resolved!))
+        {
+            error = null;
+            return true;
+        }
+
+        if (backend is null)
+        {
+            error = $"not an absolute address: {address}";
+            return false;
+        }
+
+        if (address.Length == 0 || address[0] is '/' or '\\'
+            || !Uri.TryCreate(backend, address, out resolved!)
+            || !resolved.AbsoluteUri.StartsWith(backend.AbsoluteUri, StringComparison.Ordinal))
+        {
+            error = $"not an address below the backend: {address}";
+            return false;
+        }
+
+        error = null;
+        return true;
     }
 
     public WebDownload Load(string address)
@@ -69,9 +111,9 @@ public sealed class HttpWebLoader : IWebLoader
     {
         try
         {
-            if (!Uri.TryCreate(download.Address, UriKind.Absolute, out var uri))
+            if (!TryResolve(download.Address, out var uri, out var error))
             {
-                download.Complete(null, null, $"not an absolute address: {download.Address}");
+                download.Complete(null, null, error);
                 return;
             }
 

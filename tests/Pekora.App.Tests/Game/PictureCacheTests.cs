@@ -50,9 +50,9 @@ public sealed class PictureCacheTests : IAsyncLifetime
     public void A_link_that_never_answers_is_tried_three_times_in_about_thirty_three_seconds()
     {
         game.Controller.imageLinks = [server.Url("/never")];
-        // Each hanging download is waited for once in real time before it counts as slow: long enough for the
-        // request to reach the server on a busy machine, short enough for the test.
-        game.Headless.IoSettleTimeout = TimeSpan.FromSeconds(1);
+        // Each hanging download is waited for once in real time before it counts as slow: short, but long enough for
+        // the request to reach the server on a machine busy with the rest of the suite.
+        game.Headless.IoSettleTimeout = TimeSpan.FromMilliseconds(1500);
         var start = game.Headless.Clock.Time;
 
         Assert.True(game.Run(game.Controller.CacheImages()));

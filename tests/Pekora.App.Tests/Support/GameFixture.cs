@@ -16,14 +16,15 @@ internal sealed class GameFixture : IDisposable
 {
     private static readonly HttpClient Http = new();
 
-    public GameFixture(float timerAmount = 600, string? reuseRoot = null)
+    /// <param name="backendAddress">What the web loader resolves relative picture links against.</param>
+    public GameFixture(float timerAmount = 600, string? reuseRoot = null, Uri? backendAddress = null)
     {
         Root = reuseRoot ?? Directory.CreateTempSubdirectory("pekora-test-").FullName;
         Paths = HostPaths.Resolve(Root);
         Paths.EnsureCreated();
         Headless = new HeadlessHost(paths: Paths) { IoSettleTimeout = TimeSpan.FromSeconds(5) };
         var host = Headless.Host;
-        Loader = new HttpWebLoader(Http, new SkiaPictureDecoder(), host.TrackIo);
+        Loader = new HttpWebLoader(Http, new SkiaPictureDecoder(), host.TrackIo, backendAddress);
         host.Services.Add<IWebLoader>(Loader);
         Preferences = SqlitePreferences.Open(Paths.DataDir, host.Log);
         host.Services.Add<IPreferences>(Preferences);
@@ -41,7 +42,14 @@ internal sealed class GameFixture : IDisposable
 
     public HeadlessHost Headless { get; }
 
-    public HttpWebLoader Loader { get; }
+    public HttpWebLoader Loader { get; private set; }
+
+    /// <summary>Points relative picture links at another backend, as a new start with another server address would.</summary>
+    public void UseBackend(Uri backendAddress)
+    {
+        Loader = new HttpWebLoader(Http, new SkiaPictureDecoder(), Headless.Host.TrackIo, backendAddress);
+        Headless.Host.Services.Add<IWebLoader>(Loader);
+    }
 
     public SqlitePreferences Preferences { get; private set; }
 

@@ -69,6 +69,41 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Empty(log.Entries);
     }
 
+    [Theory]
+    [InlineData("{\"name\":\"Çığ İşçi Ödül\"}")]
+    [InlineData("")]
+    [InlineData("😀 dört bayt")]
+    public void Texts_read_as_utf8_match_their_text_before_and_after_a_restart(string text)
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetString("T", text);
+            prefs.SetInt("N", 5);
+            Assert.True(prefs.TryGetUtf8("T", out var fresh));
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), fresh.ToArray());
+        }
+
+        using var reopened = Open();
+        Assert.True(reopened.TryGetUtf8("T", out var stored));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), stored.ToArray());
+        Assert.Equal(text, reopened.GetString("T", "yok"));
+        Assert.False(reopened.TryGetUtf8("N", out _));
+        Assert.False(reopened.TryGetUtf8("MISSING", out var none));
+        Assert.True(none.IsEmpty);
+    }
+
+    [Fact]
+    public void A_utf8_view_taken_before_a_set_keeps_the_old_text()
+    {
+        using var prefs = Open();
+        prefs.SetString("T", "eski");
+        prefs.TryGetUtf8("T", out var before);
+        prefs.SetString("T", "yeni değer");
+
+        Assert.Equal("eski", System.Text.Encoding.UTF8.GetString(before.Span));
+        Assert.Equal("yeni değer", prefs.GetString("T"));
+    }
+
     [Fact]
     public void Flush_folds_the_write_ahead_log_into_the_store_file()
     {
