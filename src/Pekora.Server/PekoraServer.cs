@@ -36,6 +36,10 @@ public static class PekoraServer
         builder.Services.AddSingleton(options);
         builder.Services.AddAuthService(new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
+        if (options.SeedContent)
+        {
+            builder.Services.AddHostedService<Content.ContentSeeder>();
+        }
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -50,7 +54,7 @@ public static class PekoraServer
 
     /// <summary>Starts the server in this process on 127.0.0.1 with a free port, storing its data in <paramref name="dataDirectory"/>.</summary>
     public static Task<RunningServer> StartEmbeddedAsync(string dataDirectory, ILoggerFactory? loggerFactory = null, CancellationToken cancellationToken = default) =>
-        StartAsync(new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"] }, loggerFactory, configure: null, cancellationToken);
+        StartAsync(new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], SeedContent = true }, loggerFactory, configure: null, cancellationToken);
 
     /// <summary>Starts a server with explicit options; <paramref name="configure"/> may replace services (tests use it for the clock).</summary>
     public static async Task<RunningServer> StartAsync(

@@ -15,6 +15,8 @@ internal static class ServerCommandLine
         Usage:
           Pekora.Server [--data-dir DIR] [--urls http://127.0.0.1:5000]
           Pekora.Server import FILE --path /v1 [--data-dir DIR]    (--path / replaces the whole tree)
+          Pekora.Server validate FILE [--data-dir DIR]              (checks a content file, changes nothing)
+          Pekora.Server export FILE [--data-dir DIR]                (writes the content at /v1 to FILE)
         The import command works on a stopped server; a running one takes POST /admin/import?path=... with the admin credential.
         """;
 
@@ -54,7 +56,13 @@ internal static class ServerCommandLine
                 }
                 return await ImportAsync(dataDir, rest[1], importPath).ConfigureAwait(false);
             }
-            var app = PekoraServer.Build(new ServerOptions { DataDirectory = dataDir }, [.. rest]);
+            if (rest.Count == 2 && rest[0] is "validate" or "export")
+            {
+                return rest[0] == "validate"
+                    ? await Content.ContentCommands.ValidateAsync(dataDir, rest[1]).ConfigureAwait(false)
+                    : await Content.ContentCommands.ExportAsync(dataDir, rest[1]).ConfigureAwait(false);
+            }
+            var app = PekoraServer.Build(new ServerOptions { DataDirectory = dataDir, SeedContent = true }, [.. rest]);
             await app.RunAsync().ConfigureAwait(false);
             return 0;
         }
@@ -73,6 +81,11 @@ internal static class ServerCommandLine
         {
             await Console.Error.WriteLineAsync("Pekora.Server: " + pathError).ConfigureAwait(false);
             return 2;
+        }
+        if (path.Equals(Content.ContentImport.Path))
+        {
+            // The content is checked and its counts recomputed before anything is written.
+            return await Content.ContentCommands.ImportAsync(dataDir, file).ConfigureAwait(false);
         }
         byte[] body;
         try
