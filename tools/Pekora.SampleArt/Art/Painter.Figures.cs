@@ -203,6 +203,11 @@ public sealed partial class Painter
             var y = bottom - (bottom - top) * bars.Values[i] / scaleTop;
             using var fill = FillPaint(colors[i]);
             canvas.DrawRect(new SKRect(x, y, x + slot * 0.6f, bottom), fill);
+            if (step > 1)
+            {
+                // Between grid lines a bar cannot be read exactly, so it carries its value.
+                Text(canvas, bars.Values[i].ToString(CultureInfo.InvariantCulture), x + slot * 0.3f, y - 16, 22, Ink);
+            }
             Text(canvas, bars.Labels[i], left + (i + 0.5f) * slot, bottom + 30, bars.Labels.Count > 4 ? 20 : 24, Ink);
         }
     }
