@@ -101,7 +101,8 @@ public sealed partial class Painter
             }
             else
             {
-                Text(canvas, value.ToString(CultureInfo.InvariantCulture), x, y + 50, ticks > 12 ? 22 : 30, Ink);
+                // The typographic minus, as the questions write it.
+                Text(canvas, value.ToString(CultureInfo.InvariantCulture).Replace('-', '−'), x, y + 50, ticks > 12 ? 22 : 30, Ink);
             }
         }
     }
@@ -164,9 +165,17 @@ public sealed partial class Painter
                 break;
             case "balon":
                 using (var fill = FillPaint(Blue))
+                using (var shine = FillPaint(new SKColor(0xFF, 0xFF, 0xFF, 0x70)))
+                using (var knot = new SKPath())
+                using (var thread = new SKPath())
                 {
                     canvas.DrawOval(new SKRect(cx - r * 0.7f, cy - r, cx + r * 0.7f, cy + r * 0.6f), fill);
-                    canvas.DrawLine(cx, cy + r * 0.6f, cx, cy + r * 1.1f, outline);
+                    canvas.DrawOval(new SKRect(cx - r * 0.45f, cy - r * 0.75f, cx - r * 0.15f, cy - r * 0.3f), shine);
+                    Polygon(knot, [(cx, cy + r * 0.55f), (cx + r * 0.14f, cy + r * 0.75f), (cx - r * 0.14f, cy + r * 0.75f)]);
+                    canvas.DrawPath(knot, fill);
+                    thread.MoveTo(cx, cy + r * 0.75f);
+                    thread.CubicTo(cx + r * 0.25f, cy + r * 0.9f, cx - r * 0.25f, cy + r, cx, cy + r * 1.15f);
+                    canvas.DrawPath(thread, outline);
                 }
                 break;
             default:

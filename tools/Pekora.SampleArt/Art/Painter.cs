@@ -109,8 +109,8 @@ public sealed partial class Painter(string fontFile) : IDisposable
         }
         var hourAngle = ((time.Hour % 12) + time.Minute / 60.0) * Math.PI / 6;
         var minuteAngle = time.Minute * Math.PI / 30;
-        using (var hourHand = Stroke(Orange, 16))
-        using (var minuteHand = Stroke(Blue, 10))
+        using (var hourHand = Stroke(Blue, 16))
+        using (var minuteHand = Stroke(Orange, 10))
         {
             var (hs, hc) = Math.SinCos(hourAngle);
             var (ms, mc) = Math.SinCos(minuteAngle);
