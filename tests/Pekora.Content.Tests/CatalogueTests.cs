@@ -73,6 +73,12 @@ public sealed class CatalogueTests
             Assert.True(answers.Select(a => a.choice.Trim()).Distinct().Count() == answers.Count, $"{at}: repeated choice");
         }
         Assert.All(questions.GroupBy(q => q.Topic), topic => Assert.True(topic.Count() >= 8, $"{topic.Key}: {topic.Count()} questions"));
+
+        // The app shows the choices in stored order, so a favourite position would be a hint: A to D each hold about a quarter.
+        var positions = questions
+            .Select(q => JsonSerializer.Deserialize<List<Answer>>(q.Question["answers"]!.GetValue<string>(), Fields)!.FindIndex(a => a.isCorrect))
+            .Where(p => p < 4).GroupBy(p => p).ToDictionary(g => g.Key, g => g.Count());
+        Assert.All(Enumerable.Range(0, 4), p => Assert.InRange(positions.GetValueOrDefault(p), questions.Count / 5, questions.Count * 3 / 10));
     }
 
     [Fact]
