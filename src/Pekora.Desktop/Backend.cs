@@ -78,7 +78,7 @@ public sealed class Backend : IDisposable
         }
 
         var address = new Uri($"http://127.0.0.1:{port}/");
-        var options = new ServerOptions { DataDirectory = Path.Combine(paths.DataDir, "server"), Urls = [address.AbsoluteUri.TrimEnd('/')] };
+        var options = new ServerOptions { DataDirectory = Path.Combine(paths.DataDir, "server"), Urls = [address.AbsoluteUri.TrimEnd('/')], SeedContent = true };
         var start = new Lazy<Task<RunningServer>>(() => Task.Run(() => PekoraServer.StartAsync(options, logging, EmbeddedLifetime.Use, CancellationToken.None)));
         return new Backend(address, start, logging);
     }

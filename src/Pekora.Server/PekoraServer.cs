@@ -49,6 +49,10 @@ public static class PekoraServer
             ?? new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
         builder.Services.AddServerHealthChecks();
+        if (options.SeedContent)
+        {
+            builder.Services.AddHostedService<Content.ContentSeeder>();
+        }
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -68,9 +72,13 @@ public static class PekoraServer
         return app;
     }
 
-    /// <summary>Starts the server in this process on 127.0.0.1 with a free port, storing its data in <paramref name="dataDirectory"/>.</summary>
-    public static Task<RunningServer> StartEmbeddedAsync(string dataDirectory, ILoggerFactory? loggerFactory = null, CancellationToken cancellationToken = default) =>
-        StartAsync(new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"] }, loggerFactory, configure: null, cancellationToken);
+    /// <summary>
+    /// Starts the server in this process on 127.0.0.1 with a free port, storing its data in <paramref name="dataDirectory"/>.
+    /// A database without content gets the built-in catalogue unless <paramref name="seedContent"/> is false.
+    /// </summary>
+    public static Task<RunningServer> StartEmbeddedAsync(
+        string dataDirectory, ILoggerFactory? loggerFactory = null, CancellationToken cancellationToken = default, bool seedContent = true) =>
+        StartAsync(new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], SeedContent = seedContent }, loggerFactory, configure: null, cancellationToken);
 
     /// <summary>Starts a server with explicit options; <paramref name="configure"/> may replace services (tests use it for the clock).</summary>
     public static async Task<RunningServer> StartAsync(

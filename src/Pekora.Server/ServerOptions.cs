@@ -49,6 +49,9 @@ public sealed class ServerOptions
     /// <summary>When true, ordering by a child needs an <c>.indexOn</c> rule for it, as on the hosted service.</summary>
     public bool StrictIndexes { get; init; }
 
+    /// <summary>When true, a database without content ("v1") gets the built-in catalogue on start-up.</summary>
+    public bool SeedContent { get; init; }
+
     /// <summary>Silence after which an event stream gets a keep-alive event.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 }

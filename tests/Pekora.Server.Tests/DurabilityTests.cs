@@ -27,7 +27,7 @@ public class DurabilityTests
     public async Task Import_over_http_needs_the_admin_credential()
     {
         await using var server = await TestServer.StartAsync();
-        var catalogue = "{\"classes\":{\"c1\":{\"name\":\"1. Sınıf\"}}}";
+        var catalogue = Catalogue("1. Sınıf", 0);
         Assert.Equal(401, (await server.SendAsync(HttpMethod.Post, "admin/import?path=/v1&auth=" + server.Token("u1"), catalogue)).Status);
         Assert.Equal(401, (await server.SendAsync(HttpMethod.Post, "admin/import?path=/v1", catalogue)).Status);
         Assert.Equal("null", await server.AdminGetAsync("v1"));
@@ -35,10 +35,11 @@ public class DurabilityTests
         var (status, _) = await server.SendAsync(HttpMethod.Post, "admin/import?path=/v1", catalogue,
             request => request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", server.AdminKey));
         Assert.Equal(200, status);
-        Assert.Equal(catalogue, await server.AdminGetAsync("v1"));
+        var imported = await server.AdminGetAsync("v1");
+        Assert.Equal("{\"c1\":{\"name\":\"1. Sınıf\"}}", await server.AdminGetAsync("v1/classes"));
         Assert.Equal(400, (await server.SendAsync(HttpMethod.Post, $"admin/import?path=/v1&auth={server.AdminKey}", "{\"bad.key\":1}")).Status);
         Assert.Equal(400, (await server.SendAsync(HttpMethod.Post, $"admin/import?auth={server.AdminKey}", "{\"x\":1}")).Status);
-        Assert.Equal(catalogue, await server.AdminGetAsync("v1"));
+        Assert.Equal(imported, await server.AdminGetAsync("v1"));
     }
 
     [Fact]
@@ -46,7 +47,8 @@ public class DurabilityTests
     {
         var dataDirectory = TestServer.NewDataDirectory();
         var file = Path.Combine(Path.GetTempPath(), "pekora-import-" + Guid.NewGuid().ToString("N") + ".json");
-        await File.WriteAllTextAsync(file, "{\"classes\":{\"c1\":{\"name\":\"Birinci\"}},\"counts\":{\"classes\":{\"c1\":{\"questions_count\":12}}}}");
+        // The counts in the file are wrong on purpose: the import recomputes them from the questions.
+        await File.WriteAllTextAsync(file, Catalogue("Birinci", 12));
         try
         {
             Assert.Equal(0, await ServerCommandLine.RunAsync(["import", file, "--path", "/v1", "--data-dir", dataDirectory]));
@@ -57,7 +59,7 @@ public class DurabilityTests
             await using (server)
             {
                 using var http = new HttpClient { BaseAddress = server.BaseAddress };
-                Assert.Equal("12", await http.GetStringAsync("v1/counts/classes/c1/questions_count.json"));
+                Assert.Equal("1", await http.GetStringAsync("v1/counts/classes/c1/questions_count.json"));
                 Assert.Equal(1, await ServerCommandLine.RunAsync(["import", file, "--path", "/v1", "--data-dir", dataDirectory]));
                 Assert.Equal(2, await ServerCommandLine.RunAsync(["import", file, "--data-dir", dataDirectory]));
             }
@@ -109,4 +111,13 @@ public class DurabilityTests
         Assert.Equal(adminKey, server.AdminKey);
         Assert.True(adminKey.Length >= 40);
     }
+
+    /// <summary>The smallest clean content document: one class with one lesson, unit, topic and question.</summary>
+    private static string Catalogue(string className, int claimedCount) => """
+        {"classes":{"c1":{"name":"CLASS"}},"lessons":{"c1":{"l1":{"name":"Türkçe"}}},
+         "units":{"c1":{"l1":{"u1":{"name":"Harfler"}}}},"unit-ids":{"u1":{"class_id":"c1","lesson_id":"l1","name":"Harfler"}},
+         "topics":{"u1":{"t1":{"name":"Sesler","unit_id":"u1","questions":{"q1":{"title":"Hangisi?","score":10,
+           "answers":"[{\"choice\":\"a\",\"isCorrect\":true},{\"choice\":\"b\",\"isCorrect\":false}]"}}}}},
+         "topic-ids":{"t1":{"name":"Sesler","unit_id":"u1"}},"counts":{"classes":{"c1":{"questions_count":COUNT}}}}
+        """.Replace("CLASS", className, StringComparison.Ordinal).Replace("COUNT", claimedCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

@@ -1,88 +1,22 @@
-using SkiaSharp;
+using Pekora.SampleArt.Catalogue;
 
-// Draws the sample content's pictures: simple, original figures for the built-in questions.
-// Usage: dotnet run --project tools/Pekora.SampleArt -- OUTPUT_FOLDER
-var output = args.Length > 0 ? args[0] : ".";
-Directory.CreateDirectory(output);
-const int Size = 512;
-var ink = new SKColor(0x1D, 0x24, 0x33);
-var blue = new SKColor(0x3D, 0x7B, 0xFF);
-var green = new SKColor(0x1F, 0xA3, 0x6A);
-var orange = new SKColor(0xE8, 0x6A, 0x33);
-
-Draw("ucgen.png", canvas =>
+// Generates the sample content from content/: the server's seed and pictures and the app's built-in files.
+// Usage: dotnet run --project tools/Pekora.SampleArt [-- OUTPUT_ROOT]   (default: the repository itself)
+var repoRoot = Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
+var outputRoot = args.Length > 0 ? Path.GetFullPath(args[0]) : repoRoot;
+var result = Generator.Run(repoRoot, outputRoot);
+foreach (var problem in result.Problems)
 {
-    using var path = new SKPath();
-    path.MoveTo(256, 70);
-    path.LineTo(450, 420);
-    path.LineTo(62, 420);
-    path.Close();
-    Fill(canvas, path, orange);
-});
-
-Draw("kare.png", canvas => Fill(canvas, RoundRect(96, 96, 320, 320), blue));
-
-Draw("daire.png", canvas =>
-{
-    using var path = new SKPath();
-    path.AddCircle(256, 256, 170);
-    Fill(canvas, path, green);
-});
-
-Draw("kesir-3-4.png", canvas =>
-{
-    var box = new SKRect(86, 86, 426, 426);
-    using var filled = new SKPath();
-    filled.MoveTo(256, 256);
-    filled.ArcTo(box, -90, 270, false);
-    filled.Close();
-    Fill(canvas, filled, blue);
-    using var outline = new SKPaint { Color = ink, IsStroke = true, StrokeWidth = 8, IsAntialias = true };
-    canvas.DrawOval(box, outline);
-    canvas.DrawLine(256, 86, 256, 426, outline);
-    canvas.DrawLine(86, 256, 426, 256, outline);
-});
-
-Draw("saat-3.png", canvas =>
-{
-    using var face = new SKPaint { Color = SKColors.White, IsAntialias = true };
-    using var rim = new SKPaint { Color = ink, IsStroke = true, StrokeWidth = 14, IsAntialias = true };
-    canvas.DrawCircle(256, 256, 200, face);
-    canvas.DrawCircle(256, 256, 200, rim);
-    using var tick = new SKPaint { Color = ink, StrokeWidth = 10, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
-    for (var hour = 0; hour < 12; hour++)
-    {
-        var angle = hour * Math.PI / 6;
-        var (sin, cos) = Math.SinCos(angle);
-        canvas.DrawLine(256 + (float)(sin * 160), 256 - (float)(cos * 160), 256 + (float)(sin * 185), 256 - (float)(cos * 185), tick);
-    }
-
-    using var hand = new SKPaint { Color = orange, StrokeWidth = 16, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
-    canvas.DrawLine(256, 256, 256, 100, hand);
-    canvas.DrawLine(256, 256, 370, 256, hand);
-    canvas.DrawCircle(256, 256, 14, tick);
-});
-
-void Draw(string name, Action<SKCanvas> paint)
-{
-    using var surface = SKSurface.Create(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
-    surface.Canvas.Clear(new SKColor(0xF4, 0xF6, 0xFB));
-    paint(surface.Canvas);
-    using var image = surface.Snapshot();
-    using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-    File.WriteAllBytes(Path.Combine(output, name), data.ToArray());
-    Console.WriteLine($"{name}: {data.Size} bytes");
+    Console.Error.WriteLine(problem);
 }
-
-static SKPath RoundRect(float x, float y, float w, float h)
+foreach (var stats in result.Stats)
 {
-    var path = new SKPath();
-    path.AddRoundRect(new SKRoundRect(new SKRect(x, y, x + w, y + h), 24));
-    return path;
+    Console.WriteLine($"{stats.Class}. Sınıf: {stats.Lessons} lessons, {stats.Units} units, {stats.Topics} topics, {stats.Questions} questions, {stats.WithPictures} with a picture");
 }
-
-static void Fill(SKCanvas canvas, SKPath path, SKColor color)
+Console.WriteLine($"{result.Stats.Sum(s => s.Questions)} questions, {result.Stats.Sum(s => s.WithPictures)} with a picture, {result.Pictures} pictures.");
+if (result.Problems.Count > 0)
 {
-    using var paint = new SKPaint { Color = color, IsAntialias = true };
-    canvas.DrawPath(path, paint);
+    Console.Error.WriteLine($"{result.Problems.Count} problem(s); nothing was written.");
+    return 1;
 }
+return 0;

@@ -123,7 +123,13 @@ public sealed partial class DatabaseManager : FirstWinsManager<DatabaseManager>
             return;
         }
 
-        databaseReference = Database.RootReference;
+        if (Host.Services.TryGet<IRealtimeDatabase>() is not { } database)
+        {
+            Log.Error("No database service is registered with the host; content and scores stay offline.");
+            return;
+        }
+
+        databaseReference = database.RootReference;
         AuthManager.UserLoggedIn += OnUserLoggedIn;
         AuthManager.UserRegistered += OnUserRegistered;
         AuthManager.UserUpdated += OnUserUpdated;

@@ -36,9 +36,17 @@ internal static class ServerCommandLine
         };
         var import = new Command("import", "Loads a JSON file into the data of a stopped server (a running one takes POST /admin/import).") { file, target };
         root.Subcommands.Add(import);
+        var checkedFile = new Argument<string>("FILE") { Description = "The content file to check." };
+        var validate = new Command("validate", "Checks a content file as an import of /v1 would; changes nothing.") { checkedFile };
+        root.Subcommands.Add(validate);
+        var exportFile = new Argument<string>("FILE") { Description = "The file to write." };
+        var export = new Command("export", "Writes the content at /v1 of a stopped server to a file that import and validate read.") { exportFile };
+        root.Subcommands.Add(export);
 
         root.SetAction((result, _) => ServeAsync(Folder(result.GetValue(dataDir)), result.GetValue(urls), result.GetValue(sets) ?? []));
         import.SetAction((result, _) => GuardAsync(() => ImportAsync(Folder(result.GetValue(dataDir)), result.GetValue(file)!, result.GetValue(target)!)));
+        validate.SetAction((result, _) => GuardAsync(() => Content.ContentCommands.ValidateAsync(Folder(result.GetValue(dataDir)), result.GetValue(checkedFile)!)));
+        export.SetAction((result, _) => GuardAsync(() => Content.ContentCommands.ExportAsync(Folder(result.GetValue(dataDir)), result.GetValue(exportFile)!)));
         var parsed = root.Parse(args);
         var code = await parsed.InvokeAsync().ConfigureAwait(false);
         // A usage error (printed with the usage by the parser) exits with 2, as it always has.
@@ -87,6 +95,11 @@ internal static class ServerCommandLine
         {
             await Console.Error.WriteLineAsync("Pekora.Server: " + pathError).ConfigureAwait(false);
             return 2;
+        }
+        if (path.Equals(Content.ContentImport.Path))
+        {
+            // The content is checked and its counts recomputed before anything is written.
+            return await Content.ContentCommands.ImportAsync(dataDir, file).ConfigureAwait(false);
         }
         byte[] body;
         try

@@ -31,6 +31,8 @@ internal static class ServerSettings
         overrides["Auth:DataDir"] = dataDirectory;
 
         var configuration = new ConfigurationBuilder()
+            // A server started from the command line seeds the catalogue into an empty tree unless told otherwise.
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:SeedContent"] = "true" })
             .AddJsonFile(Path.Combine(dataDirectory, FileName), optional: true, reloadOnChange: false)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddInMemoryCollection(overrides)

@@ -17,10 +17,17 @@ public static partial class MediaEndpoints
         return endpoints;
     }
 
+    /// <summary>Plain file names only: no folders, no dots but the extension's, so a name can never leave media/.</summary>
+    internal static bool IsSafeName(string name) => SafeName().IsMatch(name);
+
+    /// <summary>Whether <c>GET /media/NAME</c> would find a picture (the data folder's or a built-in one).</summary>
+    internal static bool Exists(ServerOptions options, string name) =>
+        IsSafeName(name) && (File.Exists(Path.Combine(options.DataDirectory, "media", name))
+            || Assembly.GetExecutingAssembly().GetManifestResourceInfo(ResourcePrefix + name) is not null);
+
     private static IResult Serve(string name, ServerOptions options)
     {
-        // Plain file names only: no folders, no dots but the extension's, so a name can never leave media/.
-        if (!SafeName().IsMatch(name))
+        if (!IsSafeName(name))
         {
             return Results.NotFound();
         }

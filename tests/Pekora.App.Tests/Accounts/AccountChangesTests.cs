@@ -139,8 +139,6 @@ public sealed class AccountChangesTests
     /// <summary>Runs frames until the main-thread result is there, then hands it over.</summary>
     internal static Task<T> Await<T>(AppRun run, Task<T> task)
     {
-        // Tracked as outstanding work, so the virtual clock waits for a continuation still queued on the pool.
-        run.Headless.Host.TrackIo(task);
         Assert.True(run.Headless.RunUntil(() => task.IsCompleted, 30), "the result did not arrive");
         return task;
     }

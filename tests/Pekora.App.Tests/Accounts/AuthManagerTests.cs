@@ -23,10 +23,10 @@ public sealed class AuthManagerTests
 
         manager.Email = "ayse@okul.tr";
         manager.Password = "dogru-sifre";
-        await Await(run, manager.SigninWithEmailAsync(false).ContinueWith(_ => true, TaskScheduler.Default));
+        await Await(run, manager.SigninWithEmailAsync(false).ContinueWith(_ => true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         Assert.Equal("ayse", manager.Name);
 
-        await Await(run, manager.UpdateUserProfileAsync("Ayşe Yılmaz").ContinueWith(_ => true, TaskScheduler.Default));
+        await Await(run, manager.UpdateUserProfileAsync("Ayşe Yılmaz").ContinueWith(_ => true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         Assert.Equal("Ayşe Yılmaz", manager.Name);
         Assert.Contains("  Display Name: Ayşe Yılmaz", run.Headless.LogLines(LogLevelKind.Info));
         Assert.Contains("  Email Verified: False", run.Headless.LogLines(LogLevelKind.Info));
@@ -105,7 +105,6 @@ public sealed class AuthManagerTests
         run.Manager.Email = typed;
         run.Manager.Password = "gizli-sifre";
         var again = run.Manager.CreateUserWithEmailAsync();
-        run.Headless.Host.TrackIo(again);
         Assert.True(run.Headless.RunUntil(() => again.IsCompleted, 30));
         Assert.Equal(AuthError.EmailAlreadyInUse, Assert.IsType<AuthException>(again.Exception!.InnerException).ErrorCode);
     }

@@ -4,6 +4,7 @@ using Orvanta.Scripts.Scenes;
 using Orvanta.Scripts.UI.Screens;
 using Pekora.Platform.Auth;
 using Pekora.Platform.Backend;
+using Pekora.Platform.Database;
 using Pekora.Platform.Preferences;
 using Pekora.Platform.Toolkit;
 using Pekora.Platform.Web;
@@ -34,6 +35,13 @@ internal sealed class AppRun : IDisposable
         Apps = new AuthApps(AuthAppOptions.ForServer(fixture.Server.BaseAddress), http, loggers: fixture.ClientLoggers);
         host.Services.Add(Apps);
         host.Services.Add(Apps.DefaultInstance);
+        // The database client too, so the managers of a real start find the whole backend.
+        Database = new RealtimeDatabase(new RealtimeDatabaseOptions
+        {
+            BaseAddress = fixture.Server.BaseAddress,
+            TokenSource = new AuthDatabaseTokens(Apps.DefaultInstance),
+        });
+        host.Services.Add<IRealtimeDatabase>(Database);
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
         host.Services.Add<IWebLoader>(new HttpWebLoader(PictureHttp, new SkiaPictureDecoder(), host.TrackIo));
         host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
@@ -50,6 +58,8 @@ internal sealed class AppRun : IDisposable
     public SqlitePreferences Preferences { get; }
 
     public AuthApps Apps { get; }
+
+    public RealtimeDatabase Database { get; }
 
     public AuthManager Manager
     {
@@ -115,6 +125,7 @@ internal sealed class AppRun : IDisposable
     {
         Host.Enter();
         Host.Shutdown();
+        Database.Dispose();
         Apps.Dispose();
         http.Dispose();
         Preferences.Dispose();

@@ -62,9 +62,9 @@ internal sealed class StandaloneServer : IDisposable
                     return;
                 }
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // Not listening yet.
+                // Not listening yet, or a probe that a busy machine answered too slowly (a first start stores the catalogue).
             }
             await Task.Delay(100);
         }

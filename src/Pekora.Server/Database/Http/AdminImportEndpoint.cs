@@ -43,14 +43,31 @@ internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, Credent
             return;
         }
         Node value;
-        try
+        if (path.Equals(Content.ContentImport.Path))
         {
-            value = JsonBodyParser.Parse(body, path.Count, engine.NowMilliseconds);
+            // The content is checked and its counts recomputed before anything is written.
+            if (Content.ContentImport.Prepare(body, engine.Options, engine.NowMilliseconds, out var problems, out _) is not { } content)
+            {
+                await JsonResponses.WriteAsync(context, StatusCodes.Status400BadRequest, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+                {
+                    ["error"] = $"The content has {problems.Count} problem(s); nothing was imported",
+                    ["problems"] = problems.Select(problem => problem.ToString()).ToArray(),
+                })).ConfigureAwait(false);
+                return;
+            }
+            value = content;
         }
-        catch (BadDataException e)
+        else
         {
-            await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
-            return;
+            try
+            {
+                value = JsonBodyParser.Parse(body, path.Count, engine.NowMilliseconds);
+            }
+            catch (BadDataException e)
+            {
+                await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
+                return;
+            }
         }
         var outcome = await engine.WriteAsync(WriteRequest.Set(Credential.Admin, path, value), context.RequestAborted).ConfigureAwait(false);
         if (outcome.Status != WriteStatus.Applied)

@@ -24,7 +24,7 @@ internal sealed class DatabaseServer : IAsyncDisposable
     public static async Task<DatabaseServer> StartAsync()
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "pekora-client-test-" + Guid.NewGuid().ToString("N"));
-        return new DatabaseServer(dataDirectory, await PekoraServer.StartEmbeddedAsync(dataDirectory));
+        return new DatabaseServer(dataDirectory, await PekoraServer.StartEmbeddedAsync(dataDirectory, seedContent: false));
     }
 
     /// <summary>Stops the server, then starts a new one on the same address and data folder.</summary>
