@@ -2,6 +2,14 @@ using SkiaSharp;
 
 // Draws the sample content's pictures: simple, original figures for the built-in questions.
 // Usage: dotnet run --project tools/Pekora.SampleArt -- OUTPUT_FOLDER
+//        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
+if (args is ["ads", var adOutput])
+{
+    Directory.CreateDirectory(adOutput);
+    AdArt.DrawAll(adOutput);
+    return;
+}
+
 var output = args.Length > 0 ? args[0] : ".";
 Directory.CreateDirectory(output);
 const int Size = 512;
