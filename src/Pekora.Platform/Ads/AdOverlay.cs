@@ -13,12 +13,12 @@ namespace Pekora.Platform.Ads;
 internal sealed class AdOverlay
 {
     private const float CardWidth = 460;
-    private const float CardHeight = 600;
 
     private readonly Host host;
     private readonly Selectable? previousFocus;
 
-    public AdOverlay(Host host, string name, HouseCreative ad, string closeCaption, Action open, Action close)
+    /// <param name="backCaption">A second, wide close button under the main one (the app-open ad's way back), or none.</param>
+    public AdOverlay(Host host, string name, HouseCreative ad, string? backCaption, Action open, Action close)
     {
         this.host = host;
         Root = host.CreateObject(name);
@@ -27,7 +27,7 @@ internal sealed class AdOverlay
         Root.AddComponent<Image>().Color = AdStyle.Backdrop;
 
         var card = Root.CreateChild("adCard");
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, backCaption is null ? 556 : 612));
         var face = card.AddComponent<Image>();
         face.Color = AdStyle.Surface;
         face.CornerRadius = 16;
@@ -46,12 +46,16 @@ internal sealed class AdOverlay
 
         var title = AdStyle.Label(card, "adTitle", ad.Title, 24, FontStyle.Bold, AdStyle.TextPrimary, TextAlign.Center);
         title.Wrap = true;
+        title.Ellipsis = false;
         Strip(title, 376, 96);
 
         var action = AdStyle.Button(card, "openAd", "Daha fazla bilgi", primary: true, open);
         action.GameObject.RequireComponent<RectTransform>().TopStrip(484, 48, 24, 24);
-        var back = AdStyle.Button(card, "backToApp", closeCaption, primary: false, close);
-        back.GameObject.RequireComponent<RectTransform>().TopStrip(540, 48, 24, 24);
+        if (backCaption is not null)
+        {
+            var back = AdStyle.Button(card, "backToApp", backCaption, primary: false, close);
+            back.GameObject.RequireComponent<RectTransform>().TopStrip(540, 48, 24, 24);
+        }
 
         var escape = Root.AddComponent<KeyShortcut>();
         escape.Key = Key.Escape;

@@ -14,11 +14,11 @@ internal abstract class HouseFullScreenAd
     private bool used;
     private AdOverlay? overlay;
 
-    protected HouseFullScreenAd(HouseAdsSdk sdk, string overlayName, string closeCaption)
+    protected HouseFullScreenAd(HouseAdsSdk sdk, string overlayName, string? backCaption)
     {
         Sdk = sdk;
         OverlayName = overlayName;
-        CloseCaption = closeCaption;
+        BackCaption = backCaption;
     }
 
     /// <summary>The overlay's widget tree while it is up; for tests and scripts.</summary>
@@ -36,7 +36,7 @@ internal abstract class HouseFullScreenAd
 
     private string OverlayName { get; }
 
-    private string CloseCaption { get; }
+    private string? BackCaption { get; }
 
     public void Show() => Sdk.OnMain(ShowNow);
 
@@ -68,7 +68,7 @@ internal abstract class HouseFullScreenAd
         }
 
         used = true;
-        overlay = new AdOverlay(Sdk.Host, OverlayName, ad, CloseCaption, () => Sdk.Host.Services.TryGet<IUrlOpener>()?.Open(ad.Target.AbsoluteUri), Close);
+        overlay = new AdOverlay(Sdk.Host, OverlayName, ad, BackCaption, () => Sdk.Host.Services.TryGet<IUrlOpener>()?.Open(ad.Target.AbsoluteUri), Close);
         Presented();
     }
 
@@ -87,7 +87,7 @@ internal abstract class HouseFullScreenAd
 }
 
 /// <summary>A house interstitial: loaded from the server, shown once, then a new one is needed.</summary>
-internal sealed class HouseInterstitialAd(HouseAdsSdk sdk, string adUnitId) : HouseFullScreenAd(sdk, "interstitialAd", "Kapat"), IInterstitialAd
+internal sealed class HouseInterstitialAd(HouseAdsSdk sdk, string adUnitId) : HouseFullScreenAd(sdk, "interstitialAd", backCaption: null), IInterstitialAd
 {
     public event EventHandler? OnAdLoaded;
 
