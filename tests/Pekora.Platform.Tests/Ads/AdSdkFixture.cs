@@ -3,6 +3,7 @@ using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Headless;
 using Pekora.Server;
+using Pekora.Server.Tests.Ads;
 
 namespace Pekora.Platform.Tests.Ads;
 
@@ -40,14 +41,7 @@ internal sealed class AdSdkFixture : IAsyncDisposable
     }
 
     /// <summary>Switches the server's loads off (or on again) through its operator file.</summary>
-    public void FailLoads(bool fail)
-    {
-        var folder = Path.Combine(DataDirectory, "ads");
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, "creatives.json.tmp");
-        File.WriteAllText(temporary, fail ? """{ "fail_loads": true }""" : """{ "fail_loads": false }""");
-        File.Move(temporary, Path.Combine(folder, "creatives.json"), overwrite: true);
-    }
+    public void FailLoads(bool fail) => HouseAdSettings.FailLoads(DataDirectory, fail);
 
     public GameObject? RootNamed(string name) => Host.Roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
 

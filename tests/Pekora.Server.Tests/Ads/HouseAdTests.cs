@@ -50,14 +50,14 @@ public sealed class HouseAdTests
     public async Task The_switch_in_the_data_folder_fails_loads_while_the_server_runs_and_lifting_it_serves_again()
     {
         await using var server = await TestServer.StartAsync();
-        await WriteSettingsAsync(server, """{ "fail_loads": true }""");
+        HouseAdSettings.FailLoads(server.DataDirectory, true);
         using (var failed = await server.Http.GetAsync("ads/v1/interstitial" + FamilyQuery))
         {
             Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.StatusCode);
             Assert.Contains("No fill", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
 
-        await WriteSettingsAsync(server, """{ "fail_loads": false }""");
+        HouseAdSettings.FailLoads(server.DataDirectory, false);
         Assert.Equal("interstitial", (await LoadAsync(server, "interstitial")).GetProperty("format").GetString());
     }
 
@@ -65,7 +65,7 @@ public sealed class HouseAdTests
     public async Task An_operators_creative_is_served_only_to_the_audience_it_suits()
     {
         await using var server = await TestServer.StartAsync();
-        await WriteSettingsAsync(server, """
+        HouseAdSettings.Write(server.DataDirectory, """
             { "creatives": [ { "id": "okul-kermesi", "format": "banner", "title": "Okul kermesi cumartesi!", "image": "kermes.png",
                                "rating": "PG", "family_safe": false, "target": "/ads/page/okul-kermesi" } ] }
             """);
@@ -89,7 +89,7 @@ public sealed class HouseAdTests
     public async Task A_broken_or_unsafe_file_is_not_used_and_the_previous_creatives_stay(string file)
     {
         await using var server = await TestServer.StartAsync();
-        await WriteSettingsAsync(server, file);
+        HouseAdSettings.Write(server.DataDirectory, file);
         var ad = await LoadAsync(server, "banner");
         Assert.NotEqual("x", ad.GetProperty("id").GetString());
         Assert.StartsWith("/ads/page/", ad.GetProperty("target").GetString(), StringComparison.Ordinal);
@@ -111,13 +111,4 @@ public sealed class HouseAdTests
     private static async Task<JsonElement> LoadAsync(TestServer server, string format) =>
         JsonDocument.Parse(await server.Http.GetStringAsync($"ads/v1/{format}{FamilyQuery}")).RootElement;
 
-    private static async Task WriteSettingsAsync(TestServer server, string json)
-    {
-        var folder = Path.Combine(server.DataDirectory, "ads");
-        Directory.CreateDirectory(folder);
-        // Written aside and renamed, as an operator's editor would: the server never reads half a file.
-        var temporary = Path.Combine(folder, "creatives.json.tmp");
-        await File.WriteAllTextAsync(temporary, json);
-        File.Move(temporary, Path.Combine(folder, "creatives.json"), overwrite: true);
-    }
 }
