@@ -75,6 +75,12 @@ public sealed class HouseAdsSdk : IAdsSdk
                 failed(ex.Error);
                 return;
             }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the ad reports once: a load that never answers would wait forever.
+                failed(new AdError(AdError.InternalError, "The ad could not be loaded: " + ex.Message));
+                return;
+            }
 
             loaded(creative);
         });

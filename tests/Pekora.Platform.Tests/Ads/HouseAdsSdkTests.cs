@@ -178,4 +178,22 @@ public sealed class HouseAdsSdkTests
             address.Query);
         Assert.Equal(ads.Server.BaseAddress.Authority, address.Authority);
     }
+
+    [Fact]
+    public async Task Without_a_server_start_up_reports_not_ready_and_loads_fail_with_a_network_error()
+    {
+        await using var ads = await AdSdkFixture.StartAsync();
+        using var http = new HttpClient();
+        var offline = new HouseAdsSdk(ads.Host, new HouseAdClient(http, new Uri("http://127.0.0.1:1/"), new Pekora.Platform.Web.SkiaPictureDecoder()));
+        InitializationStatus? status = null;
+        offline.Initialize(s => status = s);
+        AdError? failure = null;
+        var ad = offline.CreateInterstitial("interstitial-unit");
+        ad.OnAdFailedToLoad += (_, e) => failure = e.Error;
+        ad.LoadAd(FamilyRequest());
+        Assert.True(ads.Headless.RunUntil(() => status is not null && failure is not null, 30));
+        Assert.False(status!.Ready);
+        Assert.Equal(AdError.NetworkError, failure!.Code);
+        Assert.False(ad.IsLoaded());
+    }
 }
