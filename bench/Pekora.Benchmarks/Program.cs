@@ -24,6 +24,13 @@ if (args is ["bare-window"])
     return Pekora.Benchmarks.Window.StartUp.BareWindow();
 }
 
+// "ad-frames" measures the busiest test screen with the house banner against a bare loop, and the interstitial's
+// frames from the request to the screen (needs a display).
+if (args is ["ad-frames", ..])
+{
+    return await Pekora.Benchmarks.Window.AdFrames.RunAsync(args[1..]);
+}
+
 // "question-visits" times picture questions in the real window (needs a display).
 if (args is ["question-visits", ..])
 {

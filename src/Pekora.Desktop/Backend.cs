@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Pekora.Platform.Ads;
 using Pekora.Platform.Auth;
 using Pekora.Platform.Backend;
 using Pekora.Platform.Database;
+using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Services;
 using Pekora.Server;
@@ -83,13 +85,14 @@ public sealed class Backend : IDisposable
         return new Backend(address, start, logging);
     }
 
-    /// <summary>Registers the clients with the host: the database, the auth service and the dependency check.</summary>
+    /// <summary>Registers the clients with the host: the database, the auth service, the dependency check and the house ads.</summary>
     public void Register(Host host)
     {
         host.Services.Add<IRealtimeDatabase>(database);
         host.Services.Add(auth);
         host.Services.Add(auth.DefaultInstance);
         host.Services.Add<IBackendDependencyCheck>(new HttpBackendDependencyCheck(http, BaseAddress));
+        host.Services.Add<IAdsSdk>(new HouseAdsSdk(host, new HouseAdClient(Http, BaseAddress, new SkiaPictureDecoder())));
     }
 
     /// <summary>Stops the clients, then the embedded server once its start has ended (a failed start has nothing to stop).</summary>

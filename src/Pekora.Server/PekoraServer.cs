@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pekora.Server.Ads;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
@@ -67,6 +68,7 @@ public static class PekoraServer
         }
         app.MapAuthEndpoints();
         app.MapMediaEndpoints();
+        app.MapAdEndpoints();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.
         app.UseRouting();
         return app;

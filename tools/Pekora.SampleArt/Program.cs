@@ -2,6 +2,14 @@ using Pekora.SampleArt.Catalogue;
 
 // Generates the sample content from content/: the server's seed and pictures and the app's built-in files.
 // Usage: dotnet run --project tools/Pekora.SampleArt [-- OUTPUT_ROOT]   (default: the repository itself)
+//        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
+if (args is ["ads", var adOutput])
+{
+    Directory.CreateDirectory(adOutput);
+    AdArt.DrawAll(adOutput);
+    return 0;
+}
+
 var repoRoot = Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
 var outputRoot = args.Length > 0 ? Path.GetFullPath(args[0]) : repoRoot;
 var result = Generator.Run(repoRoot, outputRoot);

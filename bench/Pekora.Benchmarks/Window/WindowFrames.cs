@@ -73,7 +73,7 @@ internal static class WindowFrames
         }
     }
 
-    private static double[] Measure(int frames, Action frame, out double bytesPerFrame)
+    internal static double[] Measure(int frames, Action frame, out double bytesPerFrame)
     {
         for (var i = 0; i < 100; i++)
         {
@@ -94,11 +94,11 @@ internal static class WindowFrames
         return times;
     }
 
-    private static void Report(string name, double[] times, double bytesPerFrame, long peakWorkingSet) =>
+    internal static void Report(string name, double[] times, double bytesPerFrame, long peakWorkingSet) =>
         Console.WriteLine(FormattableString.Invariant(
             $"{name,-18} mean {times.Average():0.000} ms  p99 {Percentile(times, 0.99):0.000} ms  max {times.Max():0.000} ms  alloc {bytesPerFrame:0} B/frame  peak working set {peakWorkingSet / (1024.0 * 1024):0.0} MiB"));
 
-    private static double Percentile(double[] times, double fraction)
+    internal static double Percentile(double[] times, double fraction)
     {
         var sorted = times.OrderBy(t => t).ToArray();
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];

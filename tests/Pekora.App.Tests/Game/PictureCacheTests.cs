@@ -50,9 +50,9 @@ public sealed class PictureCacheTests : IAsyncLifetime
     public void A_link_that_never_answers_is_tried_three_times_in_about_thirty_three_seconds()
     {
         game.Controller.imageLinks = [server.Url("/never")];
-        // Each hanging download is waited for once in real time before it counts as slow: short, but long enough for
-        // the request to reach the server on a machine busy with the rest of the suite.
-        game.Headless.IoSettleTimeout = TimeSpan.FromMilliseconds(1500);
+        // Each hanging download is waited for once in real time before it counts as slow: long enough for the
+        // request to reach the server while the rest of the suite keeps the thread pool busy.
+        game.Headless.IoSettleTimeout = TimeSpan.FromSeconds(3);
         var start = game.Headless.Clock.Time;
 
         Assert.True(game.Run(game.Controller.CacheImages()));
@@ -60,6 +60,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
         var lines = game.Headless.LogLines(LogLevelKind.Info);
         Assert.Equal(["Caching Timed Out", "Caching Timed Out", "Caching Timed Out", "Caching stopped due to error."], lines);
         Assert.InRange(game.Headless.Clock.Time - start, 32.5, 32.75);
+        // The last request can still be on its way into the server's pipeline when the client gives up on it.
+        SpinWait.SpinUntil(() => server.Hits("/never") >= 3, TimeSpan.FromSeconds(5));
         Assert.Equal(3, server.Hits("/never"));
         Assert.Empty(Directory.GetFiles(game.Paths.CacheDir));
     }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
+using Pekora.Runtime.Widgets;
+
+namespace Pekora.Platform.Ads;
+
+/// <summary>
+/// A full-window advertisement on a root of its own, drawn above everything shown before it: the creative's
+/// picture and title on a card, "Daha fazla bilgi" opening its page, and a close control (also Escape).
+/// The backdrop catches every pointer event, so nothing behind it can be tapped.
+/// </summary>
+internal sealed class AdOverlay
+{
+    private const float CardWidth = 460;
+
+    private readonly Host host;
+    private readonly Selectable? previousFocus;
+
+    /// <param name="backCaption">A second, wide close button under the main one (the app-open ad's way back), or none.</param>
+    public AdOverlay(Host host, string name, HouseCreative ad, string? backCaption, Action open, Action close)
+    {
+        this.host = host;
+        Root = host.CreateObject(name);
+        Root.SurvivesSceneLoad = true;
+        Root.AddComponent<RectTransform>().Fill();
+        Root.AddComponent<Image>().Color = AdStyle.Backdrop;
+
+        var card = Root.CreateChild("adCard");
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, backCaption is null ? 556 : 612));
+        var face = card.AddComponent<Image>();
+        face.Color = AdStyle.Surface;
+        face.CornerRadius = 16;
+
+        Strip(AdStyle.Label(card, "adBadge", "Reklam", 14, FontStyle.Regular, AdStyle.TextSecondary, TextAlign.Start), 16, 48, right: 136);
+        var closeButton = AdStyle.Button(card, "closeAd", "Kapat", primary: false, close);
+        closeButton.GameObject.RequireComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(112, 48));
+
+        var picture = card.CreateChild("adPicture");
+        picture.AddComponent<RectTransform>().TopStrip(80, 280, 24, 24);
+        var image = picture.AddComponent<Image>();
+        image.Sprite = new Sprite(ad.Picture);
+        image.PreserveAspect = true;
+        image.CornerRadius = 12;
+        image.RaycastTarget = false;
+
+        var title = AdStyle.Label(card, "adTitle", ad.Title, 24, FontStyle.Bold, AdStyle.TextPrimary, TextAlign.Center);
+        title.Wrap = true;
+        title.Ellipsis = false;
+        Strip(title, 376, 96);
+
+        var action = AdStyle.Button(card, "openAd", "Daha fazla bilgi", primary: true, open);
+        action.GameObject.RequireComponent<RectTransform>().TopStrip(484, 48, 24, 24);
+        if (backCaption is not null)
+        {
+            var back = AdStyle.Button(card, "backToApp", backCaption, primary: false, close);
+            back.GameObject.RequireComponent<RectTransform>().TopStrip(540, 48, 24, 24);
+        }
+
+        var escape = Root.AddComponent<KeyShortcut>();
+        escape.Key = Key.Escape;
+        escape.Target = closeButton;
+
+        // Keys must not reach a covered button: the focus is taken (Tab finds the overlay's buttons, the only
+        // uncovered ones) and given back when it closes. Nothing is focused at first, so one Escape closes it.
+        var router = host.Services.TryGet<InputRouter>();
+        previousFocus = router?.Focused;
+        router?.Focus(null);
+    }
+
+    public GameObject Root { get; }
+
+    public void Close()
+    {
+        if (!Root.IsDestroyed)
+        {
+            host.Destroy(Root);
+        }
+
+        if (host.Services.TryGet<InputRouter>() is { } router && router.Focused is null or { IsShown: false })
+        {
+            router.Focus(previousFocus is { IsShown: true } ? previousFocus : null);
+        }
+    }
+
+    private static void Strip(Text text, float top, float height, float right = 24) =>
+        text.GameObject.RequireComponent<RectTransform>().TopStrip(top, height, 24, right);
+}

@@ -1,0 +1,46 @@
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Widgets;
+
+namespace Pekora.Platform.Ads;
+
+/// <summary>The house ads' colours and text, in the app's design system.</summary>
+internal static class AdStyle
+{
+    public static readonly Color Backdrop = Color.FromHex("#1D2433F2");
+    public static readonly Color Surface = Color.FromHex("#FFFFFF");
+    public static readonly Color Border = Color.FromHex("#E3E7F0");
+    public static readonly Color TextPrimary = Color.FromHex("#1D2433");
+    public static readonly Color TextSecondary = Color.FromHex("#5B6478");
+    public static readonly Color Accent = Color.FromHex("#2F66E0");
+
+    public static Text Label(GameObject parent, string name, string value, float size, FontStyle style, Color color, TextAlign align)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Fill();
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Style = style;
+        text.Color = color;
+        text.HorizontalAlign = align;
+        text.VerticalAlign = TextAlign.Center;
+        text.Ellipsis = true;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    public static Button Button(GameObject parent, string name, string caption, bool primary, Action onClick)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>();
+        var face = obj.AddComponent<Image>();
+        face.Color = primary ? Accent : Surface;
+        face.BorderColor = Accent;
+        face.BorderWidth = primary ? 0 : 1.5f;
+        face.CornerRadius = 10;
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        Label(obj, "label", caption, 16, FontStyle.Bold, primary ? Surface : Accent, TextAlign.Center);
+        return button;
+    }
+}
