@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Konscious.Security.Cryptography;
+using Sodium = NSec.Cryptography;
 
 namespace Pekora.Server.Auth;
 
@@ -100,20 +101,39 @@ internal sealed class PasswordHasher
         var bytes = Encoding.UTF8.GetBytes(password);
         try
         {
-            using var argon = new Argon2id(bytes)
-            {
-                Salt = salt,
-                MemorySize = p.MemoryKiB,
-                Iterations = p.Iterations,
-                DegreeOfParallelism = p.Parallelism,
-            };
-            return argon.GetBytes(length);
+            return NativeCanDerive(salt, p, length) ? DeriveNative(bytes, salt, p, length) : DeriveManaged(bytes, salt, p, length);
         }
         finally
         {
             CryptographicOperations.ZeroMemory(bytes);
         }
     }
+
+    // libsodium's Argon2id (through NSec) gives the same bytes several times faster, but computes one lane only and
+    // takes a bounded salt; anything else, such as a hash stored with more lanes, goes through the managed one.
+    internal static bool NativeCanDerive(byte[] salt, PasswordHashParameters p, int length)
+    {
+        var algorithm = Sodium.PasswordBasedKeyDerivationAlgorithm.Argon2id(NativeParameters(p));
+        return p.Parallelism == 1 && salt.Length >= algorithm.MinSaltSize && salt.Length <= algorithm.MaxSaltSize && length <= algorithm.MaxCount;
+    }
+
+    internal static byte[] DeriveNative(byte[] password, byte[] salt, PasswordHashParameters p, int length) =>
+        Sodium.PasswordBasedKeyDerivationAlgorithm.Argon2id(NativeParameters(p)).DeriveBytes(password, salt, length);
+
+    internal static byte[] DeriveManaged(byte[] password, byte[] salt, PasswordHashParameters p, int length)
+    {
+        using var argon = new Argon2id(password)
+        {
+            Salt = salt,
+            MemorySize = p.MemoryKiB,
+            Iterations = p.Iterations,
+            DegreeOfParallelism = p.Parallelism,
+        };
+        return argon.GetBytes(length);
+    }
+
+    private static Sodium.Argon2Parameters NativeParameters(PasswordHashParameters p) =>
+        new() { DegreeOfParallelism = 1, MemorySize = p.MemoryKiB, NumberOfPasses = p.Iterations };
 
     private readonly record struct StoredHash(PasswordHashParameters Parameters, byte[] Salt, byte[] Hash);
 
