@@ -3,36 +3,36 @@ using Pekora.Runtime.Widgets;
 namespace Orvanta.Scripts.UI;
 
 /// <summary>
-/// The palette and type sizes every screen shares, so a high-contrast theme could swap them in one place. Text
-/// colours keep 4.5:1 on white or the background; graphics that carry meaning keep 3:1.
+/// The colours and type sizes every screen shares; the colours are the runtime's <see cref="Palette"/>, which the
+/// toolkit's panels and the house ads draw with too, so a high-contrast theme would swap them in one place.
 /// </summary>
 public static class Theme
 {
-    public static readonly Color Background = Color.FromHex("#F4F6FB");
-    public static readonly Color Surface = Color.FromHex("#FFFFFF");
-    public static readonly Color Border = Color.FromHex("#E3E7F0");
-    public static readonly Color TextPrimary = Color.FromHex("#1D2433");
-    public static readonly Color TextSecondary = Color.FromHex("#5B6478");
-    public static readonly Color Accent = Color.FromHex("#2F66E0");
-    public static readonly Color AccentPressed = Color.FromHex("#2452BD");
-    public static readonly Color DisabledFill = Color.FromHex("#DDE3EE");
-    public static readonly Color DisabledText = Color.FromHex("#5B6478");
-    public static readonly Color SelectedFill = Color.FromHex("#E8F0FF");
+    public static readonly Color Background = Palette.Background;
+    public static readonly Color Surface = Palette.Surface;
+    public static readonly Color Border = Palette.Border;
+    public static readonly Color TextPrimary = Palette.TextPrimary;
+    public static readonly Color TextSecondary = Palette.TextSecondary;
+    public static readonly Color Accent = Palette.Accent;
+    public static readonly Color AccentPressed = Palette.AccentPressed;
+    public static readonly Color DisabledFill = Palette.DisabledFill;
+    public static readonly Color DisabledText = Palette.DisabledText;
+    public static readonly Color SelectedFill = Palette.SelectedFill;
 
     // Marks and the ring (graphics).
-    public static readonly Color Correct = Color.FromHex("#1FA36A");
-    public static readonly Color Wrong = Color.FromHex("#E04F5F");
-    public static readonly Color Blank = Color.FromHex("#8390A6");
+    public static readonly Color Correct = Palette.Correct;
+    public static readonly Color Wrong = Palette.Wrong;
+    public static readonly Color Blank = Palette.Blank;
 
     // Counts and labels in the same meanings (text).
-    public static readonly Color CorrectText = Color.FromHex("#178552");
-    public static readonly Color WrongText = Color.FromHex("#C63345");
-    public static readonly Color BlankText = Color.FromHex("#6B7486");
-    public static readonly Color BlankFill = Color.FromHex("#EEF0F4");
+    public static readonly Color CorrectText = Palette.CorrectText;
+    public static readonly Color WrongText = Palette.WrongText;
+    public static readonly Color BlankText = Palette.BlankText;
+    public static readonly Color BlankFill = Palette.BlankFill;
 
-    public static readonly Color Warning = Color.FromHex("#E0A526");
-    public static readonly Color WarningText = Color.FromHex("#9A6500");
-    public static readonly Color Scrim = Color.FromHex("#1D243380");
+    public static readonly Color Warning = Palette.Warning;
+    public static readonly Color WarningText = Palette.WarningText;
+    public static readonly Color Scrim = Palette.Scrim;
 
     public const float Caption = 14;
     public const float Body = 16;

@@ -6,12 +6,12 @@ namespace Pekora.Platform.Ads;
 /// <summary>The house ads' colours and text, in the app's design system.</summary>
 internal static class AdStyle
 {
-    public static readonly Color Backdrop = Color.FromHex("#1D2433F2");
-    public static readonly Color Surface = Color.FromHex("#FFFFFF");
-    public static readonly Color Border = Color.FromHex("#E3E7F0");
-    public static readonly Color TextPrimary = Color.FromHex("#1D2433");
-    public static readonly Color TextSecondary = Color.FromHex("#5B6478");
-    public static readonly Color Accent = Color.FromHex("#2F66E0");
+    public static readonly Color Backdrop = Palette.AdBackdrop;
+    public static readonly Color Surface = Palette.Surface;
+    public static readonly Color Border = Palette.Border;
+    public static readonly Color TextPrimary = Palette.TextPrimary;
+    public static readonly Color TextSecondary = Palette.TextSecondary;
+    public static readonly Color Accent = Palette.Accent;
 
     public static Text Label(GameObject parent, string name, string value, float size, FontStyle style, Color color, TextAlign align)
     {

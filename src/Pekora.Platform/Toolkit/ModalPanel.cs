@@ -11,11 +11,11 @@ namespace Pekora.Platform.Toolkit;
 /// </summary>
 internal sealed class ModalPanel
 {
-    private static readonly Color Scrim = Color.FromHex("#1D243380");
-    private static readonly Color Surface = Color.FromHex("#FFFFFF");
-    private static readonly Color TextPrimary = Color.FromHex("#1D2433");
-    private static readonly Color TextSecondary = Color.FromHex("#5B6478");
-    private static readonly Color Accent = Color.FromHex("#2F66E0");
+    private static readonly Color Scrim = Palette.Scrim;
+    private static readonly Color Surface = Palette.Surface;
+    private static readonly Color TextPrimary = Palette.TextPrimary;
+    private static readonly Color TextSecondary = Palette.TextSecondary;
+    private static readonly Color Accent = Palette.Accent;
 
     private float nextTop = 24;
 

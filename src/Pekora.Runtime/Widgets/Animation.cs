@@ -9,7 +9,7 @@ public sealed class Animation : Widget
     private bool playing;
     private double startedAt;
 
-    private Color color = Color.FromHex("#2F66E0");
+    private Color color = Palette.Accent;
 
     public double RevolutionsPerSecond { get; set; } = 1;
 

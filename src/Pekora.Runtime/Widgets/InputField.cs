@@ -16,7 +16,7 @@ public sealed partial class InputField : Selectable
     private bool isPassword;
     private int characterLimit;
     private float fontSize = 16;
-    private Color textColor = Color.FromHex("#1D2433");
+    private Color textColor = Palette.TextPrimary;
 
     /// <summary>The text; setting it moves the caret to the end and raises <see cref="OnValueChanged"/>.</summary>
     public string Value

@@ -11,7 +11,7 @@ public sealed class RingChart : Widget
 {
     private RingSegment[] segments = [];
     private float thickness = 16;
-    private Color trackColor = Color.FromHex("#E3E7F0");
+    private Color trackColor = Palette.Border;
 
     public IReadOnlyList<RingSegment> Segments => segments;
 

@@ -22,7 +22,7 @@ public sealed partial class Text : Widget
 {
     private string value = string.Empty;
     private float fontSize = 16;
-    private Color color = Color.FromHex("#1D2433");
+    private Color color = Palette.TextPrimary;
     private TextAlign horizontalAlign = TextAlign.Start;
     private TextAlign verticalAlign = TextAlign.Center;
     private FontStyle style = FontStyle.Regular;
