@@ -74,7 +74,8 @@ public sealed class AccountScriptTests : IDisposable
         {
             var text = Enumerable.Range(880, 40).SelectMany(y => Enumerable.Range(180, 180).Select(x => error.At(x, y)));
             Assert.True(text.Any(p => Pixels.Near(p, "#C63345", 24)), "no error text at the bottom");
-            Assert.True(Enumerable.Range(860, 8).Any(y => Pixels.Near(error.At(270, y), "#E04F5F", 40)), "no error border at the bottom");
+            // The 1.5-px border blends with the card in a scaled-down window, so it is found by its red cast.
+            Assert.True(Enumerable.Range(856, 16).Select(y => error.At(270, y)).Any(p => p.Red - p.Green >= 48 && p.Red - p.Blue >= 40), "no error border at the bottom");
         }
 
         using (var splash = SKBitmap.Decode(Path.Combine(folder, "splash.png")))

@@ -43,7 +43,8 @@ public sealed class AdWindowTests : IAsyncLifetime
         var banner = host.Roots.Single(r => r.Name == "adBanner").GetComponent<RectTransform>()!.Rect;
         var strip = adjuster.adPlacement!.GetComponent<RectTransform>()!.Rect;
         var card = panel.Find("screen_content")!.Find("cards")!.GetComponent<RectTransform>()!.Rect;
-        Assert.True(Pixels.Near(shot.At(270, banner.Y + 2), "#FFFFFF"), $"banner face is {shot.At(270, banner.Y + 2)}");
+        // Below the top border, which is at least one window pixel whatever the scale.
+        Assert.True(Pixels.Near(shot.At(270, banner.Y + 8), "#FFFFFF"), $"banner face is {shot.At(270, banner.Y + 8)}");
         Assert.True(Pixels.Near(shot.At(270, strip.Y + 4), "#E3E7F0"), $"strip is {shot.At(270, strip.Y + 4)}");
         Assert.True(card.Y + card.Height <= strip.Y + 0.5f, "content reaches into the banner's strip");
         Assert.True(banner.Y >= strip.Y, "the banner is drawn outside the strip");

@@ -31,6 +31,30 @@ public class WindowDrawingTests
     }
 
     [Fact]
+    public void A_thin_border_shows_on_every_edge_of_a_card_in_a_scaled_down_window()
+    {
+        using var session = new WindowSession();
+        var card = session.Root.CreateChild("card");
+        // The start screen's error card: at the test window's scale its 1.5-px edges fall between pixel centres.
+        card.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(24, 864), new Vector2(492, 72));
+        var image = card.AddComponent<Image>();
+        image.Color = Color.FromHex("#FFFFFF");
+        image.CornerRadius = 12;
+        image.BorderColor = Color.FromHex("#E04F5F");
+        image.BorderWidth = 1.5f;
+        session.Frames(2);
+
+        var shot = session.Screenshot();
+        Assert.True(shot.Scale() < 1, "the test window is meant to be scaled down");
+        static bool Reddish(SKColor p) => p.Red - p.Green >= 48 && p.Red - p.Blue >= 40;
+        // Across each edge's middle, a little either side of it: the band is there, at least one pixel wide.
+        Assert.Contains(Enumerable.Range(-4, 9).Select(d => shot.At(270, 864 + d)), Reddish);
+        Assert.Contains(Enumerable.Range(-4, 9).Select(d => shot.At(270, 936 + d)), Reddish);
+        Assert.Contains(Enumerable.Range(-4, 9).Select(d => shot.At(24 + d, 900)), Reddish);
+        Assert.Contains(Enumerable.Range(-4, 9).Select(d => shot.At(516 + d, 900)), Reddish);
+    }
+
+    [Fact]
     public void Text_is_drawn_in_its_colour_and_a_wrapped_question_fills_its_card()
     {
         using var session = new WindowSession();

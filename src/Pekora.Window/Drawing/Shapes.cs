@@ -45,6 +45,8 @@ internal static class Shapes
             return;
         }
 
+        // At least one window pixel: a thinner band can fall between pixel centres and vanish from an edge.
+        borderWidth = Math.Max(borderWidth, 1 / scale);
         if (fill.A == 255)
         {
             RoundedFill(rect, radius, border, scale);
@@ -58,6 +60,7 @@ internal static class Shapes
 
     public static void RoundedOutline(RectF rect, float radius, float width, RlColor color, float scale)
     {
+        width = Math.Max(width, 1 / scale);
         var inner = Inset(rect, width / 2);
         var roundness = radius <= 0 ? 0 : Math.Min(1, Math.Max(0, radius - (width / 2)) / (Math.Min(inner.Width, inner.Height) / 2));
         Raylib.DrawRectangleRoundedLinesEx(inner.ToRaylib(), roundness, Segments(radius, scale), width, color);
