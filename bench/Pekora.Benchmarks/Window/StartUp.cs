@@ -23,7 +23,10 @@ internal static class StartUp
             var script = Path.Combine(work, "quit.txt");
             File.WriteAllText(script, "quit\n");
             var existing = Path.Combine(work, "existing");
-            var desktop = Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll");
+            // "--program PATH" measures another build of the program, such as a ReadyToRun publish.
+            var at = Array.IndexOf(args, "--program");
+            var desktop = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll");
+            Console.WriteLine($"program: {desktop}");
             string[] Desktop(string data) => [desktop, "--data-dir", data, "--script", script];
             // One launch makes the existing folder (server database, signing key, preferences) and warms the disk cache.
             Launch(Desktop(existing), "script: line 1");
