@@ -46,10 +46,10 @@ public class WindowInputTests
         Assert.Equal(1, clicks);
     }
 
-    /// <summary>Frames until the X server's events arrived and did their work; bounded, never timed.</summary>
+    /// <summary>Frames until the X server's events arrived and did their work; bounded (about 5 s on a busy machine), never timed.</summary>
     private static void Settle(WindowSession session, Func<bool> done)
     {
-        for (var i = 0; i < 200 && !done(); i++)
+        for (var i = 0; i < 1000 && !done(); i++)
         {
             session.Frames();
             Thread.Sleep(5);
