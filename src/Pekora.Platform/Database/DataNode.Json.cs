@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text.Json;
-using Pekora.Protocol;
 
 namespace Pekora.Platform.Database;
 
@@ -61,47 +60,6 @@ internal sealed partial class DataNode
             WriteJson(writer);
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    public void WriteJson(Utf8JsonWriter writer)
-    {
-        if (TreeValues.TryWriteLeaf(writer, Leaf))
-        {
-            return;
-        }
-
-        if (Children is null)
-        {
-            writer.WriteNullValue();
-            return;
-        }
-        if (TryGetArrayLength(out var length))
-        {
-            writer.WriteStartArray();
-            for (var i = 0; i < length; i++)
-            {
-                GetChild(i.ToString(CultureInfo.InvariantCulture)).WriteJson(writer);
-            }
-            writer.WriteEndArray();
-            return;
-        }
-        writer.WriteStartObject();
-        foreach (var (key, child) in Children)
-        {
-            writer.WritePropertyName(key);
-            child.WriteJson(writer);
-        }
-        writer.WriteEndObject();
-    }
-
-    /// <summary>
-    /// A branch whose keys are all canonical non-negative integers filling more than half of the slots 0..max
-    /// is rendered as an array of max + 1 items.
-    /// </summary>
-    public bool TryGetArrayLength(out int length)
-    {
-        length = 0;
-        return Children is not null && TreeValues.TryGetArrayLength(Children.Keys, Children.Count, out length);
     }
 
     /// <summary>The value in the public snapshot representation (see <see cref="IDataSnapshot"/>).</summary>

@@ -7,7 +7,7 @@ namespace Pekora.Platform.Database;
 /// An immutable JSON tree node as the database stores it: a leaf (string, long, double, bool), a branch whose
 /// children are kept in key order, or null. Empty branches do not exist: removing the last child yields null.
 /// </summary>
-internal sealed partial class DataNode : IEquatable<DataNode>
+internal sealed partial class DataNode : TreeNode<DataNode>, IEquatable<DataNode>
 {
     private static readonly ImmutableSortedDictionary<string, DataNode> NoChildren =
         ImmutableSortedDictionary.Create<string, DataNode>(KeyOrder.Instance);
@@ -15,18 +15,9 @@ internal sealed partial class DataNode : IEquatable<DataNode>
     public static DataNode Null { get; } = new(null, null);
 
     private DataNode(object? leaf, ImmutableSortedDictionary<string, DataNode>? children)
+        : base(leaf, children)
     {
-        Leaf = leaf;
-        Children = children;
     }
-
-    /// <summary>string, long, double or bool; null for branches and for the null node.</summary>
-    public object? Leaf { get; }
-
-    /// <summary>Non-empty children in key order; null for leaves and for the null node.</summary>
-    public ImmutableSortedDictionary<string, DataNode>? Children { get; }
-
-    public bool IsNull => Leaf is null && Children is null;
 
     public static DataNode FromLeaf(object value) => value switch
     {
@@ -79,33 +70,7 @@ internal sealed partial class DataNode : IEquatable<DataNode>
     public static string[] SplitPath(string path) =>
         path.Split('/', StringSplitOptions.RemoveEmptyEntries);
 
-    public bool Equals(DataNode? other)
-    {
-        if (ReferenceEquals(this, other))
-        {
-            return true;
-        }
-        if (other is null)
-        {
-            return false;
-        }
-        if (Children is null || other.Children is null)
-        {
-            return Children is null && other.Children is null && Equals(Leaf, other.Leaf);
-        }
-        if (Children.Count != other.Children.Count)
-        {
-            return false;
-        }
-        foreach (var (key, child) in Children)
-        {
-            if (!other.Children.TryGetValue(key, out var otherChild) || !child.Equals(otherChild))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    public bool Equals(DataNode? other) => ValueEquals(other);
 
     public override bool Equals(object? obj) => Equals(obj as DataNode);
 

@@ -1,8 +1,6 @@
 using System.Buffers;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Pekora.Protocol;
 
 namespace Pekora.Server.Database.Tree;
 
@@ -37,40 +35,15 @@ internal sealed partial class Node
     /// <summary>A hash of the canonical JSON; equal values have equal tags.</summary>
     public string GetETag() => etag ??= Convert.ToBase64String(SHA256.HashData(GetJsonBytes()), Base64FormattingOptions.None);
 
-    public void WriteJson(Utf8JsonWriter writer)
+    public override void WriteJson(Utf8JsonWriter writer)
     {
         if (compactJson is not null && !writer.Options.Indented)
         {
             writer.WriteRawValue(compactJson, skipInputValidation: true);
             return;
         }
-        if (TreeValues.TryWriteLeaf(writer, Leaf))
-        {
-            return;
-        }
 
-        if (Children is null)
-        {
-            writer.WriteNullValue();
-            return;
-        }
-        if (TryGetArrayLength(out var length))
-        {
-            writer.WriteStartArray();
-            for (var i = 0; i < length; i++)
-            {
-                GetChild(i.ToString(CultureInfo.InvariantCulture)).WriteJson(writer);
-            }
-            writer.WriteEndArray();
-            return;
-        }
-        writer.WriteStartObject();
-        foreach (var (key, child) in Children)
-        {
-            writer.WritePropertyName(key);
-            child.WriteJson(writer);
-        }
-        writer.WriteEndObject();
+        base.WriteJson(writer);
     }
 
     /// <summary>The shallow form: a branch with every child replaced by true; leaves unchanged.</summary>
@@ -86,15 +59,5 @@ internal sealed partial class Node
             builder[key] = True;
         }
         return FromChildren(builder.ToImmutable());
-    }
-
-    /// <summary>
-    /// A branch whose keys are all canonical non-negative integers filling more than half of the slots 0..max is
-    /// rendered as an array of max + 1 items, gaps as null.
-    /// </summary>
-    public bool TryGetArrayLength(out int length)
-    {
-        length = 0;
-        return Children is not null && TreeValues.TryGetArrayLength(Children.Keys, Children.Count, out length);
     }
 }

@@ -8,7 +8,7 @@ namespace Pekora.Server.Database.Tree;
 /// order, or null. Unchanged subtrees are shared between versions of the tree, so reference equality of two nodes at
 /// the same path means "unchanged", and a node's serialized JSON can be cached on it for good.
 /// </summary>
-internal sealed partial class Node
+internal sealed partial class Node : TreeNode<Node>
 {
     public static readonly ImmutableSortedDictionary<string, Node> NoChildren =
         ImmutableSortedDictionary.Create<string, Node>(KeyOrder.Instance);
@@ -20,18 +20,9 @@ internal sealed partial class Node
     public static Node False { get; } = new(false, null);
 
     private Node(object? leaf, ImmutableSortedDictionary<string, Node>? children)
+        : base(leaf, children)
     {
-        Leaf = leaf;
-        Children = children;
     }
-
-    /// <summary>string, long, double or bool; null for branches and for the null node.</summary>
-    public object? Leaf { get; }
-
-    /// <summary>Non-empty children in key order; null for leaves and the null node.</summary>
-    public ImmutableSortedDictionary<string, Node>? Children { get; }
-
-    public bool IsNull => Leaf is null && Children is null;
 
     public bool IsLeaf => Leaf is not null;
 
@@ -79,30 +70,5 @@ internal sealed partial class Node
         var children = Children ?? NoChildren;
         children = newChild.IsNull ? children.Remove(key) : children.SetItem(key, newChild);
         return FromChildren(children);
-    }
-
-    /// <summary>Structural equality; shared subtrees short-circuit.</summary>
-    public bool ValueEquals(Node other)
-    {
-        if (ReferenceEquals(this, other))
-        {
-            return true;
-        }
-        if (Children is null || other.Children is null)
-        {
-            return Children is null && other.Children is null && Equals(Leaf, other.Leaf);
-        }
-        if (Children.Count != other.Children.Count)
-        {
-            return false;
-        }
-        foreach (var (key, child) in Children)
-        {
-            if (!other.Children.TryGetValue(key, out var otherChild) || !child.ValueEquals(otherChild))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 }
