@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Logging;
@@ -15,6 +16,8 @@ namespace Pekora.Runtime.Headless;
 public sealed class HeadlessHost
 {
     private readonly HashSet<Task> slowIo = [];
+    // Real time each tracked task has been waited for so far; weak, so finished tasks leave with their owners.
+    private readonly ConditionalWeakTable<Task, StrongBox<TimeSpan>> settleWaited = new();
 
     public HeadlessHost(double frameRate = 60, HostPaths? paths = null, DateTimeOffset? start = null)
     {
@@ -55,6 +58,9 @@ public sealed class HeadlessHost
     /// that is treated as slow (a server that never answers) and no longer waited for.
     /// </summary>
     public TimeSpan IoSettleTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    // How often a settling wait looks at the main thread's queue.
+    private static readonly TimeSpan SettleSlice = TimeSpan.FromMilliseconds(20);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
@@ -104,31 +110,37 @@ public sealed class HeadlessHost
             return;
         }
 
-        var pending = outstanding.Where(t => !slowIo.Contains(t)).ToArray();
-        if (pending.Length == 0)
+        var pending = outstanding.Where(t => !slowIo.Contains(t)).ToList();
+        // Some tracked work completes only after the main thread has run a continuation (one continuation
+        // waiting for another), so the wait ends as soon as the main thread has work: this frame runs it and the
+        // next frame waits again. Each task's waiting adds up, and a task that has waited its bound is slow.
+        while (pending.Count > 0 && Host.MainThread.PendingCount == 0)
         {
-            return;
-        }
-
-        try
-        {
-            if (Task.WaitAll(pending, IoSettleTimeout))
+            var started = TimeProvider.System.GetTimestamp();
+            try
             {
-                return;
+                Task.WaitAny([.. pending], SettleSlice);
             }
-        }
-        catch (AggregateException)
-        {
-            // Failed work has settled too; the application sees the failure through its continuation.
-            return;
-        }
-
-        foreach (var task in pending)
-        {
-            if (!task.IsCompleted)
+            catch (AggregateException)
             {
-                slowIo.Add(task);
+                // A failed task has settled too; its continuation sees the failure.
             }
+
+            var waited = TimeProvider.System.GetElapsedTime(started);
+            foreach (var task in pending)
+            {
+                if (!task.IsCompleted)
+                {
+                    var total = settleWaited.GetOrCreateValue(task);
+                    total.Value += waited;
+                    if (total.Value >= IoSettleTimeout)
+                    {
+                        slowIo.Add(task);
+                    }
+                }
+            }
+
+            pending.RemoveAll(t => t.IsCompleted || slowIo.Contains(t));
         }
     }
 }

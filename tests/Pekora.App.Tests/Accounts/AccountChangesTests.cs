@@ -142,4 +142,11 @@ public sealed class AccountChangesTests
         Assert.True(run.Headless.RunUntil(() => task.IsCompleted, 30), "the result did not arrive");
         return task;
     }
+
+    /// <summary>The same for an operation without a result: its own task, with no hop through the thread pool.</summary>
+    internal static Task Await(AppRun run, Task task)
+    {
+        Assert.True(run.Headless.RunUntil(() => task.IsCompleted, 30), "the operation did not end");
+        return task;
+    }
 }

@@ -23,10 +23,10 @@ public sealed class AuthManagerTests
 
         manager.Email = "ayse@okul.tr";
         manager.Password = "dogru-sifre";
-        await Await(run, manager.SigninWithEmailAsync(false).ContinueWith(_ => true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        await Await(run, manager.SigninWithEmailAsync(false));
         Assert.Equal("ayse", manager.Name);
 
-        await Await(run, manager.UpdateUserProfileAsync("Ayşe Yılmaz").ContinueWith(_ => true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        await Await(run, manager.UpdateUserProfileAsync("Ayşe Yılmaz"));
         Assert.Equal("Ayşe Yılmaz", manager.Name);
         Assert.Contains("  Display Name: Ayşe Yılmaz", run.Headless.LogLines(LogLevelKind.Info));
         Assert.Contains("  Email Verified: False", run.Headless.LogLines(LogLevelKind.Info));
