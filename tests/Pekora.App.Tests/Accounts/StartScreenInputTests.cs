@@ -43,6 +43,29 @@ public sealed class StartScreenInputTests
     }
 
     [Fact]
+    public async Task While_the_loading_panel_shows_keys_and_taps_do_not_reach_the_form_behind_it()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayşe@okul.tr", "gizli-şifre");
+        using var run = fixture.Run();
+        var driver = run.Headless.Driver;
+        driver.Tap("goToLoginButton");
+        driver.Type("ayşe@okul.tr");
+        driver.Key("Tab");
+        driver.Type("gizli-şifre");
+        driver.Key("Enter");
+        Assert.True(run.RunUntilOutcome());
+        Assert.True(run.LoadingShown);
+
+        // Escape would go back to the start sub-screen and Tab would reach the fields, were the panel not modal.
+        driver.Key("Escape");
+        driver.Key("Tab");
+        Assert.True(run.Screen.loginScreen!.ActiveInHierarchy);
+        Assert.IsNotType<InputField>(run.Headless.Input.Focused);
+        Assert.Throws<Pekora.Runtime.Testing.UiScriptException>(() => driver.Tap("goToForgotButton"));
+    }
+
+    [Fact]
     public async Task The_request_buttons_wait_for_the_backends_answer_so_an_early_tap_cannot_fail()
     {
         await using var fixture = await AccountFixture.StartAsync();
