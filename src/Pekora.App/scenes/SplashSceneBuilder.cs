@@ -13,7 +13,6 @@ public static class SplashSceneBuilder
 
     public static SplashScreen Build(GameObject root)
     {
-        ManagersBuilder.Build(root);
         var background = UiFactory.Panel(root, "splashBackground", Theme.Background);
         Mark(background, 300, 128);
         var name = UiFactory.Label(background, "productName", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
@@ -24,6 +23,9 @@ public static class SplashSceneBuilder
 
         var splash = root.CreateChild("SplashScreen").AddComponent<SplashScreen>();
         splash.startScreenName = StartSceneBuilder.SceneName;
+        // The managers' start (the catalogue's load, the account and database set-up) took most of the first
+        // frame; the splash shows first and they start one frame later.
+        splash.afterFirstFrame = () => ManagersBuilder.Build(root);
         return splash;
     }
 

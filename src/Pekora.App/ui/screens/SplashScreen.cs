@@ -1,4 +1,6 @@
+using System.Collections;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Routines;
 
 namespace Orvanta.Scripts.UI.Screens;
 
@@ -10,7 +12,24 @@ public sealed class SplashScreen : Component
 
     public float startScreenLoadTime = 2f;
 
+    /// <summary>Work the first picture need not wait for, run once the splash is on screen; set in the scene.</summary>
+    public Action? afterFirstFrame;
+
     public void LoadStartScene() => Host.Scenes.LoadAsync(startScreenName);
 
-    protected override void OnFirstFrame() => CallAfter(startScreenLoadTime, LoadStartScene);
+    protected override void OnFirstFrame()
+    {
+        CallAfter(startScreenLoadTime, LoadStartScene);
+        if (afterFirstFrame is not null)
+        {
+            StartRoutine(AfterFirstFrame());
+        }
+    }
+
+    private IEnumerator AfterFirstFrame()
+    {
+        // This frame is drawn before the routine goes on.
+        yield return Wait.NextFrame;
+        afterFirstFrame?.Invoke();
+    }
 }
