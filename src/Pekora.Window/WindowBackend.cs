@@ -71,6 +71,14 @@ public sealed class WindowBackend : IDisposable
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
             var (width, height) = options.Size ?? ((int)host.CanvasWidth, (int)host.CanvasHeight);
             Raylib.InitWindow(width, height, options.Title);
+            // A display that is there can still refuse a window for a moment (a busy X server, the previous
+            // window's context not yet gone); a missing one is caught before this by EnsureDisplay.
+            for (var attempt = 1; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+            {
+                Thread.Sleep(200 * attempt);
+                Raylib.InitWindow(width, height, options.Title);
+            }
+
             if (!Raylib.IsWindowReady())
             {
                 throw new NoDisplayException($"The window could not be opened: no usable display or OpenGL. Run it in a desktop session, or under a virtual screen: xvfb-run -a {options.Command}");

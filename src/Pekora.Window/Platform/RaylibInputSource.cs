@@ -25,6 +25,7 @@ internal sealed class RaylibInputSource(Func<View> view) : IDisposable
     // Keys that repeat while held: editing and moving around.
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     private readonly PolledPointerButton left = new();
+    private int carriedPresses;
     private Vector2 lastPointer = new(float.NaN);
 
     /// <summary>Queues what arrived since the last poll of the window's events; called once per poll.</summary>
@@ -42,10 +43,23 @@ internal sealed class RaylibInputSource(Func<View> view) : IDisposable
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         var (rawPresses, rawReleases) = rawClicks?.Drain() ?? (0, 0);
-        if (!pressed && !released && rawPresses > 0 && rawReleases > 0 && Raylib.IsMouseButtonUp(MouseButton.Left) && Raylib.IsCursorOnScreen())
+        if (!pressed && !released && Raylib.IsMouseButtonUp(MouseButton.Left))
         {
-            // A click the window library folded away between two of its polls, over this window.
-            pressed = released = true;
+            // The raw press can reach this connection a poll before its release; it is kept for one poll.
+            if (rawPresses + carriedPresses > 0 && rawReleases > 0 && Raylib.IsCursorOnScreen())
+            {
+                // A click the window library folded away between two of its polls, over this window.
+                pressed = released = true;
+                carriedPresses = 0;
+            }
+            else
+            {
+                carriedPresses = rawReleases == 0 ? rawPresses : 0;
+            }
+        }
+        else
+        {
+            carriedPresses = 0;
         }
 
         if (pressed || released)

@@ -84,9 +84,17 @@ public class WriteGuardTests
         await server.SignUpAsync("irem@okul.tr");
         await server.AdminPutAsync("v1/x", "1");
         var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.True(File.Exists(Path.Combine(folder, "pekora.db")) && File.Exists(Path.Combine(folder, "auth.db")));
+        // A write-ahead log exists only while a connection has it open (the last one to close folds it back).
         foreach (var file in new[] { "pekora.db", "pekora.db-wal", "auth.db", "auth.db-wal" })
         {
-            Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.Combine(folder, file)));
+            try
+            {
+                Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.Combine(folder, file)));
+            }
+            catch (FileNotFoundException) when (file.EndsWith("-wal", StringComparison.Ordinal))
+            {
+            }
         }
 
         // A file an earlier version left open to others is narrowed at the next start.
