@@ -152,6 +152,7 @@ public sealed partial class GameController
         longBarButtonsContainer?.SetActive(false);
         shortBarButtonsContainer?.SetActive(false);
         StopAllRoutines();
+        AbandonLoading();
         ReleasePictures();
     }
 

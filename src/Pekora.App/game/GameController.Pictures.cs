@@ -19,13 +19,24 @@ public sealed partial class GameController
     {
         var loader = Host.Services.Get<IWebLoader>();
         Directory.CreateDirectory(CacheDirectory());
-        foreach (var link in imageLinks.Distinct(StringComparer.Ordinal).ToArray())
+        var links = imageLinks.Distinct(StringComparer.Ordinal).ToArray();
+        var missing = links.Where(link => !File.Exists(CachePathOf(link))).ToArray();
+        var done = 0;
+        // The bar counts only what has to come over the network; cached pictures take no time.
+        if (missing.Length > 0)
+        {
+            splashProgress?.Show(0, missing.Length);
+        }
+
+        foreach (var link in missing)
         {
             var path = CachePathOf(link);
-            if (File.Exists(path))
+            if (done > 0)
             {
-                continue;
+                splashProgress?.Show(done, missing.Length);
             }
+
+            done++;
 
             if (!IsWebLink(link))
             {
@@ -74,6 +85,11 @@ public sealed partial class GameController
                 WriteAtomically(path, download.Bytes!);
                 break;
             }
+        }
+
+        if (missing.Length > 0)
+        {
+            splashProgress?.Show(missing.Length, missing.Length);
         }
     }
 

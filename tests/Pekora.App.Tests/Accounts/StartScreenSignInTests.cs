@@ -1,6 +1,7 @@
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scenes;
-using Orvanta.Scripts.UI.Screens;
+using Orvanta.Scripts.UI;
+using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Server.Auth;
 
@@ -54,7 +55,7 @@ public sealed class StartScreenSignInTests
         Assert.True(run.RunUntilOutcome());
         Assert.Equal("Hoşgeldin, ayse.yilmaz", run.LoadingText);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        Assert.Equal("Merhaba, ayse.yilmaz", run.Find<SignedInUser>()!.nameText!.Value);
+        AssertMenuName(run, "ayse.yil", "ayse.yilmaz");
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public sealed class StartScreenSignInTests
         Assert.Equal(["registered:", "updated:Ayşe Yılmaz"], events);
         Assert.Equal("Ayşe Yılmaz", run.Manager.Name);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        Assert.Equal("Merhaba, Ayşe Yılmaz", run.Find<SignedInUser>()!.nameText!.Value);
+        AssertMenuName(run, "Ayşe Yıl", "Ayşe Yılmaz");
     }
 
     [Fact]
@@ -183,5 +184,15 @@ public sealed class StartScreenSignInTests
         run.Screen.loginPasswordInput!.Value = password;
         run.Screen.loginToggle!.IsOn = remember;
         run.Screen.Login((int)LoginType.Email);
+    }
+
+    /// <summary>The menu's header shows the first 8 characters of the name, its profile page the whole name.</summary>
+    private static void AssertMenuName(AppRun run, string header, string full)
+    {
+        var menu = run.Find<UIManager>()!;
+        Assert.All(menu.displayNameTexts, t => Assert.Equal(header, t.Value));
+        menu.GoToScreen(MainMenuBuilder.ProfileScreen);
+        run.Headless.Step();
+        Assert.Equal(full, run.Find<ProfileUI>()!.displayName!.Value);
     }
 }
