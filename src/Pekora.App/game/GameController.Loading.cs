@@ -152,6 +152,7 @@ public sealed partial class GameController
             }
             else
             {
+                Log.Warning($"The questions of topic {topic.id} could not be read: {task.Exception?.GetBaseException().Message ?? "cancelled"}");
                 ShowRetry();
             }
         });

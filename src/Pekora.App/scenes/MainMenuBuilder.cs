@@ -101,7 +101,7 @@ public sealed partial class MainMenuBuilder
         name.Ellipsis = true;
         name.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 6), new Vector2(236, 24));
         names.Add(name);
-        var hint = UiFactory.Label(profile, "profileHint", "Profilim ›", Theme.Caption);
+        var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);
         hint.Color = Theme.Accent;
         hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 30), new Vector2(236, 20));
 
