@@ -95,8 +95,8 @@ public sealed class UnitUI : EntryUI<UnitEntry>
 
     protected override void OnFirstFrame()
     {
-        var rect = GameObject.RequireComponent<RectTransform>().Rect;
-        defaultSizeDelta = new Vector2(rect.Width, rect.Height);
+        // The size the item was made with; its laid-out rectangle may not exist yet in the frame it appeared.
+        defaultSizeDelta = GameObject.RequireComponent<RectTransform>().SizeDelta;
     }
 
     protected override void OnEnabled()
