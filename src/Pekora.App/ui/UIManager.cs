@@ -222,6 +222,11 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         GameController.GameStateChanged += OnGameStateChanged;
         GameController.TestFinished += OnTestFinished;
         joined = true;
+        // A few seconds after the menu opens, so the pupil sees the menu first and the fetch never holds it up.
+        if (bannerCanvas is not null)
+        {
+            StartRoutine(CheckBanner(bannerDelay));
+        }
         // A menu built in the same frame as the cache meets it before its start-up load; fill the slots once it has run.
         if (!classesFromLoadedCache && CacheManager.Instance is { Initialized: true })
         {

@@ -84,6 +84,21 @@ public sealed class StartScreenSignInTests
     }
 
     [Fact]
+    public async Task A_twelve_character_name_shows_its_first_8_in_the_menu_and_whole_on_the_profile()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+        run.Screen.GoToRegister();
+        run.Screen.registerDisplayNameInput!.Value = "Elif Nur Can";
+        run.Screen.registerEmailInput!.Value = "elif@okul.tr";
+        run.Screen.registerPasswordInput!.Value = "gizli-sifre";
+        run.Screen.Register();
+
+        Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 15));
+        AssertMenuName(run, "Elif Nur", "Elif Nur Can");
+    }
+
+    [Fact]
     public async Task Registering_with_a_weak_password_says_so()
     {
         await using var fixture = await AccountFixture.StartAsync();

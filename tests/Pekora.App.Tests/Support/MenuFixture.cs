@@ -141,6 +141,13 @@ internal sealed class MenuFixture : IAsyncDisposable
         return CacheManager.Instance!.FindQuestions(unitId, topicId);
     }
 
+    /// <summary>Writes JSON at a path with the admin credential, as an operator would.</summary>
+    public async Task SeedAsync(string path, string json)
+    {
+        using var admin = new RealtimeDatabase(new RealtimeDatabaseOptions { BaseAddress = Server.BaseAddress, TokenSource = new AdminToken(Server.AdminKey) });
+        await admin.GetReference(path).SetRawJsonValueAsync(json);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Host.Enter();
@@ -158,6 +165,11 @@ internal sealed class MenuFixture : IAsyncDisposable
         catch (IOException)
         {
         }
+    }
+
+    private sealed class AdminToken(string key) : IDatabaseTokenSource
+    {
+        public Task<string?> GetTokenAsync(bool forceRefresh, CancellationToken cancellationToken) => Task.FromResult<string?>(key);
     }
 
     /// <summary>Counts reads of a topic's questions and holds them while <see cref="Hold"/> is on.</summary>
