@@ -10,7 +10,19 @@ public sealed class MenuScriptTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pekora-menu-window-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        var keep = Environment.GetEnvironmentVariable("PEKORA_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            foreach (var shot in Directory.GetFiles(folder, "*.png"))
+            {
+                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            }
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public async Task A_pupil_registers_plays_a_topic_with_pictures_sees_markers_and_totals_and_plays_it_again_with_the_server_stopped()
@@ -72,7 +84,6 @@ public sealed class MenuScriptTests : IDisposable
             wait 2.5
             tap "Kesirleri Tanıyalım"
             expect "Soru : 1/8"
-            tap alertButton
             wait 0.5
             screenshot offline.png
             quit
