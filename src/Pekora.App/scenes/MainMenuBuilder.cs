@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Menu;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
@@ -64,6 +65,15 @@ public sealed partial class MainMenuBuilder
         area.RequireComponent<RectTransform>().Fill(0, HeaderHeight, 0, 0);
         menu.decisions = [BuildClassDecision(area), BuildLessonDecision(area), BuildTopicDecision(area)];
         BuildBanner(home);
+        // The arrow keys step through the menu's items in reading order, as Tab and Shift+Tab do.
+        foreach (var (key, direction) in new[] { (Key.Down, 1), (Key.Right, 1), (Key.Up, -1), (Key.Left, -1) })
+        {
+            home.AddComponent<KeyShortcut>(k =>
+            {
+                k.Key = key;
+                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusBy(direction));
+            });
+        }
 
         var profile = BuildProfile(pictures);
         menu.screens = [home, profile];

@@ -78,6 +78,10 @@ public sealed class MenuTests : IDisposable
         // A unit without topics still gets its item.
         Assert.Empty(units[1].topicsTransform!.Children);
         Assert.All(units, u => Assert.False(u.selected?.ActiveSelf ?? false));
+
+        // Leaving the scene with the items on screen (a sign-out) takes them down without a failing hook.
+        cache.Headless.Host.Destroy(menu.GameObject.Parent!);
+        Assert.Empty(cache.Headless.LogLines(Pekora.Runtime.Logging.LogLevelKind.Error));
     }
 
     [Fact]

@@ -68,6 +68,10 @@ public abstract class EntryUI<T> : Component
     private void RefreshMarker()
     {
         UpdateInfo();
-        selected?.SetActive(hasInfo);
+        // An item being destroyed (the next lesson's rebuild) is disabled after its children are gone.
+        if (selected is { IsDestroyed: false })
+        {
+            selected.SetActive(hasInfo);
+        }
     }
 }
