@@ -132,4 +132,91 @@ public sealed class MenuScriptTests : IDisposable
             Assert.True(offline.CountNear(40, 200, 460, 280, "#2F66E0", 40) > 500, "no picture on the offline question");
         }
     }
+
+    [Fact]
+    public void The_same_road_goes_by_keyboard_alone_with_tab_arrows_enter_and_escape()
+    {
+        var (code, output) = DesktopProgram.Run(folder, """
+            expect "Misafir olarak devam et"
+            wait 0.2
+            key Tab
+            key Tab
+            key Tab
+            key Enter
+            expect "Sınıfını seç"
+            wait 0.3
+            key Down
+            key Down
+            key Down
+            key Down
+            key Enter
+            expect "3. Sınıf Dersleri"
+            wait 0.3
+            key Down
+            key Down
+            key Down
+            key Down
+            key Enter
+            expect "Kesirleri Tanıyalım"
+            key Escape
+            expect "3. Sınıf Dersleri"
+            key Tab
+            key Tab
+            key Tab
+            key Tab
+            key Enter
+            expect "Kesirleri Tanıyalım"
+            wait 2
+            key Down
+            key Down
+            key Down
+            key Down
+            key Down
+            screenshot topics.png
+            key Enter
+            expect "Kesirler > Kesirleri Tanıyalım"
+            expect "Soru : 1/8"
+            key Enter
+            key 2
+            key Right
+            key 1
+            key Shift+Tab
+            key Shift+Tab
+            key Enter
+            expect "Testi bitirip sonuçlarını görmek istiyor musun?"
+            key Enter
+            expect "Cevapları incele"
+            wait 0.3
+            key Enter
+            expect "İnceleme"
+            screenshot review.png
+            key Shift+Tab
+            key Shift+Tab
+            key Enter
+            expect "Menüye dön"
+            key Tab
+            key Tab
+            key Enter
+            expect "Kesirleri Tanıyalım"
+            wait 2
+            screenshot markers.png
+            key Escape
+            key Escape
+            expect "Sınıfını seç"
+            key Down
+            key Enter
+            expect "Cevaplanan"
+            expect "2 Soru"
+            wait 0.3
+            screenshot profile.png
+            key Escape
+            expect "Sınıfını seç"
+            quit
+            """);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
+        using var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png"));
+        Assert.True(markers.CountNear(440, 410, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+    }
 }
