@@ -64,4 +64,21 @@ public sealed class MenuRoadTests
             [points + " Toplam Puan", "1 Soru", "1 Soru", "0 Soru"],
             [profile.totalPoints.Value, profile.totalQuestions.Value, profile.totalRightQuestions.Value, profile.totalWrongQuestions.Value]);
     }
+
+    [Fact]
+    public async Task Quitting_from_the_profile_ends_the_program_after_the_frame_and_the_preferences_are_saved()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        ScoreManager.Instance!.AddScore(40);
+        app.Headless.Driver.Tap("profileButton");
+        Assert.False(app.Host.QuitRequested);
+
+        app.Headless.Driver.Tap("quitButton");
+
+        Assert.True(app.Host.QuitRequested);
+        // The points are in the store when the program ends: a second store on the same file reads them.
+        using var reopened = Pekora.Platform.Preferences.SqlitePreferences.Open(app.Host.Paths!.DataDir);
+        Assert.Equal(40, reopened.GetInt(ScoreManager.TOTAL_POINTS, 0));
+    }
 }
