@@ -134,7 +134,7 @@ public sealed class MenuScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_same_road_goes_by_keyboard_alone_with_tab_arrows_enter_and_escape()
+    public void The_same_road_goes_by_keyboard_alone_each_panel_taking_the_focus_on_its_first_item()
     {
         var (code, output) = DesktopProgram.Run(folder, """
             expect "Misafir olarak devam et"
@@ -147,29 +147,20 @@ public sealed class MenuScriptTests : IDisposable
             wait 0.3
             key Down
             key Down
-            key Down
-            key Down
             key Enter
             expect "3. Sınıf Dersleri"
             wait 0.3
-            key Down
-            key Down
-            key Down
             key Down
             key Enter
             expect "Kesirleri Tanıyalım"
             key Escape
             expect "3. Sınıf Dersleri"
-            key Tab
-            key Tab
-            key Tab
-            key Tab
+            wait 0.1
+            key Down
+            screenshot lessons.png
             key Enter
             expect "Kesirleri Tanıyalım"
             wait 2
-            key Down
-            key Down
-            key Down
             key Down
             key Down
             screenshot topics.png
@@ -203,7 +194,8 @@ public sealed class MenuScriptTests : IDisposable
             key Escape
             key Escape
             expect "Sınıfını seç"
-            key Down
+            wait 0.1
+            key Up
             key Enter
             expect "Cevaplanan"
             expect "2 Soru"

@@ -125,6 +125,7 @@ public sealed partial class MainMenuBuilder
     {
         var panel = UiFactory.Panel(area, "classDecision");
         Title(panel, "classTitle", "Sınıfını seç", Side);
+        panel.AddComponent<FocusFirstOnShow>();
         var slots = new ClassUI[ClassSlots];
         var width = (TestScreenBuilder.Width - (2 * Side) - 12) / 2;
         for (var i = 0; i < ClassSlots; i++)
@@ -168,12 +169,13 @@ public sealed partial class MainMenuBuilder
     private GameObject BuildLessonDecision(GameObject area)
     {
         var panel = UiFactory.Panel(area, "lessonDecision");
-        BackButton(panel, "lessonBackButton", (int)DecisionIndex.Class);
         menu.selectedClassText = Title(panel, "selectedClassText", string.Empty, 136);
+        var slotsArea = UiFactory.Panel(panel, "lessonSlots");
+        panel.AddComponent<FocusFirstOnShow>().items = slotsArea;
         var slots = new LessonUI[LessonSlots];
         for (var i = 0; i < LessonSlots; i++)
         {
-            var card = Card(panel, "lessonSlot" + (i + 1));
+            var card = Card(slotsArea, "lessonSlot" + (i + 1));
             card.Place(Side, PanelTop + (i * (LessonCardHeight + 12)), TestScreenBuilder.Width - (2 * Side), LessonCardHeight);
             var item = card.AddComponent<LessonUI>();
             card.GetComponent<Button>()!.OnClick.AddListener(item.Select);
@@ -185,13 +187,14 @@ public sealed partial class MainMenuBuilder
         }
 
         menu.lessonList = slots;
+        // Last, so Tab reaches the lessons first; Escape and the pointer find it at once.
+        BackButton(panel, "lessonBackButton", (int)DecisionIndex.Class);
         return panel;
     }
 
     private GameObject BuildTopicDecision(GameObject area)
     {
         var panel = UiFactory.Panel(area, "topicDecision");
-        BackButton(panel, "topicBackButton", (int)DecisionIndex.Lesson);
         menu.selectedLessonText = Title(panel, "selectedLessonText", string.Empty, 136);
 
         var scrollObj = panel.CreateChild("topicScroll");
@@ -208,6 +211,8 @@ public sealed partial class MainMenuBuilder
         content.AddComponent<ContentSizeFitter>();
         scroll.Content = rect;
         menu.unitsContainer = content;
+        panel.AddComponent<FocusFirstOnShow>().items = content;
+        BackButton(panel, "topicBackButton", (int)DecisionIndex.Lesson);
         return panel;
     }
 
