@@ -43,6 +43,9 @@ public static class Theme
         ["Hayat Bilgisi"] = Color.FromHex("#16A2B8"),
         ["Sosyal Bilgiler"] = Color.FromHex("#9B59B6"),
         ["İngilizce"] = Color.FromHex("#E0A526"),
+        // Beside each other in the 8th class: two calm hues that differ.
+        ["T.C. İnkılap Tarihi ve Atatürkçülük"] = Color.FromHex("#C2548A"),
+        ["Din Kültürü ve Ahlak Bilgisi"] = Color.FromHex("#7A6BD1"),
     };
 
     // Calm hues of the same lightness for the other lessons, chosen by name so a lesson keeps its colour.
