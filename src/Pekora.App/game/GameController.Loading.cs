@@ -40,18 +40,7 @@ public sealed partial class GameController
     public IEnumerator LoadQuestions()
     {
         playGameReady = false;
-        gameCanvas?.SetActive(false);
-        gameOverCanvas?.SetActive(false);
-        pauseCanvas?.SetActive(false);
-        menuCanvas?.SetActive(false);
-        splashCanvas?.SetActive(true);
-        retrySplashButton?.SetActive(false);
-        splashProgress?.Hide();
-        if (splashScreenLoading is not null)
-        {
-            splashScreenLoading.GameObject.SetActive(true);
-            splashScreenLoading.Play();
-        }
+        ShowLoadingScreen();
 
         gameQuestions.Clear();
         imageLinks.Clear();
@@ -122,7 +111,51 @@ public sealed partial class GameController
         }
 
         attempt = null;
-        yield return CacheImages();
+        yield return CacheThenPlay();
+    }
+
+    /// <summary>
+    /// Plays questions that need no loading (the built-in trial test): the loading screen while their pictures are
+    /// cached, then the test.
+    /// </summary>
+    public void PlayQuestions(List<Question> questions)
+    {
+        StopRoutine(loading);
+        attempt = null;
+        gameQuestions = questions;
+        imageLinks = [.. questions.SelectMany(q => q.images).Select(i => i.link)];
+        loading = StartRoutine(CacheThenPlay());
+    }
+
+    /// <summary>Shows one of the controller's canvases and hides the others: the one place the screens switch.</summary>
+    private void ShowCanvas(Pekora.Runtime.Core.GameObject? shown)
+    {
+        foreach (var canvas in new[] { gameCanvas, gameOverCanvas, pauseCanvas, menuCanvas, splashCanvas })
+        {
+            canvas?.SetActive(canvas == shown);
+        }
+    }
+
+    private void ShowLoadingScreen()
+    {
+        ShowCanvas(splashCanvas);
+        retrySplashButton?.SetActive(false);
+        splashProgress?.Hide();
+        if (splashScreenLoading is not null)
+        {
+            splashScreenLoading.GameObject.SetActive(true);
+            splashScreenLoading.Play();
+        }
+    }
+
+    private IEnumerator CacheThenPlay()
+    {
+        if (imageLinks.Count > 0)
+        {
+            ShowLoadingScreen();
+            yield return CacheImages();
+        }
+
         playGameReady = true;
         PlayGame();
     }

@@ -147,11 +147,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     protected override void OnFirstFrame()
     {
         Host.NativeBridgeDebug = androidJNIDebug;
-        gameCanvas?.SetActive(false);
-        gameOverCanvas?.SetActive(false);
-        pauseCanvas?.SetActive(false);
-        menuCanvas?.SetActive(true);
-        splashCanvas?.SetActive(false);
+        ShowCanvas(menuCanvas);
         questionBox?.SetActive(true);
         resultsBox?.SetActive(false);
         infoBox?.SetActive(false);

@@ -85,26 +85,7 @@ public sealed partial class TestScreenBuilder
     private void StartSampleTest()
     {
         UIManager.Instance?.ClearSelection();
-        controller.gameQuestions = SampleQuestions.Create(mediaBase);
-        controller.imageLinks = [.. controller.gameQuestions.SelectMany(q => q.images).Select(i => i.link)];
-        controller.StartRoutine(LoadSampleTest());
-    }
-
-    /// <summary>As a topic's loading does: the loading screen while the pictures are cached, then the test.</summary>
-    private System.Collections.IEnumerator LoadSampleTest()
-    {
-        if (controller.imageLinks.Count > 0)
-        {
-            controller.menuCanvas?.SetActive(false);
-            controller.splashCanvas?.SetActive(true);
-            controller.retrySplashButton?.SetActive(false);
-            controller.splashScreenLoading?.GameObject.SetActive(true);
-            controller.splashScreenLoading?.Play();
-            yield return controller.CacheImages();
-            controller.splashScreenLoading?.Stop();
-        }
-
-        controller.PlayGame();
+        controller.PlayQuestions(SampleQuestions.Create(mediaBase));
     }
 
     private void BuildTopBar(GameObject game)
