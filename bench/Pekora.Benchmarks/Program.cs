@@ -7,6 +7,12 @@ if (args is ["window-frames", ..])
     return Pekora.Benchmarks.Window.WindowFrames.Run(args[1..]);
 }
 
+// "menu-frames" measures the menu's topic panel while its scroll tween runs against a bare loop (needs a display).
+if (args is ["menu-frames", ..])
+{
+    return Pekora.Benchmarks.Window.MenuFrames.Run(args[1..]);
+}
+
 // "idle-cpu [SECONDS] [FPS]" is the processor time of the idle start screen and question against a bare loop (needs a display).
 if (args is ["idle-cpu", ..])
 {

@@ -64,7 +64,7 @@ public sealed class DesktopApp(DesktopOptions options)
         WindowBackend window;
         try
         {
-            window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command });
+            window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command, Size = options.WindowSize });
         }
         catch (NoDisplayException ex)
         {

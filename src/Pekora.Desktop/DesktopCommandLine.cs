@@ -32,8 +32,16 @@ public static class DesktopCommandLine
                 result.AddError("--frame-rate must be -1 (uncapped), 0 (the display's rate) or a positive number.");
             }
         });
+        var windowSize = new Option<string>("--window-size") { Description = "Open the window WIDTHxHEIGHT pixels large (the default is the portrait canvas).", HelpName = "WxH" };
+        windowSize.Validators.Add(result =>
+        {
+            if (result.Tokens is [var token] && ParseSize(token.Value) is null)
+            {
+                result.AddError("--window-size must be WIDTHxHEIGHT, each from 200 to 8192, such as 1280x720.");
+            }
+        });
         var noAntialias = new Option<bool>("--no-antialias") { Description = "Draw without multisampled edges (the default on a software renderer)." };
-        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, noAntialias };
+        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, windowSize, noAntialias };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -63,8 +71,20 @@ public static class DesktopCommandLine
             Script = result.GetValue(script),
             Backend = result.GetValue(backend),
             FrameRate = result.GetValue(frameRate),
+            WindowSize = result.GetValue(windowSize) is { } size ? ParseSize(size) : null,
             Antialias = result.GetValue(noAntialias) ? false : null,
         };
+    }
+
+    private static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 200 and <= 8192 && height is >= 200 and <= 8192
+            ? (width, height)
+            : null;
     }
 
     private static void WriteHelp(RootCommand root, TextWriter writer)

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>Multisampled edges; null lets the window decide (off on a software renderer).</summary>
     public bool? Antialias { get; init; }
 
+    /// <summary>The window's size in pixels; null opens it at the canvas's size.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>How the program was started, for messages that tell the user what to run instead.</summary>
     public string Command { get; init; } = "Pekora.Desktop";
 }

@@ -28,9 +28,12 @@ public sealed class AccountScriptTests : IDisposable
             screenshot register.png
             tap registerButton
             screenshot loading.png
-            expect "Merhaba, Ayşe Yılmaz"
+            expect "Ayşe Yıl"
             screenshot main.png
-            tap signOutButton
+            tap profileButton
+            expect "Ayşe Yılmaz"
+            screenshot profile.png
+            tap logoutButton
             expect "Misafir olarak devam et"
             tap goToLoginButton
             tap goToForgotButton
@@ -52,7 +55,8 @@ public sealed class AccountScriptTests : IDisposable
             tap loginButton
             expect "Hoşgeldin, Ayşe Yılmaz"
             screenshot welcome.png
-            expect "Merhaba, Ayşe Yılmaz"
+            expect "Sınıfını seç"
+            expect "Ayşe Yıl"
             quit
             """);
         Assert.True(code == 0, output);
@@ -60,7 +64,8 @@ public sealed class AccountScriptTests : IDisposable
         var (again, secondOutput) = DesktopProgram.Run(folder, """
             # After the splash the remembered pupil is signed in with no key pressed; each step waits for its text.
             expect "Giriş yapılıyor..."
-            expect "Merhaba, Ayşe Yılmaz"
+            expect "Sınıfını seç"
+            expect "Ayşe Yıl"
             screenshot remembered.png
             quit
             """, scriptName: "second.txt");

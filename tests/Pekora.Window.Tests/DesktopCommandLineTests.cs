@@ -8,16 +8,16 @@ public sealed class DesktopCommandLineTests
     [Fact]
     public void Every_option_is_read_and_help_lists_them_all()
     {
-        var options = Parse(["--data-dir", "veri", "--script", "adımlar.txt", "--backend", "http://okul:5000", "--frame-rate", "-1", "--no-antialias"], out var code, out _, out _);
+        var options = Parse(["--data-dir", "veri", "--script", "adımlar.txt", "--backend", "http://okul:5000", "--frame-rate", "-1", "--window-size", "1280x720", "--no-antialias"], out var code, out _, out _);
 
         Assert.Equal(0, code);
-        Assert.Equal(new DesktopOptions { DataDir = "veri", Script = "adımlar.txt", Backend = "http://okul:5000", FrameRate = -1, Antialias = false }, options);
+        Assert.Equal(new DesktopOptions { DataDir = "veri", Script = "adımlar.txt", Backend = "http://okul:5000", FrameRate = -1, Antialias = false, WindowSize = (1280, 720) }, options);
         Assert.Null(Parse([], out _, out _, out _)!.Antialias);
 
         Assert.Null(Parse(["--help"], out code, out var output, out var error));
         Assert.Equal(0, code);
         Assert.Empty(error);
-        foreach (var option in new[] { "--data-dir", "--script", "--backend", "--frame-rate", "--no-antialias", "--help" })
+        foreach (var option in new[] { "--data-dir", "--script", "--backend", "--frame-rate", "--window-size", "--no-antialias", "--help" })
         {
             Assert.Contains(option, output, StringComparison.Ordinal);
         }
@@ -28,6 +28,8 @@ public sealed class DesktopCommandLineTests
     [InlineData("--no-antialais", "--no-antialais")]
     [InlineData("--frame-rate sixty", "sixty")]
     [InlineData("--frame-rate -5", "--frame-rate must be -1")]
+    [InlineData("--window-size 1280", "--window-size must be")]
+    [InlineData("--window-size 100x700", "--window-size must be")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("extra", "extra")]
     public void An_unknown_or_misspelt_option_or_a_bad_value_is_refused_with_the_usage(string line, string named)

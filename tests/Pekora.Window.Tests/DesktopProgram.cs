@@ -6,9 +6,9 @@ namespace Pekora.Window.Tests;
 internal static class DesktopProgram
 {
     /// <summary>Runs <paramref name="script"/> to its end with <paramref name="folder"/> as working folder and <c>folder/data</c> as data folder.</summary>
-    public static (int Code, string Output) Run(string folder, string script, bool display = true, string scriptName = "script.txt")
+    public static (int Code, string Output) Run(string folder, string script, bool display = true, string scriptName = "script.txt", params string[] extra)
     {
-        using var process = Start(folder, script, display, scriptName);
+        using var process = Start(folder, script, display, scriptName, extra);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -21,7 +21,7 @@ internal static class DesktopProgram
     }
 
     /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt")
+    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt", params string[] extra)
     {
         WindowBackend.EnsureDisplay();
         var scriptPath = Path.Combine(folder, scriptName);
@@ -34,7 +34,7 @@ internal static class DesktopProgram
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll"));
-        foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" })
+        foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
         }

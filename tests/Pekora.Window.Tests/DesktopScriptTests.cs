@@ -17,7 +17,7 @@ public sealed class DesktopScriptTests : IDisposable
         var shot = Path.Combine(folder, "test.png");
         var (code, output) = Run("""
             tap anonymousLoginButton
-            tap "Örnek teste başla"
+            tap "Deneme testi"
             tap alertButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
             tap longBarButton1
@@ -47,7 +47,7 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var (code, output) = Run("""
             tap anonymousLoginButton
-            tap "Örnek teste başla"
+            tap "Deneme testi"
             tap alertButton
             tap longBarButton1
             key Right
@@ -92,10 +92,10 @@ public sealed class DesktopScriptTests : IDisposable
         // Signing in is the start flow's subject; from the first screen of the test on, only keys are used.
         var (code, output) = Run("""
             tap anonymousLoginButton
-            expect "Örnek teste başla"
-            # Keys go to the screen as laid out, which takes its first frame.
+            expect "Deneme testi"
+            # Keys go to the screen as laid out, which takes its first frame; the trial test is the menu's last item.
             wait 0.2
-            key Tab
+            key Shift+Tab
             key Enter
             expect "İPUCU 1"
             screenshot hint.png
@@ -185,7 +185,7 @@ public sealed class DesktopScriptTests : IDisposable
     {
         using var process = Start("""
             tap anonymousLoginButton
-            tap "Örnek teste başla"
+            tap "Deneme testi"
             wait 120
             """);
         var stdout = new List<string>();

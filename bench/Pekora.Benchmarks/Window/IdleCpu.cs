@@ -33,7 +33,7 @@ internal static class IdleCpu
             var startBare = MeasureBare(seconds, host, window);
 
             // Into the test as a pupil goes: the start button, then the first question.
-            var script = new UiScriptRunner(host, UiScript.Parse("tap \"Örnek teste başla\"\nexpect \"Soru : 1/8\""));
+            var script = new UiScriptRunner(host, UiScript.Parse("tap \"Deneme testi\"\nexpect \"Soru : 1/8\""));
             while (script.Status == UiScriptStatus.Running)
             {
                 window.RunFrame();

@@ -17,6 +17,7 @@ namespace Orvanta.Scripts.Database;
 [JsonSerializable(typeof(BannerEntry))]
 [JsonSerializable(typeof(UserEntry))]
 [JsonSerializable(typeof(LeaderBoardEntry))]
+[JsonSerializable(typeof(Orvanta.Scripts.Game.AnswerWrapper))]
 public sealed partial class ContentJsonContext : JsonSerializerContext
 {
     /// <summary>The application's JSON object serializer: these records generated, any other record by reflection.</summary>

@@ -31,11 +31,7 @@ public sealed partial class GameController
         resultsPreparing?.SetActive(false);
         SetText(finishButtonText, "Bitir");
 
-        gameCanvas?.SetActive(true);
-        gameOverCanvas?.SetActive(false);
-        pauseCanvas?.SetActive(false);
-        menuCanvas?.SetActive(false);
-        splashCanvas?.SetActive(false);
+        ShowCanvas(gameCanvas);
         questionBox?.SetActive(true);
         resultsBox?.SetActive(false);
 
@@ -129,11 +125,7 @@ public sealed partial class GameController
     /// <summary>Abandons the test or the review and returns to the main menu.</summary>
     public void ShowMenu()
     {
-        gameCanvas?.SetActive(false);
-        gameOverCanvas?.SetActive(false);
-        pauseCanvas?.SetActive(false);
-        menuCanvas?.SetActive(true);
-        splashCanvas?.SetActive(false);
+        ShowCanvas(menuCanvas);
         questionBox?.SetActive(false);
         resultsBox?.SetActive(false);
         if (splashScreenLoading is not null)
@@ -152,6 +144,7 @@ public sealed partial class GameController
         longBarButtonsContainer?.SetActive(false);
         shortBarButtonsContainer?.SetActive(false);
         StopAllRoutines();
+        AbandonLoading();
         ReleasePictures();
     }
 

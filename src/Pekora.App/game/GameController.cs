@@ -1,4 +1,6 @@
+using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Game;
+using Orvanta.Scripts.UI.Panels;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Routines;
 using Pekora.Runtime.Widgets;
@@ -28,6 +30,9 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     public GameObject? adsLoading;
     public GameObject? retrySplashButton;
     public Animation? splashScreenLoading;
+
+    /// <summary>Optional: the bar and "3 / 12" on the loading screen while pictures are cached.</summary>
+    public LoadingProgress? splashProgress;
     public GameObject? imageDisplay;
     public GameObject? imageDisplayContainer;
     public GameObject? imageDisplayRow;
@@ -95,6 +100,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     private GameState gameState = GameState.Prepare;
     private Routine? nextQuestionRoutine;
     private TestTally? finishedTally;
+    private bool joinedMenu;
 
     /// <summary>Raised with (new state, old state) on every change of <see cref="GameState"/>.</summary>
     public static event Action<GameState, GameState> GameStateChanged
@@ -141,16 +147,22 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     protected override void OnFirstFrame()
     {
         Host.NativeBridgeDebug = androidJNIDebug;
-        gameCanvas?.SetActive(false);
-        gameOverCanvas?.SetActive(false);
-        pauseCanvas?.SetActive(false);
-        menuCanvas?.SetActive(true);
-        splashCanvas?.SetActive(false);
+        ShowCanvas(menuCanvas);
         questionBox?.SetActive(true);
         resultsBox?.SetActive(false);
         infoBox?.SetActive(false);
         currentQuestion = -1;
         StartRoutine(ShowingLastAd());
+        UIManager.TopicSelected += OnTopicSelected;
+        joinedMenu = true;
+    }
+
+    protected override void OnManagerDestroyed()
+    {
+        if (joinedMenu)
+        {
+            UIManager.TopicSelected -= OnTopicSelected;
+        }
     }
 
     private static void RaiseTestFinished() => TestFinishedEvent.Raise();

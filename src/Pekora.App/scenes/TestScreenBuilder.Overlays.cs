@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Scripts.UI;
+using Orvanta.Scripts.UI.Panels;
 using Orvanta.Scripts.UI.Game;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
@@ -79,12 +80,47 @@ public sealed partial class TestScreenBuilder
         var spinnerObj = UiFactory.Panel(splash, "splashScreenLoading");
         spinnerObj.Place(238, 400, 64, 64);
         controller.splashScreenLoading = spinnerObj.AddComponent<Animation>();
-        UiFactory.Label(splash, "loadingText", "Sorular yükleniyor…", Theme.Body, align: TextAlign.Center).Rect.TopStrip(484, 28);
-        var retry = UiFactory.Button(splash, "retrySplashButton", "Tekrar dene", null, primary: true);
+        // A child of the spinner, so it goes with it when the retry takes its place.
+        var loadingText = UiFactory.Label(spinnerObj, "loadingText", "Sorular yükleniyor…", Theme.Body, align: TextAlign.Center);
+        loadingText.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(-188, 84), new Vector2(440, 28));
+        controller.splashProgress = BuildProgress(splash);
+
+        // Replaces the spinner when the questions did not come: says so, offers a retry and the way back.
+        var retryGroup = UiFactory.Panel(splash, "retrySplashButton");
+        retryGroup.SetActive(false);
+        var failed = UiFactory.Label(retryGroup, "retryText", "Sorular yüklenemedi. İnternet bağlantını kontrol edip tekrar dene.", Theme.Body, align: TextAlign.Center);
+        failed.Color = Theme.WrongText;
+        failed.Rect.TopStrip(400, 56, 48, 48);
+        var retry = UiFactory.Button(retryGroup, "retryButton", "Tekrar dene", controller.RetryDownload, primary: true);
         retry.Rect.TopStrip(540, Theme.ButtonHeight, 120, 120);
-        retry.GameObject.SetActive(false);
-        controller.retrySplashButton = retry.GameObject;
+        var back = UiFactory.Button(retryGroup, "retryMenuButton", "Menüye dön", controller.ShowMenu);
+        back.Rect.TopStrip(604, Theme.ButtonHeight, 120, 120);
+        retryGroup.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = back;
+        });
+        controller.retrySplashButton = retryGroup;
         return splash;
+    }
+
+    private static LoadingProgress BuildProgress(GameObject splash)
+    {
+        var group = UiFactory.Panel(splash, "splashProgress");
+        group.RequireComponent<RectTransform>().TopStrip(532, 56, 120, 120);
+        var track = UiFactory.Panel(group, "progressTrack", Theme.DisabledFill, 4);
+        track.RequireComponent<RectTransform>().TopStrip(0, 8);
+        var fill = UiFactory.Panel(track, "progressFill", Theme.Accent, 4);
+        var fillRect = fill.RequireComponent<RectTransform>();
+        fillRect.AnchorMax = new Vector2(0, 1);
+        var count = UiFactory.Label(group, "progressText", string.Empty, Theme.Caption, align: TextAlign.Center);
+        count.Color = Theme.TextSecondary;
+        count.Rect.TopStrip(16, 24);
+        var progress = group.AddComponent<LoadingProgress>();
+        progress.fill = fillRect;
+        progress.countText = count;
+        group.SetActive(false);
+        return progress;
     }
 
     private GameObject BuildAdsOverlay()

@@ -77,38 +77,15 @@ public sealed partial class TestScreenBuilder
     private GameObject BuildMenuCanvas()
     {
         var menu = UiFactory.Panel(root, "menuCanvas", Theme.Background);
-        var title = UiFactory.Label(menu, "title", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
-        title.Rect.TopStrip(240, 64);
-        var subtitle = UiFactory.Label(menu, "subtitle", "Bilgini sına, puanını topla!", Theme.Body, align: TextAlign.Center);
-        subtitle.Color = Theme.TextSecondary;
-        subtitle.Rect.TopStrip(312, 32);
-        var start = UiFactory.Button(menu, "startSampleTest", "Örnek teste başla", StartSampleTest, primary: true);
-        start.Rect.TopStrip(420, Theme.ButtonHeight, 72, 72);
-        AccountBarBuilder.Build(menu);
+        MainMenuBuilder.Build(menu, StartSampleTest);
         return menu;
     }
 
+    /// <summary>"Deneme testi": the built-in mixed test, filed under no class or topic.</summary>
     private void StartSampleTest()
     {
-        controller.gameQuestions = SampleQuestions.Create(mediaBase);
-        controller.imageLinks = [.. controller.gameQuestions.SelectMany(q => q.images).Select(i => i.link)];
-        controller.StartRoutine(LoadSampleTest());
-    }
-
-    /// <summary>As a topic's loading does: the loading screen while the pictures are cached, then the test.</summary>
-    private System.Collections.IEnumerator LoadSampleTest()
-    {
-        if (controller.imageLinks.Count > 0)
-        {
-            controller.menuCanvas?.SetActive(false);
-            controller.splashCanvas?.SetActive(true);
-            controller.splashScreenLoading?.GameObject.SetActive(true);
-            controller.splashScreenLoading?.Play();
-            yield return controller.CacheImages();
-            controller.splashScreenLoading?.Stop();
-        }
-
-        controller.PlayGame();
+        UIManager.Instance?.ClearSelection();
+        controller.PlayQuestions(SampleQuestions.Create(mediaBase));
     }
 
     private void BuildTopBar(GameObject game)

@@ -34,6 +34,44 @@ public static class Theme
     public static readonly Color WarningText = Palette.WarningText;
     public static readonly Color Scrim = Palette.Scrim;
 
+    // Lesson accents (stripes and badges), graphics at 3:1 or more on white.
+    private static readonly Dictionary<string, Color> LessonAccents = new(StringComparer.Ordinal)
+    {
+        ["Türkçe"] = Color.FromHex("#E86A33"),
+        ["Matematik"] = Color.FromHex("#2F66E0"),
+        ["Fen Bilimleri"] = Color.FromHex("#1FA36A"),
+        ["Hayat Bilgisi"] = Color.FromHex("#16A2B8"),
+        ["Sosyal Bilgiler"] = Color.FromHex("#9B59B6"),
+        ["İngilizce"] = Color.FromHex("#E0A526"),
+        // Beside each other in the 8th class: two calm hues that differ.
+        ["T.C. İnkılap Tarihi ve Atatürkçülük"] = Color.FromHex("#C2548A"),
+        ["Din Kültürü ve Ahlak Bilgisi"] = Color.FromHex("#7A6BD1"),
+    };
+
+    // Calm hues of the same lightness for the other lessons, chosen by name so a lesson keeps its colour.
+    private static readonly Color[] OtherAccents = [Color.FromHex("#C2548A"), Color.FromHex("#6C7A2E"), Color.FromHex("#7A6BD1"), Color.FromHex("#B5651D")];
+
+    public static Color LessonAccent(string? lessonName)
+    {
+        if (string.IsNullOrEmpty(lessonName))
+        {
+            return Accent;
+        }
+
+        if (LessonAccents.TryGetValue(lessonName, out var color))
+        {
+            return color;
+        }
+
+        var hash = 0;
+        foreach (var c in lessonName)
+        {
+            hash = (hash * 31) + c;
+        }
+
+        return OtherAccents[(hash & int.MaxValue) % OtherAccents.Length];
+    }
+
     public const float Caption = 14;
     public const float Body = 16;
     public const float QuestionSize = 20;

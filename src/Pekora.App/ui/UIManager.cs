@@ -1,28 +1,63 @@
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
+using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.UI.Menu;
+using Orvanta.Scripts.UI.Panels;
+using Pekora.Platform.Preferences;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.UI;
 
-/// <summary>
-/// The main menu: holds the current selection (class, lesson, unit, topic) for the rest of the application and
-/// raises the events that start a test for the chosen topic.
-/// </summary>
-public sealed class UIManager : NewestWinsManager<UIManager>
+/// <summary>The decision panels of the menu screen, in the order the selection chain walks them.</summary>
+public enum DecisionIndex : byte
 {
+    Class = 0,
+    Lesson = 1,
+    Topic = 2,
+}
+
+/// <summary>
+/// The main menu: switches whole screens and the decision panels of the selection chain, holds the current
+/// selection (class, lesson, unit, topic) for the rest of the application, raises the events that start a test
+/// for the chosen topic, shows the user's name and picture and can show a promotional banner.
+/// </summary>
+public sealed partial class UIManager : NewestWinsManager<UIManager>
+{
+    private const int ShownNameLength = 8;
+
     private static readonly HostEvent<Action<UnitEntry>> UnitSelectedEvent = new(_ => { });
     private static readonly HostEvent<Action<UnitEntry, TopicEntry>> TopicSelectedEvent = new((_, _) => { });
 
+    // Scene references, set by the scene builder.
+    public List<GameObject> screens = [];
+    public int homeScreenIndex;
+    public LoadingPanel? loadingPanel;
+    public List<GameObject> decisions = [];
     public Text? selectedClassText;
+
+    /// <summary>Optional: heading of the topic panel, the chosen lesson's name.</summary>
+    public Text? selectedLessonText;
+    public GameObject? unitsContainer;
+    public GameObject? unitTemplate;
+    public GameObject? topicTemplate;
     public ClassUI[] classList = [];
     public LessonUI[] lessonList = [];
+    public Image[] profilePictures = [];
+    public Text[] displayNameTexts = [];
+    public GameObject? bannerCanvas;
+    public Image? bannerImage;
+    public Text? bannerTitle;
+    public Text? bannerDescription;
+
+    public DecisionIndex selectedDecisionScreen;
 
     private ClassUI? selectedClass;
     private LessonUI? selectedLesson;
     private UnitUI? selectedUnit;
     private TopicUI? selectedTopic;
+    private bool classesFromLoadedCache;
+    private bool joined;
 
     public static event Action<UnitEntry> UnitSelected
     {
@@ -36,6 +71,7 @@ public sealed class UIManager : NewestWinsManager<UIManager>
         remove => TopicSelectedEvent.Remove(value);
     }
 
+    /// <summary>Heads the lesson panel with the class's name and fills the lesson slots.</summary>
     public ClassUI? SelectedClass
     {
         get => selectedClass;
@@ -46,15 +82,24 @@ public sealed class UIManager : NewestWinsManager<UIManager>
             {
                 selectedClassText.Value = (value?.Entry?.name ?? string.Empty) + " Dersleri";
             }
+
+            InitLessons();
         }
     }
 
+    /// <summary>Builds the unit and topic items of the lesson.</summary>
     public LessonUI? SelectedLesson
     {
         get => selectedLesson;
         set
         {
             selectedLesson = value;
+            if (selectedLessonText is not null)
+            {
+                selectedLessonText.Value = value?.Entry?.name ?? string.Empty;
+            }
+
+            InitTopics();
         }
     }
 
@@ -124,15 +169,100 @@ public sealed class UIManager : NewestWinsManager<UIManager>
         selectedTopic?.UpdateInfo();
     }
 
+    /// <summary>Drops the whole selection without raising an event, for a test that belongs to no topic.</summary>
+    public void ClearSelection()
+    {
+        selectedClass = null;
+        selectedLesson = null;
+        selectedUnit = null;
+        selectedTopic = null;
+    }
+
+    /// <summary>Shows screen <paramref name="index"/> alone; an index outside the list hides them all.</summary>
+    public void GoToScreen(int index)
+    {
+        for (var i = 0; i < screens.Count; i++)
+        {
+            screens[i].SetActive(i == index);
+        }
+    }
+
+    /// <summary>Shows decision panel <paramref name="index"/> alone.</summary>
+    public void GoToDecision(int index)
+    {
+        selectedDecisionScreen = (DecisionIndex)index;
+        for (var i = 0; i < decisions.Count; i++)
+        {
+            decisions[i].SetActive(i == index);
+        }
+    }
+
+    /// <summary>Sets the kind of the next test (Normal 1, WithFriends 2, Exam 3).</summary>
+    public void PlayGame(int type)
+    {
+        if (GameController.Instance is { } controller)
+        {
+            controller.GameType = (GameType)type;
+        }
+    }
+
+    public void Logout() => AuthManager.Instance?.SignOut();
+
+    /// <summary>Saves the preferences, then ends the application.</summary>
+    public void QuitGame()
+    {
+        Host.Services.TryGet<IPreferences>()?.Flush();
+        Host.Quit();
+    }
+
+    protected override void OnManagerCreated() => Init();
+
     protected override void OnFirstFrame()
     {
         GameController.GameStateChanged += OnGameStateChanged;
         GameController.TestFinished += OnTestFinished;
+        joined = true;
+        // A few seconds after the menu opens, so the pupil sees the menu first and the fetch never holds it up.
+        if (bannerCanvas is not null)
+        {
+            StartRoutine(CheckBanner(bannerDelay));
+        }
+        // A menu built in the same frame as the cache meets it before its start-up load; fill the slots once it has run.
+        if (!classesFromLoadedCache && CacheManager.Instance is { Initialized: true })
+        {
+            InitClasses();
+        }
     }
 
     protected override void OnManagerDestroyed()
     {
-        GameController.GameStateChanged -= OnGameStateChanged;
-        GameController.TestFinished -= OnTestFinished;
+        if (joined)
+        {
+            GameController.GameStateChanged -= OnGameStateChanged;
+            GameController.TestFinished -= OnTestFinished;
+        }
+    }
+
+    /// <summary>The user's name and picture, the class slots, then the home screen and the first decision panel.</summary>
+    private void Init()
+    {
+        var auth = AuthManager.Instance;
+        var name = auth?.Name ?? "Öğrenci";
+        foreach (var picture in profilePictures)
+        {
+            picture.Sprite = auth?.ProfileSprite;
+        }
+
+        var shown = name.Length > ShownNameLength ? name[..ShownNameLength] : name;
+        foreach (var text in displayNameTexts)
+        {
+            text.Value = shown;
+        }
+
+        bannerCanvas?.SetActive(false);
+        InitClasses();
+        loadingPanel?.Hide();
+        GoToScreen(homeScreenIndex);
+        GoToDecision((int)selectedDecisionScreen);
     }
 }

@@ -8,6 +8,23 @@ public sealed partial class Host
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
+    // The originals and their copies while a copy's hooks copy their events, so an operation bound to a part of
+    // the template is bound to the matching part of the copy.
+    [ThreadStatic]
+    private static Dictionary<object, object>? CopyMap;
+
+    /// <summary>A bound operation of a template's part, rebound to the copy's part while a copy is made.</summary>
+    internal static TDelegate RebindForCopy<TDelegate>(TDelegate listener)
+        where TDelegate : Delegate
+    {
+        if (CopyMap is { } map && listener.Target is { } target && !listener.Method.IsStatic && map.TryGetValue(target, out var copy))
+        {
+            return (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), copy, listener.Method);
+        }
+
+        return listener;
+    }
+
     /// <summary>
     /// Copies a template (object, children, components) under <paramref name="parent"/>. References inside the
     /// template point at the matching parts of the copy; references outside it are kept. Hooks of the copy run
@@ -23,10 +40,19 @@ public sealed partial class Host
         using (DeferHooks())
         {
             result = CopyTree(template, parent, map, copies);
-            foreach (var (_, copy) in copies)
+            var outer = CopyMap;
+            CopyMap = map;
+            try
             {
-                Remap(copy, map);
-                copy.OnCopied();
+                foreach (var (_, copy) in copies)
+                {
+                    Remap(copy, map);
+                    copy.OnCopied();
+                }
+            }
+            finally
+            {
+                CopyMap = outer;
             }
 
             foreach (var (source, copy) in copies)

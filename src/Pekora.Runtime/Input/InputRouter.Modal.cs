@@ -13,6 +13,9 @@ public sealed partial class InputRouter
     private Selectable? modalFocusTarget;
     private bool keyboardUsed;
 
+    /// <summary>Whether the last input was a key rather than the pointer (a newly shown screen may then take the focus).</summary>
+    public bool KeyboardUsed => keyboardUsed;
+
     /// <summary>The open overlay drawn on top, which alone takes input; null when none is open.</summary>
     public ModalOverlay? ActiveModal
     {

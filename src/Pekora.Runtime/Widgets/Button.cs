@@ -21,7 +21,7 @@ public sealed class WidgetEvent
         }
     }
 
-    internal WidgetEvent Copy() => new() { listeners = [.. listeners] };
+    internal WidgetEvent Copy() => new() { listeners = [.. listeners.Select(Core.Host.RebindForCopy)] };
 }
 
 /// <summary>A list of operations called with a value.</summary>
@@ -45,7 +45,7 @@ public sealed class WidgetEvent<T>
         }
     }
 
-    internal WidgetEvent<T> Copy() => new() { listeners = [.. listeners] };
+    internal WidgetEvent<T> Copy() => new() { listeners = [.. listeners.Select(Core.Host.RebindForCopy)] };
 }
 
 /// <summary>

@@ -140,7 +140,8 @@ public sealed class RememberMeTests
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 10));
         run.Preferences.SetString(AuthManager.REMEMBERME_OLD_KEY, "eski");
 
-        run.Headless.Driver.Tap("signOutButton");
+        run.Headless.Driver.Tap("profileButton");
+        run.Headless.Driver.Tap("logoutButton");
 
         Assert.True(run.Headless.RunUntil(() => run.Scene == StartSceneBuilder.SceneName, 5));
         Assert.False(run.Preferences.HasKey(AuthManager.REMEMBERME));

@@ -1,6 +1,7 @@
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scenes;
-using Orvanta.Scripts.UI.Screens;
+using Orvanta.Scripts.UI;
+using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Server.Auth;
 
@@ -54,7 +55,7 @@ public sealed class StartScreenSignInTests
         Assert.True(run.RunUntilOutcome());
         Assert.Equal("Hoşgeldin, ayse.yilmaz", run.LoadingText);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        Assert.Equal("Merhaba, ayse.yilmaz", run.Find<SignedInUser>()!.nameText!.Value);
+        AssertMenuName(run, "ayse.yil", "ayse.yilmaz");
     }
 
     [Fact]
@@ -79,7 +80,22 @@ public sealed class StartScreenSignInTests
         Assert.Equal(["registered:", "updated:Ayşe Yılmaz"], events);
         Assert.Equal("Ayşe Yılmaz", run.Manager.Name);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        Assert.Equal("Merhaba, Ayşe Yılmaz", run.Find<SignedInUser>()!.nameText!.Value);
+        AssertMenuName(run, "Ayşe Yıl", "Ayşe Yılmaz");
+    }
+
+    [Fact]
+    public async Task A_twelve_character_name_shows_its_first_8_in_the_menu_and_whole_on_the_profile()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+        run.Screen.GoToRegister();
+        run.Screen.registerDisplayNameInput!.Value = "Elif Nur Can";
+        run.Screen.registerEmailInput!.Value = "elif@okul.tr";
+        run.Screen.registerPasswordInput!.Value = "gizli-sifre";
+        run.Screen.Register();
+
+        Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 15));
+        AssertMenuName(run, "Elif Nur", "Elif Nur Can");
     }
 
     [Fact]
@@ -183,5 +199,15 @@ public sealed class StartScreenSignInTests
         run.Screen.loginPasswordInput!.Value = password;
         run.Screen.loginToggle!.IsOn = remember;
         run.Screen.Login((int)LoginType.Email);
+    }
+
+    /// <summary>The menu's header shows the first 8 characters of the name, its profile page the whole name.</summary>
+    private static void AssertMenuName(AppRun run, string header, string full)
+    {
+        var menu = run.Find<UIManager>()!;
+        Assert.All(menu.displayNameTexts, t => Assert.Equal(header, t.Value));
+        menu.GoToScreen(MainMenuBuilder.ProfileScreen);
+        run.Headless.Step();
+        Assert.Equal(full, run.Find<ProfileUI>()!.displayName!.Value);
     }
 }

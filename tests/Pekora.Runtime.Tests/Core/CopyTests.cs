@@ -46,6 +46,27 @@ public sealed class CopyTests
     }
 
     [Fact]
+    public void An_operation_bound_to_a_part_of_the_template_runs_on_the_copy_and_one_bound_outside_stays()
+    {
+        var host = headless.Host;
+        var outside = host.CreateObject("outside").AddComponent<Item>();
+        var template = host.CreateObject("row");
+        var item = template.AddComponent<Item>();
+        var button = template.AddComponent<Button>();
+        button.OnClick.AddListener(item.Press);
+        button.OnClick.AddListener(outside.Press);
+        template.SetActive(false);
+
+        var copy = host.Copy(template, host.CreateObject("container"));
+        copy.SetActive(true);
+        copy.GetComponent<Button>()!.Click();
+
+        Assert.Equal(0, item.Presses);
+        Assert.Equal(1, copy.GetComponent<Item>()!.Presses);
+        Assert.Equal(1, outside.Presses);
+    }
+
+    [Fact]
     public void Destroying_children_leaves_the_parent()
     {
         var parent = headless.Host.CreateObject("rows");
@@ -61,5 +82,9 @@ public sealed class CopyTests
         public Text? label;
         public Text[]? labels;
         public GameObject? elsewhere;
+
+        public int Presses { get; private set; }
+
+        public void Press() => Presses++;
     }
 }

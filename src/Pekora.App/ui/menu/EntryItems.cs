@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using System.Globalization;
 using Orvanta.Scripts.Database;
+using Orvanta.Scripts.Managers;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Routines;
 using Pekora.Runtime.Widgets;
@@ -41,6 +43,14 @@ public sealed class LessonUI : EntryUI<LessonEntry>
 {
     public Text? questionNumberText;
 
+    public override void SetEntry(LessonEntry entry)
+    {
+        base.SetEntry(entry);
+        QuestionCountText.Write(questionNumberText, CacheManager.Instance?.QuestionCounts.lessons, entry.id);
+    }
+
+    protected override string? LessonName(LessonEntry entry) => entry.name;
+
     public override IEnumerator SelectRoutine()
     {
         foreach (var item in UIManager.Instance?.lessonList ?? [])
@@ -69,6 +79,8 @@ public sealed class UnitUI : EntryUI<UnitEntry>
     public bool updateSizeDelta;
     public Vector2 defaultSizeDelta;
 
+    protected override string? LessonName(UnitEntry entry) => LessonNameOf(entry.lesson_id);
+
     public override IEnumerator SelectRoutine()
     {
         yield return Wait.EndOfFrame;
@@ -83,8 +95,8 @@ public sealed class UnitUI : EntryUI<UnitEntry>
 
     protected override void OnFirstFrame()
     {
-        var rect = GameObject.RequireComponent<RectTransform>().Rect;
-        defaultSizeDelta = new Vector2(rect.Width, rect.Height);
+        // The size the item was made with; its laid-out rectangle may not exist yet in the frame it appeared.
+        defaultSizeDelta = GameObject.RequireComponent<RectTransform>().SizeDelta;
     }
 
     protected override void OnEnabled()
@@ -112,6 +124,15 @@ public sealed class TopicUI : EntryUI<TopicEntry>
     public Text? questionNumberText;
     public UnitUI? unit;
 
+    public override void SetEntry(TopicEntry entry)
+    {
+        base.SetEntry(entry);
+        QuestionCountText.Write(questionNumberText, CacheManager.Instance?.QuestionCounts.topics, entry.id);
+    }
+
+    protected override string? LessonName(TopicEntry entry) =>
+        LessonNameOf(CacheManager.Instance?.Units.Find(u => string.Equals(u.id, entry.unit_id, StringComparison.Ordinal))?.lesson_id);
+
     public override IEnumerator SelectRoutine()
     {
         foreach (var child in unit?.topicsTransform?.Children ?? [])
@@ -131,4 +152,19 @@ public sealed class TopicUI : EntryUI<TopicEntry>
     }
 
     public override void UpdateInfo() => hasInfo = AnyInfo(i => i.topic_id);
+}
+
+/// <summary>"25 Soru" from the cache's count record of an entry, "0 Soru" when it has none.</summary>
+internal static class QuestionCountText
+{
+    public static void Write(Text? target, List<BaseCount>? counts, string id)
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        var count = counts?.Find(c => string.Equals(c.id, id, StringComparison.Ordinal))?.questions_count ?? 0;
+        target.Value = count.ToString(CultureInfo.InvariantCulture) + " Soru";
+    }
 }

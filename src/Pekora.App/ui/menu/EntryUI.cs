@@ -19,6 +19,9 @@ public abstract class EntryUI<T> : Component
     public float selectionDelay = 0.25f;
     public bool hasInfo;
 
+    /// <summary>Optional: the lesson's accent stripe of the card.</summary>
+    public Image? accentStripe;
+
     public T? Entry { get; set; }
 
     public virtual void SetEntry(T entry)
@@ -33,7 +36,19 @@ public abstract class EntryUI<T> : Component
         {
             selectedText.Value = entry.Name;
         }
+
+        if (accentStripe is not null)
+        {
+            accentStripe.Color = Theme.LessonAccent(LessonName(entry));
+        }
     }
+
+    /// <summary>The name of the lesson the entry belongs to, for its accent; none above the lesson level.</summary>
+    protected virtual string? LessonName(T entry) => null;
+
+    /// <summary>The cached lesson's name by id.</summary>
+    protected static string? LessonNameOf(string? lessonId) =>
+        CacheManager.Instance?.Lessons.Find(l => string.Equals(l.id, lessonId, StringComparison.Ordinal))?.name;
 
     /// <summary>Bound to the item's button.</summary>
     public virtual void Select() => StartRoutine(SelectRoutine());
@@ -53,6 +68,10 @@ public abstract class EntryUI<T> : Component
     private void RefreshMarker()
     {
         UpdateInfo();
-        selected?.SetActive(hasInfo);
+        // An item being destroyed (the next lesson's rebuild) is disabled after its children are gone.
+        if (selected is { IsDestroyed: false })
+        {
+            selected.SetActive(hasInfo);
+        }
     }
 }

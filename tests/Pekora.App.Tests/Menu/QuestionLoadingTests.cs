@@ -1,0 +1,174 @@
+using Orvanta.Scripts.Database;
+using Orvanta.Scripts.Game;
+using Orvanta.Scripts.Managers;
+using Pekora.App.Tests.Support;
+using Pekora.Runtime.Logging;
+
+namespace Pekora.App.Tests.Menu;
+
+/// <summary>Choosing a topic in the menu of the real main scene, against our embedded server and its catalogue.</summary>
+public sealed class QuestionLoadingTests
+{
+    private const string Unit = "s3-2-02-kesirler";
+    private const string Topic = "s3-2-02-01-kesirleri-taniyalim";
+
+    [Fact]
+    public async Task A_topic_walked_to_in_the_menu_is_downloaded_cached_once_with_its_pictures_and_played()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        var progress = new List<string>();
+
+        app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
+        Assert.True(await Eventually(app, () =>
+        {
+            var shown = app.Controller.splashProgress!;
+            if (shown.GameObject.ActiveInHierarchy && (progress.Count == 0 || progress[^1] != shown.countText!.Value))
+            {
+                progress.Add(shown.countText!.Value);
+            }
+
+            return app.Playing;
+        }));
+
+        Assert.Equal(1, app.Wire.QuestionReads);
+        Assert.Equal(8, app.Controller.gameQuestions.Count);
+        Assert.Equal("Soru : 1/8", app.Controller.quizCounter!.Value);
+        Assert.Equal("3. Sınıf > Matematik > Kesirler > Kesirleri Tanıyalım", app.Controller.breadCrumbsText!.Value);
+        Assert.Equal(8, app.Cached(Unit, Topic)!.Count);
+        Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == Topic);
+        var links = app.Controller.imageLinks.Distinct().ToArray();
+        Assert.NotEmpty(links);
+        Assert.All(links, link => Assert.True(File.Exists(app.Controller.CachePathOf(link)), link));
+        // The bar counted the pictures as they came: from "0 / n" to "n / n".
+        Assert.Equal(Enumerable.Range(0, links.Length + 1).Select(i => $"{i} / {links.Length}"), progress);
+    }
+
+    [Fact]
+    public async Task A_cached_topic_starts_without_asking_the_database_and_its_pictures_come_from_the_cache_folder()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
+        Assert.True(await app.UntilPlayingAsync());
+        app.Headless.Driver.Tap("alertButton");
+        app.Controller.ShowMenu();
+        app.Headless.Step();
+
+        // The server goes away; the second visit must need neither the database nor the picture server.
+        await app.Server.DisposeAsync();
+        app.Headless.Driver.TapText("Kesirleri Tanıyalım");
+        Assert.True(app.Headless.RunUntil(() => app.Playing, 5));
+
+        Assert.Equal(1, app.Wire.QuestionReads);
+        Assert.Equal(8, app.Controller.gameQuestions.Count);
+        Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == Topic);
+    }
+
+    [Fact]
+    public async Task A_database_answer_after_3_seconds_is_cached_once_and_then_the_test_starts()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        app.Wire.HoldFor(app.Headless);
+        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
+        app.Headless.RunFor(3);
+        Assert.False(app.Playing);
+        Assert.False(app.RetryShown);
+        Assert.True(app.Controller.splashScreenLoading!.IsPlaying);
+
+        app.Wire.Release();
+        Assert.True(await app.UntilPlayingAsync());
+        Assert.Equal(1, app.Wire.QuestionReads);
+        Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == "s3-2-01-01-carpma-islemi");
+        Assert.True(app.Controller.playGameReady);
+    }
+
+    [Fact]
+    public async Task No_answer_in_10_seconds_shows_the_retry_and_a_retry_looks_in_the_cache_again()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        app.Wire.HoldFor(app.Headless);
+        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
+        var started = app.Headless.Clock.Time;
+
+        Assert.True(app.Headless.RunUntil(() => app.RetryShown, 15));
+        var waited = app.Headless.Clock.Time - started;
+        // Looked at 21 times, the last 10 s after the start.
+        Assert.InRange(waited, 9.9, 10.2);
+        Assert.False(app.Controller.splashScreenLoading!.GameObject.ActiveSelf);
+        Assert.Contains(app.Headless.LogLines(LogLevelKind.Warning), l => l.Contains("s3-2-01-01-carpma-islemi", StringComparison.Ordinal));
+
+        // Meanwhile the topic reaches the cache another way; the retry finds it there without a second request.
+        CacheManager.Instance!.AddQuestions("s3-2-01-carpma-ve-bolme", "s3-2-01-01-carpma-islemi",
+            [new QuestionEntry { title = "3 x 4 kaçtır?", answers = """[{"choice":"12","isCorrect":true},{"choice":"7","isCorrect":false}]""" }]);
+        app.Headless.Driver.Tap("retryButton");
+        Assert.True(app.Headless.RunUntil(() => app.Playing, 2));
+        Assert.Equal(1, app.Wire.QuestionReads);
+        Assert.Equal("3 x 4 kaçtır?", app.Controller.gameQuestions.Single().title);
+
+        // The held answer of the abandoned attempt arrives late and changes nothing.
+        app.Wire.Release();
+        app.Headless.Step(30);
+        Assert.Single(app.Controller.gameQuestions);
+        Assert.Single(CacheManager.Instance.Questions, b => b.topic_id == "s3-2-01-01-carpma-islemi");
+    }
+
+    [Fact]
+    public async Task A_topic_without_questions_goes_back_to_the_menu_and_nothing_is_cached()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        app.Host.Enter();
+        var unit = new UnitEntry { id = "bos-unite", name = "Boş" };
+        var topic = new TopicEntry { id = "bos-konu", name = "Boş konu", unit_id = "bos-unite" };
+
+        app.Controller.OnTopicSelected(unit, topic);
+        Assert.True(app.Headless.RunUntil(() => app.Controller.menuCanvas!.ActiveSelf, 5));
+
+        Assert.Equal(1, app.Wire.QuestionReads);
+        Assert.Equal(GameState.GameOver, app.Controller.GameState);
+        Assert.False(app.Controller.splashCanvas!.ActiveSelf);
+        Assert.Null(app.Cached("bos-unite", "bos-konu"));
+    }
+
+    [Fact]
+    public async Task A_record_that_cannot_be_converted_ends_the_attempt_with_the_retry_and_an_error_naming_the_topic()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        app.Host.Enter();
+        CacheManager.Instance!.AddQuestions(Unit, Topic, [new QuestionEntry { title = "Bozuk", answers = "{\"choice\":\"1\"}" }]);
+
+        app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
+        Assert.True(app.Headless.RunUntil(() => app.RetryShown, 2));
+
+        Assert.False(app.Playing);
+        Assert.Empty(app.Controller.gameQuestions);
+        Assert.Contains(app.Headless.LogLines(LogLevelKind.Error), l => l.Contains(Topic, StringComparison.Ordinal));
+        // The way back works from there.
+        app.Headless.Driver.Tap("retryMenuButton");
+        Assert.True(app.Controller.menuCanvas!.ActiveSelf);
+    }
+
+    /// <summary>Steps frames with a little real time between them until <paramref name="done"/>, as the loopback answers need.</summary>
+    private static async Task<bool> Eventually(MenuFixture app, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            app.Headless.Step();
+            await Task.Delay(5);
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Collections.Concurrent;
+using Pekora.Server;
+using SkiaSharp;
+
+namespace Pekora.Window.Tests;
+
+/// <summary>The whole application in the real window, from the start screen through the menu, a test and the profile.</summary>
+[Collection("Window")]
+public sealed class MenuScriptTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pekora-menu-window-").FullName;
+
+    public void Dispose()
+    {
+        var keep = Environment.GetEnvironmentVariable("PEKORA_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            foreach (var shot in Directory.GetFiles(folder, "*.png"))
+            {
+                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            }
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_pupil_registers_plays_a_topic_with_pictures_sees_markers_and_totals_and_plays_it_again_with_the_server_stopped()
+    {
+        var server = await PekoraServer.StartEmbeddedAsync(Path.Combine(folder, "server"));
+        var serverStopped = new TaskCompletionSource();
+        var lines = new ConcurrentQueue<string>();
+        using var process = DesktopProgram.Start(folder, """
+            expect "Misafir olarak devam et"
+            tap goToRegisterButton
+            tap registerDisplayNameInput
+            type Ayşe Yılmaz
+            tap registerEmailInput
+            type ayse@okul.tr
+            tap registerPasswordInput
+            type gizli-şifre
+            tap registerButton
+            expect "Sınıfını seç"
+            wait 0.3
+            screenshot menu.png
+            tap "3. Sınıf"
+            expect "3. Sınıf Dersleri"
+            wait 0.3
+            screenshot lessons.png
+            tap "Matematik"
+            expect "Kesirleri Tanıyalım"
+            wait 2
+            screenshot topics.png
+            tap "Kesirleri Tanıyalım"
+            expect "Soru : 1/8"
+            tap alertButton
+            wait 0.3
+            screenshot question.png
+            key 2
+            key Right
+            key 1
+            key Right
+            key Right
+            key 3
+            tap finishButton
+            tap infoFinish
+            expect "Cevapları incele"
+            wait 0.3
+            screenshot results.png
+            tap reviewButton
+            expect "İnceleme"
+            screenshot review.png
+            tap finishButton
+            tap menuButton
+            expect "Kesirleri Tanıyalım"
+            wait 2
+            screenshot markers.png
+            tap profileButton
+            expect "Ayşe Yılmaz"
+            expect "Cevaplanan"
+            wait 0.3
+            screenshot profile.png
+            key Escape
+            wait 2.5
+            tap "Kesirleri Tanıyalım"
+            expect "Soru : 1/8"
+            wait 0.5
+            screenshot offline.png
+            quit
+            """, extra: ["--backend", server.BaseAddress.AbsoluteUri]);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line)
+            {
+                return;
+            }
+
+            lines.Enqueue(line);
+            // The script has come back from the profile: the server goes away before the topic is tapped again.
+            if (line.Contains(": wait 2.5", StringComparison.Ordinal))
+            {
+                _ = Task.Run(async () =>
+                {
+                    await server.DisposeAsync();
+                    serverStopped.TrySetResult();
+                });
+            }
+        };
+        process.ErrorDataReceived += (_, e) => lines.Enqueue(e.Data ?? string.Empty);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var ended = await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(150)).Token).ContinueWith(t => t.IsCompletedSuccessfully);
+        if (!ended)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        var output = string.Join("\n", lines);
+        Assert.True(ended && process.ExitCode == 0, output);
+        Assert.True(serverStopped.Task.IsCompleted, "the server was never stopped");
+        Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
+
+        // The markers: the played topic's row wears the accent dot with its check.
+        using (var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png")))
+        {
+            Assert.True(markers.CountNear(440, 410, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+        }
+
+        // Offline, the first picture still came from the cache folder onto the screen.
+        using (var offline = SKBitmap.Decode(Path.Combine(folder, "offline.png")))
+        {
+            Assert.True(offline.CountNear(40, 200, 460, 280, "#2F66E0", 40) > 500, "no picture on the offline question");
+        }
+    }
+
+    [Fact]
+    public void The_same_road_goes_by_keyboard_alone_each_panel_taking_the_focus_on_its_first_item()
+    {
+        var (code, output) = DesktopProgram.Run(folder, """
+            expect "Misafir olarak devam et"
+            wait 0.2
+            key Tab
+            key Tab
+            key Tab
+            key Enter
+            expect "Sınıfını seç"
+            wait 0.3
+            key Down
+            key Down
+            key Enter
+            expect "3. Sınıf Dersleri"
+            wait 0.3
+            key Down
+            key Enter
+            expect "Kesirleri Tanıyalım"
+            key Escape
+            expect "3. Sınıf Dersleri"
+            wait 0.1
+            key Down
+            screenshot lessons.png
+            key Enter
+            expect "Kesirleri Tanıyalım"
+            wait 2
+            key Down
+            key Down
+            screenshot topics.png
+            key Enter
+            expect "Kesirler > Kesirleri Tanıyalım"
+            expect "Soru : 1/8"
+            key Enter
+            key 2
+            key Right
+            key 1
+            key Shift+Tab
+            key Shift+Tab
+            key Enter
+            expect "Testi bitirip sonuçlarını görmek istiyor musun?"
+            key Enter
+            expect "Cevapları incele"
+            wait 0.3
+            key Enter
+            expect "İnceleme"
+            screenshot review.png
+            key Shift+Tab
+            key Shift+Tab
+            key Enter
+            expect "Menüye dön"
+            key Tab
+            key Tab
+            key Enter
+            expect "Kesirleri Tanıyalım"
+            wait 2
+            screenshot markers.png
+            key Escape
+            key Escape
+            expect "Sınıfını seç"
+            wait 0.1
+            key Up
+            key Enter
+            expect "Cevaplanan"
+            expect "2 Soru"
+            wait 0.3
+            screenshot profile.png
+            key Escape
+            expect "Sınıfını seç"
+            quit
+            """);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
+        using var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png"));
+        Assert.True(markers.CountNear(440, 410, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+    }
+}
