@@ -66,6 +66,8 @@ public sealed partial class TestScreenBuilder
         controller.gameOverCanvas = Hidden(UiFactory.Panel(root, "gameOverCanvas"));
         controller.splashCanvas = BuildSplash();
         controller.adsLoading = BuildAdsOverlay();
+        // Until the main menu exists, its start screen asks the age question and the consent.
+        PrivacyBuilder.Build(root, mediaBase);
     }
 
     private static GameObject Hidden(GameObject obj)
