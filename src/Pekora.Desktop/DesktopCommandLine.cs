@@ -33,7 +33,13 @@ public static class DesktopCommandLine
             }
         });
         var noAntialias = new Option<bool>("--no-antialias") { Description = "Draw without multisampled edges (the default on a software renderer)." };
-        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, noAntialias };
+        var region = new Option<string>("--region")
+        {
+            Description = "Answer the region question of the consent parts yourself: eea or other (else the time zone and locale decide).",
+            HelpName = "eea|other",
+        };
+        region.AcceptOnlyFromAmong("eea", "other");
+        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, noAntialias, region };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -64,6 +70,7 @@ public static class DesktopCommandLine
             Backend = result.GetValue(backend),
             FrameRate = result.GetValue(frameRate),
             Antialias = result.GetValue(noAntialias) ? false : null,
+            Region = result.GetValue(region),
         };
     }
 

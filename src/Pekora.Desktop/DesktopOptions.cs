@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>Multisampled edges; null lets the window decide (off on a software renderer).</summary>
     public bool? Antialias { get; init; }
 
+    /// <summary>"eea" or "other": the region lookup's answer, instead of the system's time zone and locale.</summary>
+    public string? Region { get; init; }
+
     /// <summary>How the program was started, for messages that tell the user what to run instead.</summary>
     public string Command { get; init; } = "Pekora.Desktop";
 }
