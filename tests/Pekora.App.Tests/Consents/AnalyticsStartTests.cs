@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Orvanta.Scripts.Consents;
+using Orvanta.Scripts.Managers;
+using Pekora.App.Tests.Support;
+using Pekora.Platform.Analytics;
+using Pekora.Runtime.Logging;
+
+namespace Pekora.App.Tests.Consents;
+
+/// <summary>The analytics manager as the managers' root carries it, against our server in-process.</summary>
+public sealed class AnalyticsStartTests
+{
+    private static readonly HttpClient Http = new();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Analytics_starts_only_with_the_stored_consent(bool granted)
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        backend.Enter();
+        var host = backend.Headless.Host;
+        var service = new HouseAnalytics(host, Http, backend.Server.BaseAddress);
+        host.Services.Add<IAnalyticsService>(service);
+        if (granted)
+        {
+            AnalyticsConsentManager.Instance.GrantDataPrivacyConsent();
+        }
+
+        var managers = host.CreateObject("Managers");
+        var analytics = managers.AddComponent<AnalyticsManager>();
+        managers.AddComponent<AnalyticsStarter>();
+        backend.Headless.RunUntil(() => analytics.Initialized, 5);
+        await service.Sent;
+
+        Assert.Equal(granted, analytics.Initialized);
+        Assert.Equal(granted, backend.Headless.LogLines(LogLevelKind.Info).Contains("Firebase Analytics is ready."));
+        Assert.Equal(granted, service.CollectionEnabled);
+        Assert.Equal(granted ? TimeSpan.FromMinutes(120) : TimeSpan.FromMinutes(30), service.SessionTimeout);
+        Assert.Equal(granted, backend.Preferences.HasKey(HouseAnalytics.InstallationKey));
+        Assert.Equal(granted ? 1 : 0, await SessionsTodayAsync(backend));
+
+        // Granted later in the run, it starts then; revoked, collection stops at once.
+        AnalyticsConsentManager.Instance.GrantDataPrivacyConsent();
+        Assert.True(backend.Headless.RunUntil(() => analytics.Initialized, 5));
+        Assert.True(service.CollectionEnabled);
+        AnalyticsConsentManager.Instance.RevokeDataPrivacyConsent();
+        Assert.False(service.CollectionEnabled);
+    }
+
+    private static async Task<int> SessionsTodayAsync(BackendFixture backend)
+    {
+        var text = await Http.GetStringAsync(new Uri(backend.Server.BaseAddress, "analytics/v1/daily?auth=" + Uri.EscapeDataString(backend.Server.AdminKey)));
+        using var json = JsonDocument.Parse(text);
+        return json.RootElement.GetProperty("days").EnumerateArray().Sum(d => d.GetProperty("sessions").GetInt32());
+    }
+}
