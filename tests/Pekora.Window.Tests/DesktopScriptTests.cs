@@ -17,6 +17,11 @@ public sealed class DesktopScriptTests : IDisposable
         var shot = Path.Combine(folder, "test.png");
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The start screen first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             tap "Örnek teste başla"
             tap alertButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -47,6 +52,11 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The start screen first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             tap "Örnek teste başla"
             tap alertButton
             tap longBarButton1
@@ -92,6 +102,11 @@ public sealed class DesktopScriptTests : IDisposable
         // Signing in is the start flow's subject; from the first screen of the test on, only keys are used.
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The start screen first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             expect "Örnek teste başla"
             # Keys go to the screen as laid out, which takes its first frame.
             wait 0.2
@@ -161,6 +176,11 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The start screen first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             expect "Bu metin hiç görünmez"
             quit
             """);
@@ -185,6 +205,11 @@ public sealed class DesktopScriptTests : IDisposable
     {
         using var process = Start("""
             tap anonymousLoginButton
+            # The start screen first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             tap "Örnek teste başla"
             wait 120
             """);

@@ -62,6 +62,7 @@ public sealed class PrivacyScriptTests : IDisposable
 
         // The next start asks the age again, once, and with the record stored offers no dialog.
         var (again, second) = DesktopProgram.Run(folder, $$"""
+            tap anonymousLoginButton
             expect "Kaç yaşındasın?"
             tap yearInput
             {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
