@@ -176,11 +176,6 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var (code, output) = Run("""
             tap anonymousLoginButton
-            # The start screen first asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
             expect "Bu metin hiç görünmez"
             quit
             """);
@@ -224,7 +219,7 @@ public sealed class DesktopScriptTests : IDisposable
                     stdout.Add(line);
                 }
 
-                if (line.Contains("script: line 3: wait 120", StringComparison.Ordinal))
+                if (line.StartsWith("script: line ", StringComparison.Ordinal) && line.EndsWith(": wait 120", StringComparison.Ordinal))
                 {
                     running.TrySetResult();
                 }

@@ -10,13 +10,22 @@ namespace Orvanta.Scripts.Managers;
 /// </summary>
 public sealed class AnalyticsStarter : Component
 {
+    private AnalyticsConsentManager? joined;
+
     protected override void OnFirstFrame()
     {
-        AnalyticsConsentManager.Instance.DataPrivacyConsentUpdated += ConsentUpdated;
+        joined = AnalyticsConsentManager.Instance;
+        joined.DataPrivacyConsentUpdated += ConsentUpdated;
         AnalyticsManager.Instance?.StartWithConsent();
     }
 
-    protected override void OnDestroyed() => AnalyticsConsentManager.Instance.DataPrivacyConsentUpdated -= ConsentUpdated;
+    protected override void OnDestroyed()
+    {
+        if (joined is not null)
+        {
+            joined.DataPrivacyConsentUpdated -= ConsentUpdated;
+        }
+    }
 
     private static void ConsentUpdated(ConsentStatus status)
     {

@@ -130,6 +130,21 @@ public sealed class HouseAnalyticsTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, stolen.StatusCode);
     }
 
+    [Theory]
+    [InlineData("privacy/tr/ads", HttpStatusCode.OK, "lang=\"tr\"", "Reklamlar ve verilerin")]
+    [InlineData("privacy/en/backend", HttpStatusCode.OK, "lang=\"en\"", "What our server keeps")]
+    [InlineData("privacy/de/ads", HttpStatusCode.NotFound, "lang=\"tr\"", "Sayfa bulunamadı")]
+    public async Task The_policy_pages_the_dialog_links_to_are_served_without_script(string path, HttpStatusCode status, string lang, string title)
+    {
+        using var page = await Http.GetAsync(new Uri(server.BaseAddress, path));
+        Assert.Equal(status, page.StatusCode);
+        var html = await page.Content.ReadAsStringAsync();
+        Assert.Contains(lang, html, StringComparison.Ordinal);
+        Assert.Contains("<h1>" + title + "</h1>", html, StringComparison.Ordinal);
+        Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith("default-src 'none'", page.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
+    }
+
     private void Advance(double minutes)
     {
         headless.Clock.AdvanceNextFrame(minutes * 60);
