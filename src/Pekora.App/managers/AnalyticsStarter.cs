@@ -1,4 +1,5 @@
 using Orvanta.Scripts.Consents;
+using Pekora.Platform.Preferences;
 using Pekora.Platform.Toolkit.Consent;
 using Pekora.Runtime.Core;
 
@@ -14,6 +15,12 @@ public sealed class AnalyticsStarter : Component
 
     protected override void OnFirstFrame()
     {
+        if (Host.Services.TryGet<IPreferences>() is null)
+        {
+            // No store, so no consent can be stored: nothing is collected.
+            return;
+        }
+
         joined = AnalyticsConsentManager.Instance;
         joined.DataPrivacyConsentUpdated += ConsentUpdated;
         AnalyticsManager.Instance?.StartWithConsent();
