@@ -5,6 +5,7 @@ using Pekora.Platform.Analytics;
 using Pekora.Platform.Toolkit.Consent;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Routines;
+using Pekora.Runtime.Threading;
 
 namespace Orvanta.Scripts.Managers;
 
@@ -37,6 +38,28 @@ public sealed class AnalyticsManager : FirstWinsManager<AnalyticsManager>
         started = true;
         StartRoutine(InitializeBackend());
         return true;
+    }
+
+    /// <summary>
+    /// Deletes this installation's sessions on the server and forgets its id; for the profile page's button.
+    /// Completes on the main thread, failed when the server could not be reached.
+    /// </summary>
+    public Task DeleteAnalyticsDataAsync()
+    {
+        if (Service is not { } service)
+        {
+            return Task.CompletedTask;
+        }
+
+        var deletion = service.DeleteInstallationDataAsync();
+        deletion.ContinueOnMainThread(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Host.Log.Warning($"The analytics data could not be deleted: {t.Exception?.GetBaseException().Message}");
+            }
+        });
+        return deletion;
     }
 
     internal IEnumerator InitializeBackend()

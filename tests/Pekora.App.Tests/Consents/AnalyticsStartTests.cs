@@ -48,6 +48,40 @@ public sealed class AnalyticsStartTests
         Assert.False(service.CollectionEnabled);
     }
 
+    [Fact]
+    public async Task Deleting_the_analytics_data_removes_the_sessions_and_the_next_one_has_a_new_id()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        backend.Enter();
+        var host = backend.Headless.Host;
+        var service = new HouseAnalytics(host, Http, backend.Server.BaseAddress);
+        host.Services.Add<IAnalyticsService>(service);
+        AnalyticsConsentManager.Instance.GrantDataPrivacyConsent();
+        var managers = host.CreateObject("Managers");
+        var analytics = managers.AddComponent<AnalyticsManager>();
+        managers.AddComponent<AnalyticsStarter>();
+        Assert.True(backend.Headless.RunUntil(() => analytics.Initialized, 5));
+        await service.Sent;
+        var before = service.InstallationId;
+
+        var deletion = analytics.DeleteAnalyticsDataAsync();
+        Assert.True(backend.Headless.RunUntil(() => deletion.IsCompleted, 10));
+        Assert.True(deletion.IsCompletedSuccessfully, deletion.Exception?.ToString());
+        await service.Sent;
+        Assert.NotEqual(before, service.InstallationId);
+        Assert.Contains("The analytics data of this installation was deleted.", backend.Headless.LogLines(LogLevelKind.Info));
+        // Only the new installation's running session is left on the server.
+        Assert.Equal(1, await SessionsTodayAsync(backend));
+
+        await backend.StopServerAsync();
+        var failed = analytics.DeleteAnalyticsDataAsync();
+        Assert.True(backend.Headless.RunUntil(() => failed.IsCompleted, 30));
+        Assert.True(failed.IsFaulted);
+        Assert.True(
+            backend.Headless.RunUntil(() => backend.Headless.LogLines(LogLevelKind.Warning).Any(l => l.StartsWith("The analytics data could not be deleted:", StringComparison.Ordinal)), 5),
+            "the failed deletion was not logged");
+    }
+
     private static async Task<int> SessionsTodayAsync(BackendFixture backend)
     {
         var text = await Http.GetStringAsync(new Uri(backend.Server.BaseAddress, "analytics/v1/daily?auth=" + Uri.EscapeDataString(backend.Server.AdminKey)));
