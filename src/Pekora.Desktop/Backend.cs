@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Pekora.Platform.Ads;
+using Pekora.Platform.Analytics;
 using Pekora.Platform.Auth;
 using Pekora.Platform.Backend;
 using Pekora.Platform.Database;
@@ -85,7 +86,7 @@ public sealed class Backend : IDisposable
         return new Backend(address, start, logging);
     }
 
-    /// <summary>Registers the clients with the host: the database, the auth service, the dependency check and the house ads.</summary>
+    /// <summary>Registers the clients with the host: the database, the auth service, the dependency check, the house ads and analytics.</summary>
     public void Register(Host host)
     {
         host.Services.Add<IRealtimeDatabase>(database);
@@ -93,6 +94,7 @@ public sealed class Backend : IDisposable
         host.Services.Add(auth.DefaultInstance);
         host.Services.Add<IBackendDependencyCheck>(new HttpBackendDependencyCheck(http, BaseAddress));
         host.Services.Add<IAdsSdk>(new HouseAdsSdk(host, new HouseAdClient(Http, BaseAddress, new SkiaPictureDecoder())));
+        host.Services.Add<IAnalyticsService>(new HouseAnalytics(host, Http, BaseAddress));
     }
 
     /// <summary>Stops the clients, then the embedded server once its start has ended (a failed start has nothing to stop).</summary>

@@ -90,7 +90,7 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             if (services is { Backend: { } backend, Preferences: { } preferences })
             {
-                RegisterServices(host, preferences, backend);
+                RegisterServices(host, preferences, backend, options.Region);
                 RegisterScenes(host, backend.BaseAddress);
                 host.Scenes.Load(FirstScene);
                 var script = steps is null ? null : new UiScriptRunner(host, steps, Console.WriteLine);
@@ -139,7 +139,7 @@ public sealed class DesktopApp(DesktopOptions options)
         return 0;
     }
 
-    private static void RegisterServices(Host host, SqlitePreferences preferences, Backend backend)
+    private static void RegisterServices(Host host, SqlitePreferences preferences, Backend backend, string? region)
     {
         var decoder = new SkiaPictureDecoder();
         host.Services.Add<IPictureDecoder>(decoder);
@@ -148,7 +148,7 @@ public sealed class DesktopApp(DesktopOptions options)
         host.Services.Add<IWebLoader>(new HttpWebLoader(backend.Http, decoder, host.TrackIo, backend.BaseAddress));
         host.Services.Add<IPreferences>(preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
-        host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
+        host.Services.Add<IMobileToolkit>(new DesktopToolkit(host) { RegionSetting = region });
         backend.Register(host);
     }
 
@@ -156,6 +156,6 @@ public sealed class DesktopApp(DesktopOptions options)
     {
         host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
         host.Scenes.Register(StartSceneBuilder.SceneName, (_, root) => StartSceneBuilder.Build(root));
-        host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, mediaBase: backend));
+        host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true));
     }
 }

@@ -41,7 +41,13 @@ public static class DesktopCommandLine
             }
         });
         var noAntialias = new Option<bool>("--no-antialias") { Description = "Draw without multisampled edges (the default on a software renderer)." };
-        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, windowSize, noAntialias };
+        var region = new Option<string>("--region")
+        {
+            Description = "Answer the region question of the consent parts yourself: eea or other (else the time zone and locale decide).",
+            HelpName = "eea|other",
+        };
+        region.AcceptOnlyFromAmong("eea", "other");
+        var root = new RootCommand("Pekora: a Turkish quiz application for school pupils.") { dataDir, script, backend, frameRate, windowSize, noAntialias, region };
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -73,6 +79,7 @@ public static class DesktopCommandLine
             FrameRate = result.GetValue(frameRate),
             WindowSize = result.GetValue(windowSize) is { } size ? ParseSize(size) : null,
             Antialias = result.GetValue(noAntialias) ? false : null,
+            Region = result.GetValue(region),
         };
     }
 

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>The window's size in pixels; null opens it at the canvas's size.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>"eea" or "other": the region lookup's answer, instead of the system's time zone and locale.</summary>
+    public string? Region { get; init; }
+
     /// <summary>How the program was started, for messages that tell the user what to run instead.</summary>
     public string Command { get; init; } = "Pekora.Desktop";
 }

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Pekora.Server.Ads;
+using Pekora.Server.Analytics;
+using Pekora.Server.Privacy;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
@@ -49,6 +51,7 @@ public static class PekoraServer
         builder.Services.AddAuthService(auth
             ?? new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
         builder.Services.AddDatabaseService();
+        builder.Services.AddAnalyticsService();
         builder.Services.AddServerHealthChecks();
         if (options.SeedContent)
         {
@@ -69,6 +72,8 @@ public static class PekoraServer
         app.MapAuthEndpoints();
         app.MapMediaEndpoints();
         app.MapAdEndpoints();
+        app.MapAnalyticsEndpoints();
+        app.MapPrivacyPages();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.
         app.UseRouting();
         return app;

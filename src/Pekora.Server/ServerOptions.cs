@@ -11,6 +11,9 @@ public sealed class ServerOptions
     /// <summary>The auth service's SQLite file (accounts, refresh tokens, reset codes).</summary>
     public string AuthDatabasePath => Path.Combine(DataDirectory, "auth.db");
 
+    /// <summary>The analytics service's SQLite file (sessions by random installation id).</summary>
+    public string AnalyticsDatabasePath => Path.Combine(DataDirectory, "analytics.db");
+
     /// <summary>The admin credential file; created with a random value on first start, readable only by the user.</summary>
     public string AdminKeyPath => Path.Combine(DataDirectory, "admin.key");
 

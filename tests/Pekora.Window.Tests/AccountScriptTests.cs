@@ -29,6 +29,11 @@ public sealed class AccountScriptTests : IDisposable
             tap registerButton
             screenshot loading.png
             expect "Ayşe Yıl"
+            # Once per run, the menu asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             screenshot main.png
             tap profileButton
             expect "Ayşe Yılmaz"

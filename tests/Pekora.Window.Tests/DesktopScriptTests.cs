@@ -17,6 +17,11 @@ public sealed class DesktopScriptTests : IDisposable
         var shot = Path.Combine(folder, "test.png");
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The menu first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             tap "Deneme testi"
             tap alertButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -47,6 +52,11 @@ public sealed class DesktopScriptTests : IDisposable
     {
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The menu first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             tap "Deneme testi"
             tap alertButton
             tap longBarButton1
@@ -92,6 +102,11 @@ public sealed class DesktopScriptTests : IDisposable
         // Signing in is the start flow's subject; from the first screen of the test on, only keys are used.
         var (code, output) = Run("""
             tap anonymousLoginButton
+            # The menu first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             expect "Deneme testi"
             # Keys go to the screen as laid out, which takes its first frame; the trial test is the menu's last item.
             wait 0.2
@@ -185,6 +200,11 @@ public sealed class DesktopScriptTests : IDisposable
     {
         using var process = Start("""
             tap anonymousLoginButton
+            # The menu first asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             tap "Deneme testi"
             wait 120
             """);
@@ -199,7 +219,7 @@ public sealed class DesktopScriptTests : IDisposable
                     stdout.Add(line);
                 }
 
-                if (line.Contains("script: line 3: wait 120", StringComparison.Ordinal))
+                if (line.StartsWith("script: line ", StringComparison.Ordinal) && line.EndsWith(": wait 120", StringComparison.Ordinal))
                 {
                     running.TrySetResult();
                 }

@@ -41,6 +41,11 @@ public sealed class MenuScriptTests : IDisposable
             type gizli-şifre
             tap registerButton
             expect "Sınıfını seç"
+            # Once per run, the menu asks the year of birth: a young pupil gets no consent dialog.
+            tap yearInput
+            key Down
+            key Enter
+            tap okButton
             wait 0.3
             screenshot menu.png
             tap "3. Sınıf"
@@ -144,7 +149,18 @@ public sealed class MenuScriptTests : IDisposable
             key Tab
             key Enter
             expect "Sınıfını seç"
+            # The year of birth, by keys too: the list takes the focus, Down picks the first year, Tab reaches OK.
+            expect "Kaç yaşındasın?"
             wait 0.3
+            key Enter
+            key Down
+            key Enter
+            key Tab
+            key Enter
+            wait 0.3
+            # The question took the focus the menu gave its first item; arrows bring it back to the classes.
+            key Down
+            key Down
             key Down
             key Down
             key Enter

@@ -21,5 +21,7 @@ public static class ManagersBuilder
         managers.AddComponent<AuthManager>().defaultProfilePictureSprite = DefaultPicture.Value;
         managers.AddComponent<DatabaseManager>();
         managers.AddComponent<CacheManager>();
+        managers.AddComponent<AnalyticsManager>();
+        managers.AddComponent<AnalyticsStarter>();
     }
 }

@@ -22,24 +22,28 @@ public sealed partial class TestScreenBuilder
     private readonly GameObject root;
     private readonly GameController controller;
     private readonly Uri? mediaBase;
+    private readonly bool askPrivacy;
 
-    private TestScreenBuilder(GameObject root, GameController controller, Uri? mediaBase)
+    private TestScreenBuilder(GameObject root, GameController controller, Uri? mediaBase, bool askPrivacy)
     {
         this.root = root;
         this.controller = controller;
         this.mediaBase = mediaBase;
+        this.askPrivacy = askPrivacy;
     }
 
     /// <summary>
     /// Adds the controller and its screens under <paramref name="root"/>; returns the controller. With
-    /// <paramref name="mediaBase"/> the sample test includes pictures served from that address.
+    /// <paramref name="mediaBase"/> the sample test includes pictures served from that address. With
+    /// <paramref name="askPrivacy"/> the start screen asks the age question and the consent (<see cref="PrivacyBuilder"/>),
+    /// as the program's "Main" does until the main menu exists.
     /// </summary>
-    public static GameController Build(GameObject root, float timerAmount = 600, Uri? mediaBase = null)
+    public static GameController Build(GameObject root, float timerAmount = 600, Uri? mediaBase = null, bool askPrivacy = false)
     {
         var obj = root.CreateChild("GameController");
         var controller = obj.AddComponent<GameController>();
         controller.timerAmount = timerAmount;
-        new TestScreenBuilder(root, controller, mediaBase).BuildAll();
+        new TestScreenBuilder(root, controller, mediaBase, askPrivacy).BuildAll();
         return controller;
     }
 
@@ -66,6 +70,11 @@ public sealed partial class TestScreenBuilder
         controller.gameOverCanvas = Hidden(UiFactory.Panel(root, "gameOverCanvas"));
         controller.splashCanvas = BuildSplash();
         controller.adsLoading = BuildAdsOverlay();
+        if (askPrivacy)
+        {
+            // Until the main menu exists, its start screen asks the age question and the consent.
+            PrivacyBuilder.Build(root, mediaBase);
+        }
     }
 
     private static GameObject Hidden(GameObject obj)

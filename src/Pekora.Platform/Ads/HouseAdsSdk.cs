@@ -12,7 +12,11 @@ namespace Pekora.Platform.Ads;
 /// </summary>
 public sealed class HouseAdsSdk : IAdsSdk
 {
+    /// <summary>The extra by which a request asks for non-personalised ads only.</summary>
+    public const string NonPersonalizedExtra = "npa";
+
     private volatile RequestConfiguration configuration = new();
+    private volatile bool personalizedAdsConsent;
 
     public HouseAdsSdk(Host host, HouseAdClient client)
     {
@@ -21,6 +25,12 @@ public sealed class HouseAdsSdk : IAdsSdk
     }
 
     public RequestConfiguration RequestConfiguration => configuration;
+
+    public bool PersonalizedAdsConsent
+    {
+        get => personalizedAdsConsent;
+        set => personalizedAdsConsent = value;
+    }
 
     internal Host Host { get; }
 
@@ -63,6 +73,7 @@ public sealed class HouseAdsSdk : IAdsSdk
     internal void Load(string format, string adUnitId, AdRequest request, Action<HouseCreative> loaded, Action<AdError> failed)
     {
         var config = configuration;
+        request = personalizedAdsConsent ? request : NonPersonalized(request);
         var work = Task.Run(async () =>
         {
             HouseCreative creative;
@@ -85,6 +96,18 @@ public sealed class HouseAdsSdk : IAdsSdk
             loaded(creative);
         });
         Host.TrackIo(work);
+    }
+
+    /// <summary>The request with "npa" = "1": without the user's consent no ad may use personal data.</summary>
+    internal static AdRequest NonPersonalized(AdRequest request)
+    {
+        var copy = new AdRequest();
+        foreach (var (key, value) in request.Extras)
+        {
+            copy.AddExtra(key, value);
+        }
+
+        return copy.AddExtra(NonPersonalizedExtra, "1");
     }
 
     /// <summary>Runs widget work on the main thread: at once when called there, else at the next frame's continuations.</summary>

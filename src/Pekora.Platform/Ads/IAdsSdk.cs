@@ -13,6 +13,13 @@ public interface IAdsSdk
 
     RequestConfiguration RequestConfiguration { get; }
 
+    /// <summary>
+    /// Whether the user allowed ads that use personal data. While false (the start of every run, until the
+    /// toolkit's runtime hands over the stored consent) every request asks for non-personalised ads only, whatever
+    /// its extras say.
+    /// </summary>
+    bool PersonalizedAdsConsent { get; set; }
+
     IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position);
 
     /// <summary>A banner placed at (<paramref name="x"/>, <paramref name="y"/>) density-independent units.</summary>

@@ -9,7 +9,7 @@ namespace Pekora.Platform.Toolkit;
 /// The toolkit on a desktop: alerts and the share panel are modal panels drawn in the window; a shared
 /// screenshot is saved in the user's pictures folder, from where the pupil can open or send it.
 /// </summary>
-public sealed class DesktopToolkit : IMobileToolkit
+public sealed partial class DesktopToolkit : IMobileToolkit
 {
     private readonly Host host;
 

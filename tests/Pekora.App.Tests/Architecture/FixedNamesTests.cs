@@ -24,6 +24,13 @@ public sealed class FixedNamesTests
         { "StartScreen", "Orvanta.Scripts.UI.Screens" },
         { "LoadingPanel", "Orvanta.Scripts.UI.Panels" },
         { "ErrorPanel", "Orvanta.Scripts.UI.Panels" },
+        { "PrivacyManager", "Orvanta.Scripts.Consents" },
+        { "AppConsent", "Orvanta.Scripts.Consents" },
+        { "ConsentState", "Orvanta.Scripts.Consents" },
+        { "AnalyticsConsentManager", "Orvanta.Scripts.Consents" },
+        { "AgeGateManager", "Orvanta.Scripts.Managers" },
+        { "AnalyticsManager", "Orvanta.Scripts.Managers" },
+        { "ToolkitInitializer", "Orvanta.Scripts.Utils" },
     };
 
     [Theory]
@@ -42,5 +49,6 @@ public sealed class FixedNamesTests
         Assert.Equal([0, 1, 2, 3, 4], Enum.GetValues<Orvanta.Scripts.Game.GameState>().Select(v => (int)v));
         Assert.Equal([1, 2, 3], Enum.GetValues<Orvanta.Scripts.Game.GameType>().Select(v => (int)v));
         Assert.Equal([1, 2, 3], Enum.GetValues<Orvanta.Scripts.Managers.LoginType>().Select(v => (int)v));
+        Assert.Equal([0, 1, 2], Enum.GetValues<Orvanta.Scripts.Consents.ConsentState>().Select(v => (int)v));
     }
 }

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Orvanta.Scripts.Consents;
+using Orvanta.Scripts.UI;
+using Pekora.Platform.Toolkit;
+using Pekora.Runtime.Core;
+using Pekora.Runtime.Widgets;
+
+namespace Orvanta.Scripts.Managers;
+
+/// <summary>
+/// Asks the year of birth once per run. Users at or under the border get no consent dialog; older users without a
+/// stored consent get the English one; in every case the toolkit's runtime is started.
+/// </summary>
+public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
+{
+    public const int BorderAge = 13;
+
+    /// <summary>The age question; the gate shows it and never hides it.</summary>
+    public GameObject? panel;
+
+    /// <summary>The birth years, after a placeholder entry the scene puts first.</summary>
+    public Dropdown? yearInput;
+
+    /// <summary>Confirms the year; bound to <see cref="SetAge"/> by the scene.</summary>
+    public Button? okButton;
+
+    /// <summary>Whole years. From a year of birth alone the birthday may still be ahead, so the lower of the two ages is taken.</summary>
+    public int Age { get; private set; }
+
+    public bool IsAgeUnder13 => Age < 14;
+
+    public void SetAge()
+    {
+        if (Age > BorderAge && AppConsent.LoadAppConsent() is null)
+        {
+            if (PrivacyManager.Instance is { } privacy)
+            {
+                privacy.ShowConsentDialog(true);
+            }
+            else
+            {
+                Host.Log.Warning("No privacy manager is live; the consent dialog cannot be shown.");
+            }
+        }
+
+        // Right after the dialog is up, so its completion finds the runtime started and confirms with an alert.
+        if (Host.Services.TryGet<IMobileToolkit>() is { IsRuntimeInitialized: false } toolkit)
+        {
+            toolkit.InitializeRuntime();
+        }
+    }
+
+    /// <summary>The years a pupil may have been born in, from five years ago down to 1941.</summary>
+    public static IEnumerable<string> BirthYears(int currentYear)
+    {
+        for (var y = currentYear - 5; y > 1940; y--)
+        {
+            yield return y.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (yearInput is { } years)
+        {
+            years.AddOptions(BirthYears(Host.Clock.UtcNow.UtcDateTime.Year));
+            years.OnValueChanged.AddListener(YearChanged);
+        }
+
+        panel?.SetActive(true);
+    }
+
+    private void YearChanged(int val)
+    {
+        if (okButton is { } ok)
+        {
+            UiFactory.SetInteractable(ok, val != 0);
+        }
+
+        if (val != 0 && yearInput is { } years
+            && int.TryParse(years.Caption, NumberStyles.None, CultureInfo.InvariantCulture, out var birthYear))
+        {
+            Age = Math.Max(0, Host.Clock.UtcNow.UtcDateTime.Year - birthYear - 1);
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Microsoft.Data.Sqlite;
+
+namespace Pekora.Server.Analytics;
+
+/// <summary>What a session start or end came to.</summary>
+internal enum SessionOutcome
+{
+    Recorded,
+
+    /// <summary>The session id belongs to another installation, or the session is unknown.</summary>
+    NotYours,
+
+    /// <summary>The installation started more sessions today than one person can.</summary>
+    TooMany,
+}
+
+/// <summary>One day's sessions (UTC), for the operator.</summary>
+internal sealed record DailySessions(string Day, long Sessions, long Ended, long TotalDurationMs);
+
+/// <summary>
+/// Sessions in <c>analytics.db</c>: a random installation id, a random session id, when the session started (this
+/// server's clock) and how long it lasted once it ended. Nothing else about the pupil or the device is kept.
+/// </summary>
+internal sealed class AnalyticsStore
+{
+    /// <summary>Sessions one installation may start in a day; a client in a loop cannot fill the disk.</summary>
+    public const int MaxSessionsPerDay = 500;
+
+    private readonly string connectionString;
+    private readonly Lock writeGate = new();
+
+    public AnalyticsStore(string databasePath)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
+        if (File.Exists(databasePath))
+        {
+            Hosting.SqliteFiles.Check(databasePath, "analytics_sessions");
+        }
+        else
+        {
+            Hosting.SqliteFiles.CreateNew(databasePath, CreateSchema);
+        }
+
+        connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true, DefaultTimeout = 30 }.ToString();
+        using var connection = Open();
+        Execute(connection, null, "PRAGMA journal_mode=WAL;");
+    }
+
+    public SessionOutcome Start(string installation, string session, long nowMs) => Write((c, t) =>
+    {
+        var owner = Scalar(c, t, "SELECT installation_id FROM analytics_sessions WHERE session_id = $s", ("$s", session)) as string;
+        if (owner is not null)
+        {
+            // A start sent again (a retried request) changes nothing.
+            return owner == installation ? SessionOutcome.Recorded : SessionOutcome.NotYours;
+        }
+
+        var dayStart = nowMs - (nowMs % 86_400_000);
+        var today = (long)(Scalar(c, t, "SELECT COUNT(*) FROM analytics_sessions WHERE installation_id = $i AND started_at >= $d", ("$i", installation), ("$d", dayStart)) ?? 0L);
+        if (today >= MaxSessionsPerDay)
+        {
+            return SessionOutcome.TooMany;
+        }
+
+        Execute(c, t, "INSERT INTO analytics_sessions (session_id, installation_id, started_at) VALUES ($s, $i, $t)", ("$s", session), ("$i", installation), ("$t", nowMs));
+        return SessionOutcome.Recorded;
+    });
+
+    /// <summary>Ends a session with its length, never longer than the time since its start; a second end keeps the first.</summary>
+    public SessionOutcome End(string installation, string session, long durationMs, long nowMs) => Write((c, t) =>
+    {
+        using var find = Command(c, t, "SELECT installation_id, started_at FROM analytics_sessions WHERE session_id = $s", ("$s", session));
+        using var reader = find.ExecuteReader();
+        if (!reader.Read() || reader.GetString(0) != installation)
+        {
+            return SessionOutcome.NotYours;
+        }
+
+        var started = reader.GetInt64(1);
+        reader.Close();
+        var duration = Math.Clamp(durationMs, 0, Math.Max(0, nowMs - started));
+        Execute(c, t, "UPDATE analytics_sessions SET duration_ms = $d WHERE session_id = $s AND duration_ms IS NULL", ("$d", duration), ("$s", session));
+        return SessionOutcome.Recorded;
+    });
+
+    /// <summary>Removes every session of the installation; returns how many there were.</summary>
+    public int DeleteInstallation(string installation) =>
+        Write((c, t) => Execute(c, t, "DELETE FROM analytics_sessions WHERE installation_id = $i", ("$i", installation)));
+
+    public int CountSessions(string installation)
+    {
+        using var connection = Open();
+        return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM analytics_sessions WHERE installation_id = $i", ("$i", installation)), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sessions per day of their start (UTC), oldest first: how many, how many ended, and their total length.</summary>
+    public IReadOnlyList<DailySessions> Daily()
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, """
+            SELECT date(started_at / 1000, 'unixepoch') AS day, COUNT(*), COUNT(duration_ms), COALESCE(SUM(duration_ms), 0)
+            FROM analytics_sessions GROUP BY day ORDER BY day
+            """);
+        using var reader = command.ExecuteReader();
+        var days = new List<DailySessions>();
+        while (reader.Read())
+        {
+            days.Add(new DailySessions(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
+        }
+
+        return days;
+    }
+
+    private static void CreateSchema(SqliteConnection connection) => Execute(connection, null, """
+        CREATE TABLE IF NOT EXISTS analytics_sessions (
+            session_id TEXT PRIMARY KEY,
+            installation_id TEXT NOT NULL,
+            started_at INTEGER NOT NULL,
+            duration_ms INTEGER
+        );
+        CREATE INDEX IF NOT EXISTS analytics_sessions_installation ON analytics_sessions (installation_id, started_at);
+        """);
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, null, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;");
+        return connection;
+    }
+
+    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        lock (writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var result = write(connection, transaction);
+            transaction.Commit();
+            return result;
+        }
+    }
+
+    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteScalar();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return command;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
+
+namespace Pekora.Server.Privacy;
+
+/// <summary>
+/// The pages the consent dialog links to: what the house ads and this server do with a pupil's data, in Turkish
+/// and English (<c>GET /privacy/{tr|en}/{ads|backend}</c>). Static text, no script, nothing outside this server.
+/// </summary>
+public static class PrivacyPages
+{
+    private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
+
+    private static readonly Dictionary<(string Lang, string Page), (string Title, string[] Paragraphs)> Pages = new()
+    {
+        [("tr", "ads")] = ("Reklamlar ve verilerin", [
+            "Pekora'daki reklamlar bu sunucunun kendi reklamlarıdır: uygulamanın özellikleri ve çalışma ipuçları. Başka bir reklam ağına bağlanılmaz.",
+            "Bir reklam istenirken sunucuya yalnızca reklamın yeri (banner, geçiş reklamı, açılış reklamı), ailelere uygun reklam istendiği, kişiselleştirilmemiş reklam istendiği (npa) ve en yüksek içerik derecesi gönderilir. Adın, e-postan, cihazının kimliği ya da konumun gönderilmez.",
+            "Sunucu reklam isteğinden hiçbir şey saklamaz, günlüğe yazmaz ve çerez bırakmaz. Her öğrenci reklamları aynı sırayla görür.",
+            "Reklam onayını vermezsen uygulama yalnızca kişisel veri kullanmayan reklam ister. Onayını istediğin zaman Profil sayfasındaki \"Gizlilik\" düğmesiyle değiştirebilirsin.",
+        ]),
+        [("en", "ads")] = ("Advertising and your data", [
+            "The advertisements in Pekora are this server's own: the app's features and study tips. No outside ad network is contacted.",
+            "An ad request carries only the ad's place (banner, interstitial, app-open), that family-safe ads are wanted, that non-personalised ads are wanted (npa) and the highest content rating. Your name, e-mail, device identifier or location are never sent.",
+            "The server keeps nothing of an ad request, writes nothing of it to its log and sets no cookie. Every pupil sees the ads in the same rotation.",
+            "Without your advertising consent the app asks only for ads that use no personal data. You can change your consent at any time with the \"Gizlilik\" button on the profile page.",
+        ]),
+        [("tr", "backend")] = ("Sunucumuz hangi verileri tutar?", [
+            "Pekora'nın sunucusu bu bilgisayarda ya da okulunun sunucusunda çalışır; verilerin başka bir şirkete gönderilmez.",
+            "Hesabın için e-posta adresin, görünen adın, isteğe bağlı profil resmin ve şifrenin geri çevrilemeyen bir özeti (Argon2id) saklanır; şifrenin kendisi saklanmaz. Giriş için kısa ömürlü anahtarlar verilir.",
+            "Paylaştığın puanlar adınla birlikte puan tablosunda tutulur. Şifre sıfırlama e-postaları yalnızca istediğinde gönderilir.",
+            "Çok fazla hatalı giriş denemesini durdurmak için bağlantı adresin kısa bir süre yalnızca bellekte tutulur.",
+            "Kullanım istatistikleri yalnızca onay verirsen toplanır: rastgele bir kurulum kimliği, oturumların başlangıç zamanı ve süresi. Başka bir şey toplanmaz ve bu verileri istediğin zaman silebilirsin.",
+            "Pekora masaüstünde bildirim göndermez; bildirim onayı yalnızca saklanır.",
+        ]),
+        [("en", "backend")] = ("What our server keeps", [
+            "Pekora's server runs on this computer or on your school's server; your data is not sent to any other company.",
+            "For your account it keeps your e-mail address, display name, optional profile picture and a one-way hash of your password (Argon2id), never the password itself. Signing in gives short-lived keys.",
+            "Scores you publish are kept with your name on the leaderboard. Password-reset mails are sent only when you ask for one.",
+            "To stop too many wrong sign-ins, your connection's address is kept in memory for a short while only.",
+            "Usage statistics are collected only with your consent: a random installation id, when sessions started and how long they lasted. Nothing else is collected, and you can delete this data at any time.",
+            "Pekora sends no notifications on the desktop; the notification consent is only kept.",
+        ]),
+    };
+
+    public static IEndpointRouteBuilder MapPrivacyPages(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapGet("/privacy/{lang}/{page}", (string lang, string page, HttpContext context) => Show(lang, page, context));
+        return endpoints;
+    }
+
+    private static IResult Show(string lang, string page, HttpContext context)
+    {
+        context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+        if (!Pages.TryGetValue((lang, page), out var content))
+        {
+            return Page(StatusCodes.Status404NotFound, lang == "en" ? "en" : "tr", lang == "en" ? "Page not found" : "Sayfa bulunamadı", []);
+        }
+
+        return Page(StatusCodes.Status200OK, lang, content.Title, content.Paragraphs);
+    }
+
+    private static IResult Page(int status, string lang, string title, string[] paragraphs)
+    {
+        var body = new StringBuilder();
+        foreach (var paragraph in paragraphs)
+        {
+            body.Append("<p>").Append(Html.Encode(paragraph)).Append("</p>");
+        }
+
+        return Results.Content(
+            $$"""
+            <!DOCTYPE html>
+            <html lang="{{lang}}"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>{{Html.Encode(title)}} – Pekora</title>
+            <style>
+            body { font-family: "DejaVu Sans", "Noto Sans", sans-serif; background: #F4F6FB; color: #1D2433; margin: 0; }
+            main { max-width: 540px; margin: 32px auto; background: #FFFFFF; border: 1px solid #E3E7F0; border-radius: 12px; padding: 24px; }
+            h1 { font-size: 24px; margin: 0 0 16px; } p { font-size: 16px; line-height: 1.35; color: #5B6478; }
+            .brand { color: #2F66E0; font-weight: bold; font-size: 14px; margin-bottom: 8px; }
+            </style></head>
+            <body><main><div class="brand">Pekora</div><h1>{{Html.Encode(title)}}</h1>{{body}}</main></body></html>
+            """,
+            "text/html; charset=utf-8",
+            Encoding.UTF8,
+            status);
+    }
+}

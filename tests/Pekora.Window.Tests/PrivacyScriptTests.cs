@@ -1,0 +1,118 @@
+using Orvanta.Scripts.Consents;
+using Orvanta.Scripts.Database;
+using Pekora.Platform.Json;
+using Pekora.Platform.Preferences;
+using Pekora.Platform.Toolkit;
+using Pekora.Runtime.Widgets;
+using SkiaSharp;
+
+namespace Pekora.Window.Tests;
+
+/// <summary>The age question and the consent dialog in the real window.</summary>
+[Collection("Window")]
+public sealed class PrivacyScriptTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pekora-privacy-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_pupil_answers_the_age_question_accepts_ads_in_the_english_dialog_and_is_not_asked_again()
+    {
+        var (code, output) = DesktopProgram.Run(folder, $$"""
+            tap anonymousLoginButton
+            expect "Kaç yaşındasın?"
+            wait 0.3
+            screenshot agegate.png
+            tap yearInput
+            {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
+            screenshot years.png
+            key Enter
+            tap okButton
+            expect "Data Privacy Consent"
+            wait 0.3
+            screenshot consent-en.png
+            tap em-app-consent-toggle-ads
+            wait 0.1
+            screenshot consent-en-ads.png
+            tap em-app-consent-button-ok
+            expect "Gizlilik Onayı Güncellendi"
+            wait 0.3
+            screenshot consent-alert.png
+            tap alertButton
+            expect "Deneme testi"
+            quit
+            """);
+        Assert.True(code == 0, output);
+        Assert.Contains("App consent dialog completed with button ID: em-app-consent-button-ok", output, StringComparison.Ordinal);
+
+        using (var preferences = SqlitePreferences.Open(Path.Combine(folder, "data", "data")))
+        {
+            Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":2,\"analyticsConsent\":0}", preferences.GetString(AppConsent.AppConsentStorageKey));
+        }
+
+        using (var consent = SKBitmap.Decode(Path.Combine(folder, "consent-en.png")))
+        {
+            // The dimmed screen around the card, the white card, and the accept button's blue at the bottom.
+            Assert.True(Pixels.Near(consent.At(8, 480), "#888C97", 24), $"scrim is {consent.At(8, 480)}");
+            Assert.True(Pixels.Near(consent.At(270, 100), "#FFFFFF", 8), $"card is {consent.At(270, 100)}");
+            var button = consent.At(60, 840);
+            Assert.True(button.Blue > 150 && button.Red < 80, $"accept button is {button}");
+        }
+
+        // The next start asks the age again, once, and with the record stored offers no dialog.
+        var (again, second) = DesktopProgram.Run(folder, $$"""
+            tap anonymousLoginButton
+            expect "Kaç yaşındasın?"
+            tap yearInput
+            {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
+            key Enter
+            tap okButton
+            tap "Deneme testi"
+            tap alertButton
+            expect "Soru : 1/8"
+            quit
+            """, scriptName: "second.txt");
+        Assert.True(again == 0, second);
+        Assert.DoesNotContain("App consent dialog", second, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_turkish_dialog_draws_its_texts_toggles_and_a_readable_button()
+    {
+        using var session = new WindowSession();
+        var data = Directory.CreateTempSubdirectory("pekora-privacy-window-").FullName;
+        try
+        {
+            using var preferences = SqlitePreferences.Open(data, session.Host.Log);
+            session.Host.Services.Add<IPreferences>(preferences);
+            session.Host.Services.Add<IJsonObjectSerializer>(ContentJsonContext.CreateSerializer());
+            var toolkit = new DesktopToolkit(session.Host);
+            session.Host.Services.Add<IMobileToolkit>(toolkit);
+            preferences.SetString(AppConsent.AppConsentStorageKey, "{\"advertisingConsent\":1,\"notificationConsent\":2,\"analyticsConsent\":0}");
+            var privacy = session.Root.CreateChild("privacy").AddComponent<PrivacyManager>();
+            privacy.policyPagesBase = new Uri("http://127.0.0.1:5000/");
+            privacy.ShowLocalizedConsentDialog(true);
+            session.Frames(20);
+
+            using var shot = session.Screenshot("consent-tr.png");
+            var dialog = PrivacyManager.mConsentDialogLocalized!;
+            var view = dialog.View!;
+            Assert.Equal("Tamamla", view.Find(PrivacyManager.AcceptButtonId)!.Find("label")!.GetComponent<Text>()!.Value);
+            var ads = view.Find(PrivacyManager.AdsToggleId)!.GetComponent<Toggle>()!;
+            Assert.True(ads.IsOn);
+            Assert.False(view.Find(PrivacyManager.NotifsToggleId)!.GetComponent<Toggle>()!.IsOn);
+
+            // The ads switch is drawn on (the accent box), the notifications switch off (a white box).
+            var onBox = ads.Rect.Rect;
+            Assert.True(Pixels.Near(shot.At(onBox.X + 6, onBox.Y + (onBox.Height / 2) - 8), "#2F66E0", 40), $"ads box is {shot.At(onBox.X + 6, onBox.Y + (onBox.Height / 2) - 8)}");
+            var button = view.Find(PrivacyManager.AcceptButtonId)!.GetComponent<Image>()!;
+            Assert.NotEqual(new Color(66, 179, 255), button.Color);
+            Assert.True(button.Color.B > button.Color.G && button.Color.G > button.Color.R, $"button fill {button.Color}");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
