@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Pekora.Server;
 using Pekora.Server.Auth;
 
 namespace Pekora.Tests.Auth;
@@ -18,9 +19,12 @@ internal sealed class AuthTestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly bool ownsDataDir;
+    private readonly bool ownsDatabase;
 
-    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs)
+    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs, string? postgres, bool ownsDatabase)
     {
+        Postgres = postgres;
+        this.ownsDatabase = ownsDatabase;
         this.app = app;
         this.ownsDataDir = ownsDataDir;
         DataDir = dataDir;
@@ -31,6 +35,9 @@ internal sealed class AuthTestServer : IAsyncDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>The PostgreSQL database of the store, or null on SQLite.</summary>
+    public string? Postgres { get; }
 
     public FakeTimeProvider Time { get; }
 
@@ -50,8 +57,16 @@ internal sealed class AuthTestServer : IAsyncDisposable
     /// Starts a server; <paramref name="configure"/> turns the data folder into options (defaults otherwise). A data folder
     /// passed in stays when the server stops (for restarts); one made here is deleted.
     /// </summary>
-    public static async Task<AuthTestServer> StartAsync(Func<string, AuthOptions>? configure = null, string? dataDir = null, FakeTimeProvider? time = null)
+    /// <param name="storage">On PostgreSQL the store is a new database of the shared test cluster unless <paramref name="postgres"/> names one (a restart).</param>
+    public static async Task<AuthTestServer> StartAsync(
+        Func<string, AuthOptions>? configure = null, string? dataDir = null, FakeTimeProvider? time = null,
+        StorageKind storage = StorageKind.Sqlite, string? postgres = null)
     {
+        var ownsDatabase = storage == StorageKind.Postgres && postgres is null;
+        if (ownsDatabase)
+        {
+            postgres = Pekora.Server.Tests.Support.PostgresCluster.Shared.NewDatabase();
+        }
         var owns = dataDir is null;
         dataDir ??= NewDataDir();
         time ??= new FakeTimeProvider(new DateTimeOffset(2025, 9, 1, 8, 0, 0, TimeSpan.Zero));
@@ -62,11 +77,12 @@ internal sealed class AuthTestServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Trace);
         builder.Logging.AddProvider(logs);
         builder.Services.AddSingleton<TimeProvider>(time);
-        builder.Services.AddAuthService(configure?.Invoke(dataDir) ?? new AuthOptions { DataDir = dataDir });
+        var options = configure?.Invoke(dataDir) ?? new AuthOptions { DataDir = dataDir };
+        builder.Services.AddAuthService(postgres is null ? options : options.WithStore(options.DatabasePath, options.LegacyDatabasePath, postgres));
         var app = builder.Build();
         app.MapAuthEndpoints();
         await app.StartAsync();
-        return new AuthTestServer(app, dataDir, owns, time, logs);
+        return new AuthTestServer(app, dataDir, owns, time, logs, postgres, ownsDatabase);
     }
 
     public T Get<T>()
@@ -157,6 +173,10 @@ internal sealed class AuthTestServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        if (ownsDatabase)
+        {
+            Pekora.Server.Tests.Support.PostgresCluster.Shared.DropDatabase(Postgres!);
+        }
         if (!ownsDataDir)
         {
             return;

@@ -1,3 +1,5 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 using Pekora.Server.Auth;
 
 namespace Pekora.Tests.Auth;
@@ -28,10 +30,10 @@ public sealed class RateLimitTests
         Assert.Equal(email == "ogrenci@okul.example" ? "" : "INVALID_LOGIN_CREDENTIALS", after.Error);
     }
 
-    [Fact]
-    public async Task A_successful_sign_in_clears_the_failures()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_successful_sign_in_clears_the_failures(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         for (var round = 0; round < 3; round++)
         {
@@ -82,10 +84,10 @@ public sealed class RateLimitTests
         Assert.NotEqual("TOO_MANY_ATTEMPTS_TRY_LATER", (await server.AccountsAsync(method, again)).Error);
     }
 
-    [Fact]
-    public async Task Reset_mails_for_one_address_are_limited()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Reset_mails_for_one_address_are_limited(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         for (var i = 0; i < 5; i++)
         {

@@ -16,7 +16,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     private readonly Channel<WriteRequest> queue = Channel.CreateBounded<WriteRequest>(
         new BoundedChannelOptions(64 * 1024) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly SqliteTreeStore store;
+    // Set by the store when other nodes committed something; holds at most one pending wake-up.
+    private readonly Channel<bool> nudges = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly ITreeStore store;
     private readonly TreeState state;
     private readonly RulesEngine rules;
     private readonly WriteLimits limits;
@@ -25,9 +27,11 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly ILogger logger;
     private readonly Thread thread;
     private volatile string? lastCommitFault;
+    private Task<bool>? pendingRequests;
+    private Task<bool>? pendingNudge;
 
     public DatabaseWriter(
-        SqliteTreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
+        ITreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
         Action<IReadOnlyList<AppliedWrite>> onApplied, ILogger logger)
     {
         this.limits = limits;
@@ -40,6 +44,7 @@ internal sealed partial class DatabaseWriter : IDisposable
         // Commits block on fsync; a thread of its own keeps that off the request thread pool.
         thread = new Thread(Run) { IsBackground = true, Name = "Pekora database writer" };
         thread.Start();
+        store.Watch(() => nudges.Writer.TryWrite(true));
     }
 
     /// <summary>Null while the writer thread runs and its last commit reached the disk; otherwise what is wrong.</summary>
@@ -70,9 +75,13 @@ internal sealed partial class DatabaseWriter : IDisposable
                 Purge();
                 continue;
             }
-            if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            if (!WaitForWork())
             {
                 break;
+            }
+            if (nudges.Reader.TryRead(out _))
+            {
+                CatchUp();
             }
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var request))
             {
@@ -88,13 +97,81 @@ internal sealed partial class DatabaseWriter : IDisposable
         // Shutting down: what is left of a purge is finished by the next start (the rows stay marked dead).
     }
 
+    /// <summary>Waits for a request or a nudge; false once the queue is closed and empty.</summary>
+    private bool WaitForWork()
+    {
+        if (queue.Reader.TryPeek(out _) || nudges.Reader.TryPeek(out _))
+        {
+            return true;
+        }
+        // One pending wait per channel, kept across rounds: a fresh wait every round would pile up waiters on the
+        // channel that stays quiet.
+        pendingRequests ??= queue.Reader.WaitToReadAsync().AsTask();
+        pendingNudge ??= nudges.Reader.WaitToReadAsync().AsTask();
+        Task.WhenAny(pendingRequests, pendingNudge).GetAwaiter().GetResult();
+        if (pendingRequests.IsCompleted)
+        {
+            var more = pendingRequests.Result;
+            pendingRequests = null;
+            if (!more)
+            {
+                return false;
+            }
+        }
+        if (pendingNudge.IsCompleted)
+        {
+            pendingNudge = null;
+        }
+        return true;
+    }
+
+    /// <summary>Applies what other nodes committed to this node's tree and streams, in their commit order.</summary>
+    private void CatchUp()
+    {
+        try
+        {
+            Apply(store.CatchUp());
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
+        {
+            // The next nudge, poll or write reads the log from the same position.
+            LogCatchUpFailed(logger, e);
+            lastCommitFault = "catching up with other nodes failed: " + e.Message;
+        }
+    }
+
+    private Node Apply(IReadOnlyList<CommittedWrite> writes)
+    {
+        var root = state.Root;
+        if (writes.Count == 0)
+        {
+            return root;
+        }
+        var applied = new List<AppliedWrite>(writes.Count);
+        foreach (var write in writes)
+        {
+            var newRoot = root;
+            foreach (var (path, value) in write.Entries)
+            {
+                newRoot = newRoot.SetPath(path, value);
+            }
+            var request = new WriteRequest(Rules.Credential.Admin, write.BasePath, write.Entries, write.IsMerge, ifMatch: null);
+            request.Complete(new WriteOutcome(WriteStatus.Applied, Node.Null));
+            applied.Add(new AppliedWrite(request, root, newRoot));
+            root = newRoot;
+        }
+        state.Root = root;
+        onApplied(applied);
+        return root;
+    }
+
     private void Purge()
     {
         try
         {
             store.PurgeStep();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException)
         {
             // The dead rows stay marked and are skipped on loading; the next step tries again.
             LogPurgeFailed(logger, e);
@@ -104,47 +181,72 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     private void Process(List<WriteRequest> batch)
     {
-        var root = state.Root;
-        var applied = new List<AppliedWrite>(batch.Count);
-        var changes = new List<StoredChange>();
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        foreach (var request in batch)
-        {
-            try
-            {
-                root = Check(request, root, now, applied, changes);
-            }
-            catch (Exception e)
-            {
-                // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
-                LogRequestFailed(logger, e, request.BasePath.ToString());
-                request.Complete(WriteOutcome.Failed);
-            }
-        }
-        if (applied.Count == 0)
-        {
-            return;
-        }
+        ITreeWrite write;
+        Node root;
         try
         {
-            store.Commit(changes);
+            // Under the store's lock from here to the commit: the checks below see every change committed before.
+            write = store.BeginWrite();
+            root = Apply(write.Missed);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (IsStoreFault(e))
         {
-            LogCommitFailed(logger, e, applied.Count);
-            lastCommitFault = "the last database commit failed: " + e.Message;
-            foreach (var write in applied)
-            {
-                write.Request.Complete(WriteOutcome.Failed);
-            }
+            Fail(batch, e);
             return;
         }
-        lastCommitFault = null;
-        state.Root = root;
-        onApplied(applied);
-        foreach (var write in applied)
+        using (write)
         {
-            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.ConditionPath)));
+            var applied = new List<AppliedWrite>(batch.Count);
+            var changes = new List<StoredChange>();
+            var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+            foreach (var request in batch)
+            {
+                try
+                {
+                    root = Check(request, root, now, applied, changes);
+                }
+                catch (Exception e)
+                {
+                    // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
+                    LogRequestFailed(logger, e, request.BasePath.ToString());
+                    request.Complete(WriteOutcome.Failed);
+                }
+            }
+            if (applied.Count == 0)
+            {
+                lastCommitFault = null;
+                return;
+            }
+            try
+            {
+                write.Commit(changes, [.. applied.Select(a => new CommittedWrite(a.Request.BasePath, a.Request.IsMerge, a.Request.Entries))]);
+            }
+            catch (Exception e) when (IsStoreFault(e))
+            {
+                Fail(applied.Select(a => a.Request), e);
+                return;
+            }
+            lastCommitFault = null;
+            state.Root = root;
+            onApplied(applied);
+            foreach (var done in applied)
+            {
+                done.Request.Complete(new WriteOutcome(WriteStatus.Applied, done.NewRoot.GetPath(done.Request.ConditionPath)));
+            }
+        }
+    }
+
+    private static bool IsStoreFault(Exception e) =>
+        e is System.Data.Common.DbException or IOException or TimeoutException || (e is InvalidOperationException && e.Source == "Npgsql");
+
+    private void Fail(IEnumerable<WriteRequest> requests, Exception e)
+    {
+        var failed = requests.ToList();
+        LogCommitFailed(logger, e, failed.Count);
+        lastCommitFault = "the last database commit failed: " + e.Message;
+        foreach (var request in failed)
+        {
+            request.Complete(WriteOutcome.Failed);
         }
     }
 
@@ -188,6 +290,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     public void Dispose()
     {
         queue.Writer.TryComplete();
+        nudges.Writer.TryComplete();
         thread.Join();
     }
 
@@ -196,6 +299,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A step of a large delete failed; it is tried again")]
     private static partial void LogPurgeFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Reading other nodes' changes failed; tried again on the next change")]
+    private static partial void LogCatchUpFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Database commit of {Count} writes failed; none was applied")]
     private static partial void LogCommitFailed(ILogger logger, Exception exception, int count);

@@ -1,0 +1,416 @@
+using System.Data;
+using Npgsql;
+using Pekora.Server.Database.Tree;
+
+namespace Pekora.Server.Database.Storage;
+
+/// <summary>
+/// Keeps the tree in PostgreSQL, shared by every node of a set-up: one row per leaf, as in SQLite, plus a change log.
+/// A write takes a transaction-scoped advisory lock, so commits of all nodes fall into one order; under it the node
+/// first reads what others committed since its tree, then stores its rows and one log row numbered by the next
+/// sequence, commits (synchronously: acknowledged means committed) and notifies the others. A node that missed
+/// notifications reads the log from the sequence it is at; one that finds a gap (the log was trimmed past it)
+/// reloads the whole tree in one snapshot.
+/// </summary>
+internal sealed partial class PostgresTreeStore : ITreeStore
+{
+    /// <summary>The channel nodes notify on; the payload is the committed sequence number.</summary>
+    public const string Channel = "pekora_changes";
+
+    // Every write of every node takes this one transaction-scoped advisory lock ("Pekora" in ASCII).
+    private const long WriteLock = 0x50656B6F7261;
+
+    private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ReportInterval = TimeSpan.FromSeconds(10);
+
+    private readonly NpgsqlDataSource dataSource;
+    private readonly ILogger logger;
+    private readonly CancellationTokenSource stopping = new();
+    private Task? watcher;
+    private long position;
+    private long newest;
+    private volatile string? watchFault;
+
+    public PostgresTreeStore(string connectionString, string nodeId, ILogger logger)
+    {
+        this.logger = logger;
+        NodeId = nodeId;
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        builder.ConnectionStringBuilder.ApplicationName ??= "pekora " + nodeId;
+        dataSource = builder.Build();
+        try
+        {
+            CreateSchema();
+        }
+        catch
+        {
+            dataSource.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Names this node in the log and in its position row.</summary>
+    public string NodeId { get; }
+
+    /// <summary>The sequence number of the newest change this node's tree holds.</summary>
+    public long Position => Interlocked.Read(ref position);
+
+    /// <summary>The newest sequence number this node has heard of.</summary>
+    public long Newest => Math.Max(Interlocked.Read(ref newest), Position);
+
+    public bool HasPendingPurge => false;
+
+    public void PurgeStep()
+    {
+    }
+
+    private void CreateSchema()
+    {
+        using var connection = dataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        // Nodes starting together on an empty database would race on creating the same tables.
+        Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({WriteLock});");
+        Execute(connection, transaction, """
+            CREATE TABLE IF NOT EXISTS db_leaves (path text COLLATE "C" PRIMARY KEY, value text NOT NULL);
+            CREATE TABLE IF NOT EXISTS db_head (id integer PRIMARY KEY CHECK (id = 1), seq bigint NOT NULL);
+            INSERT INTO db_head (id, seq) VALUES (1, 0) ON CONFLICT (id) DO NOTHING;
+            CREATE TABLE IF NOT EXISTS db_changes (seq bigint PRIMARY KEY, node text NOT NULL, body text NOT NULL);
+            CREATE TABLE IF NOT EXISTS db_node_positions (node text PRIMARY KEY, seq bigint NOT NULL, seen_at timestamptz NOT NULL);
+            """);
+        transaction.Commit();
+    }
+
+    /// <summary>Reads the tree and the sequence it is at in one snapshot, and reports the node's position.</summary>
+    public Node Load()
+    {
+        using var connection = dataSource.OpenConnection();
+        var (root, seq) = Snapshot(connection);
+        Interlocked.Exchange(ref position, seq);
+        ReportPosition(connection);
+        return root;
+    }
+
+    private static (Node Root, long Seq) Snapshot(NpgsqlConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+        var seq = Head(connection, transaction);
+        var root = new NodeBuilder();
+        using (var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection, transaction))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var path = reader.GetString(0);
+                root.Add(path, LeafRows.ParseLeaf(reader.GetString(1), path));
+            }
+        }
+        transaction.Commit();
+        return (root.Build(), seq);
+    }
+
+    public ITreeWrite BeginWrite()
+    {
+        var connection = dataSource.OpenConnection();
+        NpgsqlTransaction? transaction = null;
+        try
+        {
+            transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+            Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({WriteLock});");
+            // A statement of its own after the lock: its snapshot includes every commit made before the lock was ours.
+            var head = Head(connection, transaction);
+            var missed = ReadSince(connection, transaction, head);
+            return new Write(this, connection, transaction, head, missed);
+        }
+        catch
+        {
+            transaction?.Dispose();
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public IReadOnlyList<CommittedWrite> CatchUp()
+    {
+        if (Interlocked.Read(ref newest) <= Position && watcher is not null)
+        {
+            return [];
+        }
+        using var connection = dataSource.OpenConnection();
+        return ReadSince(connection, null, Head(connection, null));
+    }
+
+    /// <summary>
+    /// The writes after this node's position up to <paramref name="head"/>, advancing the position past them. When the
+    /// log no longer holds the next one, the whole tree as one put at the root.
+    /// </summary>
+    private List<CommittedWrite> ReadSince(NpgsqlConnection connection, NpgsqlTransaction? transaction, long head)
+    {
+        Observe(head);
+        var from = Position;
+        if (head <= from)
+        {
+            return [];
+        }
+        var writes = new List<CommittedWrite>();
+        var next = from + 1;
+        using (var command = new NpgsqlCommand("SELECT seq, body FROM db_changes WHERE seq > @from AND seq <= @head ORDER BY seq;", connection, transaction))
+        {
+            command.Parameters.AddWithValue("from", from);
+            command.Parameters.AddWithValue("head", head);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var seq = reader.GetInt64(0);
+                if (seq != next)
+                {
+                    break;
+                }
+                writes.AddRange(ChangeLogBody.Decode(reader.GetString(1), seq));
+                next++;
+            }
+        }
+        if (next == head + 1)
+        {
+            Interlocked.Exchange(ref position, head);
+            return writes;
+        }
+        // Trimmed past this node (it was away longer than the log is kept): start again from a snapshot.
+        LogReloading(logger, from, head);
+        var (root, at) = transaction is null ? Snapshot(connection) : (LoadLeaves(connection, transaction), head);
+        Interlocked.Exchange(ref position, at);
+        return [new CommittedWrite(DbPath.Root, false, [(DbPath.Root, root)])];
+    }
+
+    // Under the write lock nothing changes the leaves, so the transaction's reads are one consistent version.
+    private static Node LoadLeaves(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        var root = new NodeBuilder();
+        using var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection, transaction);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var path = reader.GetString(0);
+            root.Add(path, LeafRows.ParseLeaf(reader.GetString(1), path));
+        }
+        return root.Build();
+    }
+
+    private void Observe(long seq)
+    {
+        long seen;
+        while (seq > (seen = Interlocked.Read(ref newest)) && Interlocked.CompareExchange(ref newest, seq, seen) != seen)
+        {
+        }
+    }
+
+    public StoreHealth CheckHealth()
+    {
+        try
+        {
+            using var connection = dataSource.OpenConnection();
+            Observe(Head(connection, null));
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return new StoreHealth("the PostgreSQL database cannot be reached: " + e.Message, Newest - Position);
+        }
+        return new StoreHealth(watchFault, Newest - Position);
+    }
+
+    /// <summary>
+    /// Listens for other nodes' commits on a connection of its own and calls <paramref name="changed"/> when there is
+    /// something to catch up on: on a notification, on a poll that finds a newer head (a notification lost with a
+    /// dropped connection), and after every reconnect.
+    /// </summary>
+    public void Watch(Action changed)
+    {
+        watcher ??= Task.Run(() => WatchAsync(changed, stopping.Token));
+    }
+
+    private async Task WatchAsync(Action changed, CancellationToken cancellationToken)
+    {
+        var retry = TimeSpan.FromMilliseconds(100);
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                connection.Notification += (_, e) =>
+                {
+                    if (long.TryParse(e.Payload, System.Globalization.CultureInfo.InvariantCulture, out var seq))
+                    {
+                        Observe(seq);
+                    }
+                };
+                await using (var listen = new NpgsqlCommand($"LISTEN {Channel};", connection))
+                {
+                    await listen.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+                if (watchFault is not null)
+                {
+                    LogWatchRestored(logger);
+                }
+                watchFault = null;
+                retry = TimeSpan.FromMilliseconds(100);
+                var reported = DateTime.UtcNow;
+                // Whatever was committed while no one listened is in the log.
+                Observe(await HeadAsync(connection, cancellationToken).ConfigureAwait(false));
+                changed();
+                while (!cancellationToken.IsCancellationRequested)
+                {
+                    if (!await connection.WaitAsync(PollInterval, cancellationToken).ConfigureAwait(false))
+                    {
+                        Observe(await HeadAsync(connection, cancellationToken).ConfigureAwait(false));
+                        if (DateTime.UtcNow - reported >= ReportInterval)
+                        {
+                            await ReportPositionAsync(connection, cancellationToken).ConfigureAwait(false);
+                            reported = DateTime.UtcNow;
+                        }
+                    }
+                    if (Newest > Position)
+                    {
+                        changed();
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
+            {
+                if (watchFault is null)
+                {
+                    LogWatchLost(logger, e);
+                }
+                watchFault = "not listening for other nodes' changes: " + e.Message;
+                try
+                {
+                    await Task.Delay(retry, cancellationToken).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+            }
+        }
+    }
+
+    private static long Head(NpgsqlConnection connection, NpgsqlTransaction? transaction)
+    {
+        using var command = new NpgsqlCommand("SELECT seq FROM db_head WHERE id = 1;", connection, transaction);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static async Task<long> HeadAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand("SELECT seq FROM db_head WHERE id = 1;", connection);
+        return (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+    }
+
+    // Positions of nodes seen lately bound the trim: rows every such node has passed are removed. A node away longer
+    // reloads from a snapshot when it finds the gap.
+    private const string ReportSql = """
+        INSERT INTO db_node_positions (node, seq, seen_at) VALUES (@node, @seq, now())
+            ON CONFLICT (node) DO UPDATE SET seq = excluded.seq, seen_at = excluded.seen_at;
+        DELETE FROM db_node_positions WHERE seen_at < now() - interval '1 day';
+        DELETE FROM db_changes WHERE seq < (SELECT min(seq) FROM db_node_positions WHERE seen_at > now() - interval '10 minutes');
+        """;
+
+    private void ReportPosition(NpgsqlConnection connection)
+    {
+        using var command = new NpgsqlCommand(ReportSql, connection);
+        command.Parameters.AddWithValue("node", NodeId);
+        command.Parameters.AddWithValue("seq", Position);
+        command.ExecuteNonQuery();
+    }
+
+    private async Task ReportPositionAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(ReportSql, connection);
+        command.Parameters.AddWithValue("node", NodeId);
+        command.Parameters.AddWithValue("seq", Position);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static void Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection, transaction);
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        try
+        {
+            watcher?.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
+        {
+            // Stopping: the watcher's last fault no longer matters.
+        }
+        stopping.Dispose();
+        dataSource.Dispose();
+    }
+
+    /// <summary>One open write: the connection and transaction holding the lock until commit or dispose.</summary>
+    private sealed class Write(PostgresTreeStore store, NpgsqlConnection connection, NpgsqlTransaction transaction, long head, IReadOnlyList<CommittedWrite> missed)
+        : ITreeWrite, ILeafSink
+    {
+        private readonly NpgsqlBatch batch = new(connection, transaction);
+
+        public IReadOnlyList<CommittedWrite> Missed { get; } = missed;
+
+        public void Commit(IReadOnlyList<StoredChange> changes, IReadOnlyList<CommittedWrite> writes)
+        {
+            foreach (var change in changes)
+            {
+                LeafRows.Replace(change, this);
+            }
+            var seq = head + 1;
+            Add("INSERT INTO db_changes (seq, node, body) VALUES ($1, $2, $3);", seq, store.NodeId, ChangeLogBody.Encode(writes));
+            Add("UPDATE db_head SET seq = $1 WHERE id = 1;", seq);
+            // Delivered to the listeners when (and only if) the transaction commits.
+            Add($"SELECT pg_notify('{Channel}', $1);", seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            batch.ExecuteNonQuery();
+            transaction.Commit();
+            store.Observe(seq);
+            Interlocked.Exchange(ref store.position, seq);
+        }
+
+        public void DeleteLeaf(string rowPath) => Add("DELETE FROM db_leaves WHERE path = $1;", rowPath);
+
+        public void DeleteBranch(string lo, string hi, Node branch) => Add("DELETE FROM db_leaves WHERE path >= $1 AND path < $2;", lo, hi);
+
+        public void SetLeaf(string rowPath, string json) =>
+            Add("INSERT INTO db_leaves (path, value) VALUES ($1, $2) ON CONFLICT (path) DO UPDATE SET value = excluded.value;", rowPath, json);
+
+        private void Add(string sql, params object[] values)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var value in values)
+            {
+                command.Parameters.Add(new NpgsqlParameter { Value = value });
+            }
+            batch.BatchCommands.Add(command);
+        }
+
+        public void Dispose()
+        {
+            batch.Dispose();
+            transaction.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The database log no longer holds the changes after {Position} (newest {Head}); reloading the tree")]
+    private static partial void LogReloading(ILogger logger, long position, long head);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Lost the PostgreSQL connection that listens for other nodes' changes; reconnecting")]
+    private static partial void LogWatchLost(ILogger logger, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Listening for other nodes' changes again")]
+    private static partial void LogWatchRestored(ILogger logger);
+}
