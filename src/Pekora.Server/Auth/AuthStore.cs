@@ -99,7 +99,7 @@ internal sealed partial class AuthStore : IDisposable
     public static AuthStore OpenPostgres(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
-        builder.ConnectionStringBuilder.ApplicationName ??= "pekora auth";
+        builder.ConnectionStringBuilder.ApplicationName ??= "pekora-auth";
         var source = builder.Build();
         try
         {
@@ -138,7 +138,7 @@ internal sealed partial class AuthStore : IDisposable
     /// <summary>Reads the account table once; throws when the store cannot be used.</summary>
     public void Ping() => Read(c =>
     {
-        using var command = Command(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM auth_users LIMIT 1)");
+        using var command = Command(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM auth_users LIMIT 1) AS probe");
         return command.ExecuteScalar();
     });
 

@@ -24,6 +24,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     private static readonly TimeSpan ReportInterval = TimeSpan.FromSeconds(10);
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly NpgsqlDataSource watchSource;
     private readonly ILogger logger;
     private readonly CancellationTokenSource stopping = new();
     private Task? watcher;
@@ -36,8 +37,13 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         this.logger = logger;
         NodeId = nodeId;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
-        builder.ConnectionStringBuilder.ApplicationName ??= "pekora " + nodeId;
+        builder.ConnectionStringBuilder.ApplicationName ??= "pekora-tree " + nodeId;
         dataSource = builder.Build();
+        // The listening connection under a name of its own, so an operator sees (and can end) it apart from the writers.
+        var watch = new NpgsqlDataSourceBuilder(connectionString);
+        watch.ConnectionStringBuilder.ApplicationName = "pekora-listen " + nodeId;
+        watch.ConnectionStringBuilder.Pooling = false;
+        watchSource = watch.Build();
         try
         {
             CreateSchema();
@@ -45,6 +51,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         catch
         {
             dataSource.Dispose();
+            watchSource.Dispose();
             throw;
         }
     }
@@ -234,7 +241,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         {
             try
             {
-                await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                await using var connection = await watchSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
                 connection.Notification += (_, e) =>
                 {
                     if (long.TryParse(e.Payload, System.Globalization.CultureInfo.InvariantCulture, out var seq))
@@ -353,6 +360,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         }
         stopping.Dispose();
         dataSource.Dispose();
+        watchSource.Dispose();
     }
 
     /// <summary>One open write: the connection and transaction holding the lock until commit or dispose.</summary>
