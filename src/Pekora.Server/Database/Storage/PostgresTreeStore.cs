@@ -38,6 +38,11 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         NodeId = nodeId;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         builder.ConnectionStringBuilder.ApplicationName ??= "pekora-tree " + nodeId;
+        // The writer sends the same few statements over and over: let Npgsql prepare them once per connection.
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 16;
+        }
         dataSource = builder.Build();
         // The listening connection under a name of its own, so an operator sees (and can end) it apart from the writers.
         var watch = new NpgsqlDataSourceBuilder(connectionString);
@@ -122,9 +127,18 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         try
         {
             transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-            Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({WriteLock});");
-            // A statement of its own after the lock: its snapshot includes every commit made before the lock was ours.
-            var head = Head(connection, transaction);
+            long head;
+            // One round trip; the head is read by a statement of its own after the lock, so its snapshot includes
+            // every commit made before the lock was ours.
+            using (var start = new NpgsqlBatch(connection, transaction))
+            {
+                start.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock({WriteLock});"));
+                start.BatchCommands.Add(new NpgsqlBatchCommand("SELECT seq FROM db_head WHERE id = 1;"));
+                using var reader = start.ExecuteReader();
+                reader.NextResult();
+                reader.Read();
+                head = reader.GetInt64(0);
+            }
             var missed = ReadSince(connection, transaction, head);
             return new Write(this, connection, transaction, head, missed);
         }
@@ -369,6 +383,9 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     {
         private readonly NpgsqlBatch batch = new(connection, transaction);
 
+        // Consecutive leaf stores go out as one statement (the last value of a path wins, as it would in order).
+        private readonly Dictionary<string, string> pendingLeaves = new(StringComparer.Ordinal);
+
         public IReadOnlyList<CommittedWrite> Missed { get; } = missed;
 
         public void Commit(IReadOnlyList<StoredChange> changes, IReadOnlyList<CommittedWrite> writes)
@@ -377,6 +394,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             {
                 LeafRows.Replace(change, this);
             }
+            FlushLeaves();
             var seq = head + 1;
             Add("INSERT INTO db_changes (seq, node, body) VALUES ($1, $2, $3);", seq, store.NodeId, ChangeLogBody.Encode(writes));
             Add("UPDATE db_head SET seq = $1 WHERE id = 1;", seq);
@@ -388,12 +406,30 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             Interlocked.Exchange(ref store.position, seq);
         }
 
-        public void DeleteLeaf(string rowPath) => Add("DELETE FROM db_leaves WHERE path = $1;", rowPath);
+        public void DeleteLeaf(string rowPath)
+        {
+            FlushLeaves();
+            Add("DELETE FROM db_leaves WHERE path = $1;", rowPath);
+        }
 
-        public void DeleteBranch(string lo, string hi, Node branch) => Add("DELETE FROM db_leaves WHERE path >= $1 AND path < $2;", lo, hi);
+        public void DeleteBranch(string lo, string hi, Node branch)
+        {
+            FlushLeaves();
+            Add("DELETE FROM db_leaves WHERE path >= $1 AND path < $2;", lo, hi);
+        }
 
-        public void SetLeaf(string rowPath, string json) =>
-            Add("INSERT INTO db_leaves (path, value) VALUES ($1, $2) ON CONFLICT (path) DO UPDATE SET value = excluded.value;", rowPath, json);
+        public void SetLeaf(string rowPath, string json) => pendingLeaves[rowPath] = json;
+
+        private void FlushLeaves()
+        {
+            if (pendingLeaves.Count == 0)
+            {
+                return;
+            }
+            Add("INSERT INTO db_leaves (path, value) SELECT * FROM unnest($1::text[], $2::text[]) ON CONFLICT (path) DO UPDATE SET value = excluded.value;",
+                pendingLeaves.Keys.ToArray(), pendingLeaves.Values.ToArray());
+            pendingLeaves.Clear();
+        }
 
         private void Add(string sql, params object[] values)
         {
