@@ -43,6 +43,8 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 16;
         }
+        // The store changes no session state, so a connection back from the pool needs no reset round trip.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
         dataSource = builder.Build();
         // The listening connection under a name of its own, so an operator sees (and can end) it apart from the writers.
         var watch = new NpgsqlDataSourceBuilder(connectionString);
@@ -281,12 +283,13 @@ internal sealed partial class PostgresTreeStore : ITreeStore
                 {
                     if (!await connection.WaitAsync(PollInterval, cancellationToken).ConfigureAwait(false))
                     {
+                        // A second without notifications: make sure none was lost.
                         Observe(await HeadAsync(connection, cancellationToken).ConfigureAwait(false));
-                        if (DateTime.UtcNow - reported >= ReportInterval)
-                        {
-                            await ReportPositionAsync(connection, cancellationToken).ConfigureAwait(false);
-                            reported = DateTime.UtcNow;
-                        }
+                    }
+                    if (DateTime.UtcNow - reported >= ReportInterval)
+                    {
+                        await ReportPositionAsync(connection, cancellationToken).ConfigureAwait(false);
+                        reported = DateTime.UtcNow;
                     }
                     if (Newest > Position)
                     {
