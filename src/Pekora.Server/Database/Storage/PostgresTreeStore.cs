@@ -14,7 +14,7 @@ namespace Pekora.Server.Database.Storage;
 /// </summary>
 internal sealed partial class PostgresTreeStore : ITreeStore
 {
-    /// <summary>The channel nodes notify on; the payload is the committed sequence number.</summary>
+    /// <summary>The channel nodes notify on; the payload is the committed sequence number and the committing node.</summary>
     public const string Channel = "pekora_changes";
 
     // Every write of every node takes this one transaction-scoped advisory lock ("Pekora" in ASCII).
@@ -260,7 +260,9 @@ internal sealed partial class PostgresTreeStore : ITreeStore
                 await using var connection = await watchSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
                 connection.Notification += (_, e) =>
                 {
-                    if (long.TryParse(e.Payload, System.Globalization.CultureInfo.InvariantCulture, out var seq))
+                    // "seq node": the node's own commits are applied already and need no catch-up.
+                    var parts = e.Payload.Split(' ', 2);
+                    if (long.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var seq) && (parts.Length < 2 || parts[1] != NodeId))
                     {
                         Observe(seq);
                     }
@@ -402,7 +404,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             Add("INSERT INTO db_changes (seq, node, body) VALUES ($1, $2, $3);", seq, store.NodeId, ChangeLogBody.Encode(writes));
             Add("UPDATE db_head SET seq = $1 WHERE id = 1;", seq);
             // Delivered to the listeners when (and only if) the transaction commits.
-            Add($"SELECT pg_notify('{Channel}', $1);", seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Add($"SELECT pg_notify('{Channel}', $1);", seq.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + store.NodeId);
             batch.ExecuteNonQuery();
             transaction.Commit();
             store.Observe(seq);

@@ -27,6 +27,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly ILogger logger;
     private readonly Thread thread;
     private volatile string? lastCommitFault;
+    private volatile string? catchUpFault;
     private Task<bool>? pendingRequests;
     private Task<bool>? pendingNudge;
 
@@ -48,7 +49,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     }
 
     /// <summary>Null while the writer thread runs and its last commit reached the disk; otherwise what is wrong.</summary>
-    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault;
+    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault ?? catchUpFault;
 
     public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
@@ -131,12 +132,13 @@ internal sealed partial class DatabaseWriter : IDisposable
         try
         {
             Apply(store.CatchUp());
+            catchUpFault = null;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
         {
             // The next nudge, poll or write reads the log from the same position.
             LogCatchUpFailed(logger, e);
-            lastCommitFault = "catching up with other nodes failed: " + e.Message;
+            catchUpFault = "catching up with other nodes failed: " + e.Message;
         }
     }
 
@@ -188,6 +190,7 @@ internal sealed partial class DatabaseWriter : IDisposable
             // Under the store's lock from here to the commit: the checks below see every change committed before.
             write = store.BeginWrite();
             root = Apply(write.Missed);
+            catchUpFault = null;
         }
         catch (Exception e) when (IsStoreFault(e))
         {
@@ -214,7 +217,6 @@ internal sealed partial class DatabaseWriter : IDisposable
             }
             if (applied.Count == 0)
             {
-                lastCommitFault = null;
                 return;
             }
             try
