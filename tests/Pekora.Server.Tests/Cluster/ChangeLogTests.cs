@@ -37,6 +37,18 @@ public class ChangeLogTests
             Assert.Equal(DbPath.Root, put.BasePath);
             Assert.Equal("{\"b\":\"iki\",\"c\":true,\"d\":{\"e\":5}}", Json(Apply(Node.FromString("stale"), reloaded)));
             Assert.Equal(writer.Position, reader.Position);
+
+            // A node that assumed it was up to date is refused whole; under the lock it gets what it missed first.
+            Commit(writer, root, "/z", Node.FromLong(9));
+            var tree = Apply(Node.Null, reloaded);
+            Assert.Throws<StaleTreeException>(() => Commit(reader, tree, "/y", Node.FromLong(8)));
+            using (var locked = reader.BeginWrite(locked: true))
+            {
+                Assert.Equal("/z", Assert.Single(locked.Missed).BasePath.ToString());
+            }
+            Assert.Equal(writer.Position, reader.Position);
+            using var check = new PostgresTreeStore(postgres, "check", NullLogger.Instance);
+            Assert.Equal("{\"b\":\"iki\",\"c\":true,\"d\":{\"e\":5},\"z\":9}", Json(check.Load()));
         }
         finally
         {
@@ -47,7 +59,7 @@ public class ChangeLogTests
     private static Node Commit(PostgresTreeStore store, Node root, string path, Node value)
     {
         var at = DbPath.TryParse(path, out _)!;
-        using var write = store.BeginWrite();
+        using var write = store.BeginWrite(locked: false);
         write.Commit([new StoredChange(at, value, root)], [new CommittedWrite(at, false, [(at, value)])]);
         return root.SetPath(at, value);
     }

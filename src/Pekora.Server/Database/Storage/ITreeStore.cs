@@ -21,10 +21,11 @@ internal interface ITreeStore : IDisposable
     void PurgeStep();
 
     /// <summary>
-    /// Opens a write: from here until it is committed or disposed no other writer commits, and <see cref="ITreeWrite.Missed"/>
-    /// holds what others committed since this node's tree.
+    /// Opens a write. <see cref="ITreeWrite.Missed"/> holds what others committed since this node's tree; unless
+    /// <paramref name="locked"/>, a store shared by nodes may instead assume nothing was missed, and then refuses the
+    /// commit with <see cref="StaleTreeException"/> if something was (the caller checks again with a locked write).
     /// </summary>
-    ITreeWrite BeginWrite();
+    ITreeWrite BeginWrite(bool locked = false);
 
     /// <summary>Writes other nodes committed since this node's tree, oldest first; empty when there are none.</summary>
     IReadOnlyList<CommittedWrite> CatchUp();
@@ -35,6 +36,9 @@ internal interface ITreeStore : IDisposable
     /// <summary>Calls <paramref name="changed"/> (from any thread) whenever others committed something to catch up on.</summary>
     void Watch(Action changed);
 }
+
+/// <summary>Another node committed after the tree a write was checked against; nothing was stored.</summary>
+internal sealed class StaleTreeException() : Exception("Another node committed first; the write is checked again.");
 
 /// <summary>One open write of the tree store.</summary>
 internal interface ITreeWrite : IDisposable

@@ -122,9 +122,15 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         return (root.Build(), seq);
     }
 
-    public ITreeWrite BeginWrite()
+    public ITreeWrite BeginWrite(bool locked)
     {
         var connection = dataSource.OpenConnection();
+        if (!locked && Newest <= Position)
+        {
+            // Optimistic: nothing is known to be missing, so the batch is checked against this node's tree and sent with
+            // the lock, a check that the head is still this node's position, and the commit, in one round trip.
+            return new Write(this, connection, null, Position, []);
+        }
         NpgsqlTransaction? transaction = null;
         try
         {
@@ -383,7 +389,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     }
 
     /// <summary>One open write: the connection and transaction holding the lock until commit or dispose.</summary>
-    private sealed class Write(PostgresTreeStore store, NpgsqlConnection connection, NpgsqlTransaction transaction, long head, IReadOnlyList<CommittedWrite> missed)
+    private sealed class Write(PostgresTreeStore store, NpgsqlConnection connection, NpgsqlTransaction? transaction, long head, IReadOnlyList<CommittedWrite> missed)
         : ITreeWrite, ILeafSink
     {
         private readonly NpgsqlBatch batch = new(connection, transaction);
@@ -395,6 +401,14 @@ internal sealed partial class PostgresTreeStore : ITreeStore
 
         public void Commit(IReadOnlyList<StoredChange> changes, IReadOnlyList<CommittedWrite> writes)
         {
+            var optimistic = transaction is null;
+            if (optimistic)
+            {
+                Add("BEGIN ISOLATION LEVEL READ COMMITTED;");
+                Add($"SELECT pg_advisory_xact_lock({WriteLock});");
+                // After the lock, in a statement of its own: fails (division by zero) when another node committed since.
+                Add("SELECT 1 / (CASE WHEN seq = $1 THEN 1 ELSE 0 END) FROM db_head WHERE id = 1;", head);
+            }
             foreach (var change in changes)
             {
                 LeafRows.Replace(change, this);
@@ -405,10 +419,46 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             Add("UPDATE db_head SET seq = $1 WHERE id = 1;", seq);
             // Delivered to the listeners when (and only if) the transaction commits.
             Add($"SELECT pg_notify('{Channel}', $1);", seq.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + store.NodeId);
-            batch.ExecuteNonQuery();
-            transaction.Commit();
+            if (optimistic)
+            {
+                Add("COMMIT;");
+                try
+                {
+                    batch.ExecuteNonQuery();
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DivisionByZero)
+                {
+                    RollBack();
+                    throw new StaleTreeException();
+                }
+                catch
+                {
+                    RollBack();
+                    throw;
+                }
+            }
+            else
+            {
+                batch.ExecuteNonQuery();
+                transaction!.Commit();
+            }
             store.Observe(seq);
             Interlocked.Exchange(ref store.position, seq);
+        }
+
+        // The failed batch left its transaction open and aborted; a connection that cannot even roll back is broken and
+        // is dropped by the pool.
+        private void RollBack()
+        {
+            try
+            {
+                using var rollback = new NpgsqlCommand("ROLLBACK;", connection);
+                rollback.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException)
+            {
+                connection.Dispose();
+            }
         }
 
         public void DeleteLeaf(string rowPath)
@@ -449,7 +499,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         public void Dispose()
         {
             batch.Dispose();
-            transaction.Dispose();
+            transaction?.Dispose();
             connection.Dispose();
         }
     }

@@ -85,7 +85,8 @@ internal sealed partial class SqliteTreeStore : ITreeStore
     {
     }
 
-    public ITreeWrite BeginWrite() => new Write(this);
+    // Only this process writes the file: a write never misses anything.
+    public ITreeWrite BeginWrite(bool locked = false) => new Write(this);
 
     private sealed class Write(SqliteTreeStore store) : ITreeWrite
     {

@@ -183,58 +183,77 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     private void Process(List<WriteRequest> batch)
     {
-        ITreeWrite write;
-        Node root;
-        try
+        // A shared store may let the first attempt assume nothing was missed; if another node committed meanwhile, the
+        // batch is checked again under the lock with what it missed. No request is answered before its attempt ends.
+        for (var locked = false; ; locked = true)
         {
-            // Under the store's lock from here to the commit: the checks below see every change committed before.
-            write = store.BeginWrite();
-            root = Apply(write.Missed);
-            catchUpFault = null;
-        }
-        catch (Exception e) when (IsStoreFault(e))
-        {
-            Fail(batch, e);
-            return;
-        }
-        using (write)
-        {
-            var applied = new List<AppliedWrite>(batch.Count);
-            var changes = new List<StoredChange>();
-            var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            foreach (var request in batch)
-            {
-                try
-                {
-                    root = Check(request, root, now, applied, changes);
-                }
-                catch (Exception e)
-                {
-                    // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
-                    LogRequestFailed(logger, e, request.BasePath.ToString());
-                    request.Complete(WriteOutcome.Failed);
-                }
-            }
-            if (applied.Count == 0)
-            {
-                return;
-            }
+            ITreeWrite write;
+            Node root;
             try
             {
-                write.Commit(changes, [.. applied.Select(a => new CommittedWrite(a.Request.BasePath, a.Request.IsMerge, a.Request.Entries))]);
+                write = store.BeginWrite(locked);
+                root = Apply(write.Missed);
+                catchUpFault = null;
             }
             catch (Exception e) when (IsStoreFault(e))
             {
-                Fail(applied.Select(a => a.Request), e);
+                Fail(batch, e);
                 return;
             }
-            lastCommitFault = null;
-            state.Root = root;
-            onApplied(applied);
-            foreach (var done in applied)
+            using (write)
             {
-                done.Request.Complete(new WriteOutcome(WriteStatus.Applied, done.NewRoot.GetPath(done.Request.ConditionPath)));
+                var applied = new List<AppliedWrite>(batch.Count);
+                var refused = new List<(WriteRequest Request, WriteOutcome Outcome)>();
+                var changes = new List<StoredChange>();
+                var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+                foreach (var request in batch)
+                {
+                    try
+                    {
+                        root = Check(request, root, now, applied, changes, refused);
+                    }
+                    catch (Exception e)
+                    {
+                        // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
+                        LogRequestFailed(logger, e, request.BasePath.ToString());
+                        refused.Add((request, WriteOutcome.Failed));
+                    }
+                }
+                if (applied.Count > 0)
+                {
+                    try
+                    {
+                        write.Commit(changes, [.. applied.Select(a => new CommittedWrite(a.Request.BasePath, a.Request.IsMerge, a.Request.Entries))]);
+                    }
+                    catch (StaleTreeException) when (!locked)
+                    {
+                        continue;
+                    }
+                    catch (Exception e) when (IsStoreFault(e))
+                    {
+                        Answer(refused);
+                        Fail(applied.Select(a => a.Request), e);
+                        return;
+                    }
+                    lastCommitFault = null;
+                    state.Root = root;
+                    onApplied(applied);
+                    foreach (var done in applied)
+                    {
+                        done.Request.Complete(new WriteOutcome(WriteStatus.Applied, done.NewRoot.GetPath(done.Request.ConditionPath)));
+                    }
+                }
+                Answer(refused);
+                return;
             }
+        }
+    }
+
+    private static void Answer(List<(WriteRequest Request, WriteOutcome Outcome)> answers)
+    {
+        foreach (var (request, outcome) in answers)
+        {
+            request.Complete(outcome);
         }
     }
 
@@ -253,7 +272,8 @@ internal sealed partial class DatabaseWriter : IDisposable
     }
 
     /// <summary>Checks one request against the tree as the batch has left it; returns the tree after it.</summary>
-    private Node Check(WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes)
+    private Node Check(
+        WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes, List<(WriteRequest, WriteOutcome)> refused)
     {
         if (request.IfMatch is { } expected)
         {
@@ -261,7 +281,7 @@ internal sealed partial class DatabaseWriter : IDisposable
             var holds = expected == "*" ? !current.IsNull : string.Equals(expected, current.GetETag(), StringComparison.Ordinal);
             if (!holds)
             {
-                request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
+                refused.Add((request, new WriteOutcome(WriteStatus.PreconditionFailed, current)));
                 return root;
             }
         }
@@ -275,12 +295,12 @@ internal sealed partial class DatabaseWriter : IDisposable
         var paths = request.Entries.Select(entry => entry.Path).ToList();
         if (!rules.CanWrite(root, newRoot, paths, request.Credential, now))
         {
-            request.Complete(WriteOutcome.Denied);
+            refused.Add((request, WriteOutcome.Denied));
             return root;
         }
         if (!request.Credential.IsAdmin && limits.CheckSubtrees(newRoot, paths) is { } limitError)
         {
-            request.Complete(WriteOutcome.Refused(limitError));
+            refused.Add((request, WriteOutcome.Refused(limitError)));
             return root;
         }
         changes.AddRange(entryChanges);
