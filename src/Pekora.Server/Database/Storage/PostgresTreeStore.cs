@@ -129,33 +129,77 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         {
             // Optimistic: nothing is known to be missing, so the batch is checked against this node's tree and sent with
             // the lock, a check that the head is still this node's position, and the commit, in one round trip.
-            return new Write(this, connection, null, Position, []);
+            return new Write(this, connection, Position, [], optimistic: true);
         }
-        NpgsqlTransaction? transaction = null;
         try
         {
-            transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-            long head;
-            // One round trip; the head is read by a statement of its own after the lock, so its snapshot includes
-            // every commit made before the lock was ours.
-            using (var start = new NpgsqlBatch(connection, transaction))
+            // One round trip: the lock, then the head and the log rows this node lacks, each read by a statement of its
+            // own after the lock, so their snapshots include every commit made before the lock was ours.
+            var from = Position;
+            long head = 0;
+            var rows = new List<(long Seq, string Body)>();
+            using (var start = new NpgsqlBatch(connection))
             {
+                start.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED;"));
                 start.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT pg_advisory_xact_lock({WriteLock});"));
-                start.BatchCommands.Add(new NpgsqlBatchCommand("SELECT seq FROM db_head WHERE id = 1;"));
+                start.BatchCommands.Add(new NpgsqlBatchCommand("SELECT seq AS head FROM db_head WHERE id = 1;"));
+                var changes = new NpgsqlBatchCommand("SELECT seq, body FROM db_changes WHERE seq > $1 ORDER BY seq;");
+                changes.Parameters.Add(new NpgsqlParameter { Value = from });
+                start.BatchCommands.Add(changes);
                 using var reader = start.ExecuteReader();
-                reader.NextResult();
-                reader.Read();
-                head = reader.GetInt64(0);
+                do
+                {
+                    if (reader.FieldCount == 1 && reader.GetName(0) == "head" && reader.Read())
+                    {
+                        head = reader.GetInt64(0);
+                    }
+                    else if (reader.FieldCount == 2)
+                    {
+                        while (reader.Read())
+                        {
+                            rows.Add((reader.GetInt64(0), reader.GetString(1)));
+                        }
+                    }
+                }
+                while (reader.NextResult());
             }
-            var missed = ReadSince(connection, transaction, head);
-            return new Write(this, connection, transaction, head, missed);
+            Observe(head);
+            var missed = Decode(rows, from, head);
+            if (missed is null)
+            {
+                // Under the write lock nothing changes the leaves: the transaction reads one consistent version.
+                LogReloading(logger, from, head);
+                missed = [new CommittedWrite(DbPath.Root, false, [(DbPath.Root, LoadLeaves(connection))])];
+            }
+            Interlocked.Exchange(ref position, Math.Max(head, from));
+            return new Write(this, connection, Math.Max(head, from), missed, optimistic: false);
         }
         catch
         {
-            transaction?.Dispose();
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The writes of the log rows after <paramref name="from"/> up to <paramref name="head"/>; null when one is missing.</summary>
+    private static List<CommittedWrite>? Decode(List<(long Seq, string Body)> rows, long from, long head)
+    {
+        var writes = new List<CommittedWrite>();
+        var next = from + 1;
+        foreach (var (seq, body) in rows)
+        {
+            if (seq > head)
+            {
+                break;
+            }
+            if (seq != next)
+            {
+                return null;
+            }
+            writes.AddRange(ChangeLogBody.Decode(body, seq));
+            next++;
+        }
+        return next > head || head <= from ? writes : null;
     }
 
     public IReadOnlyList<CommittedWrite> CatchUp()
@@ -165,14 +209,14 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             return [];
         }
         using var connection = dataSource.OpenConnection();
-        return ReadSince(connection, null, Head(connection, null));
+        return ReadSince(connection, Head(connection, null));
     }
 
     /// <summary>
     /// The writes after this node's position up to <paramref name="head"/>, advancing the position past them. When the
-    /// log no longer holds the next one, the whole tree as one put at the root.
+    /// log no longer holds the next one, the whole tree as one put at the root, from a snapshot.
     /// </summary>
-    private List<CommittedWrite> ReadSince(NpgsqlConnection connection, NpgsqlTransaction? transaction, long head)
+    private List<CommittedWrite> ReadSince(NpgsqlConnection connection, long head)
     {
         Observe(head);
         var from = Position;
@@ -180,41 +224,33 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         {
             return [];
         }
-        var writes = new List<CommittedWrite>();
-        var next = from + 1;
-        using (var command = new NpgsqlCommand("SELECT seq, body FROM db_changes WHERE seq > @from AND seq <= @head ORDER BY seq;", connection, transaction))
+        var rows = new List<(long Seq, string Body)>();
+        using (var command = new NpgsqlCommand("SELECT seq, body FROM db_changes WHERE seq > $1 AND seq <= $2 ORDER BY seq;", connection))
         {
-            command.Parameters.AddWithValue("from", from);
-            command.Parameters.AddWithValue("head", head);
+            command.Parameters.Add(new NpgsqlParameter { Value = from });
+            command.Parameters.Add(new NpgsqlParameter { Value = head });
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                var seq = reader.GetInt64(0);
-                if (seq != next)
-                {
-                    break;
-                }
-                writes.AddRange(ChangeLogBody.Decode(reader.GetString(1), seq));
-                next++;
+                rows.Add((reader.GetInt64(0), reader.GetString(1)));
             }
         }
-        if (next == head + 1)
+        if (Decode(rows, from, head) is { } writes)
         {
             Interlocked.Exchange(ref position, head);
             return writes;
         }
         // Trimmed past this node (it was away longer than the log is kept): start again from a snapshot.
         LogReloading(logger, from, head);
-        var (root, at) = transaction is null ? Snapshot(connection) : (LoadLeaves(connection, transaction), head);
+        var (root, at) = Snapshot(connection);
         Interlocked.Exchange(ref position, at);
         return [new CommittedWrite(DbPath.Root, false, [(DbPath.Root, root)])];
     }
 
-    // Under the write lock nothing changes the leaves, so the transaction's reads are one consistent version.
-    private static Node LoadLeaves(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    private static Node LoadLeaves(NpgsqlConnection connection)
     {
         var root = new NodeBuilder();
-        using var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection, transaction);
+        using var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -388,20 +424,24 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         watchSource.Dispose();
     }
 
-    /// <summary>One open write: the connection and transaction holding the lock until commit or dispose.</summary>
-    private sealed class Write(PostgresTreeStore store, NpgsqlConnection connection, NpgsqlTransaction? transaction, long head, IReadOnlyList<CommittedWrite> missed)
+    /// <summary>
+    /// One open write. Locked: its transaction holds the lock from <see cref="BeginWrite"/> to the commit. Optimistic: the
+    /// transaction, the lock and the head check go out with the rows. Either way the rows and the commit are one round trip.
+    /// </summary>
+    private sealed class Write(PostgresTreeStore store, NpgsqlConnection connection, long head, IReadOnlyList<CommittedWrite> missed, bool optimistic)
         : ITreeWrite, ILeafSink
     {
-        private readonly NpgsqlBatch batch = new(connection, transaction);
+        private readonly NpgsqlBatch batch = new(connection);
 
         // Consecutive leaf stores go out as one statement (the last value of a path wins, as it would in order).
         private readonly Dictionary<string, string> pendingLeaves = new(StringComparer.Ordinal);
+
+        private bool open = !optimistic;
 
         public IReadOnlyList<CommittedWrite> Missed { get; } = missed;
 
         public void Commit(IReadOnlyList<StoredChange> changes, IReadOnlyList<CommittedWrite> writes)
         {
-            var optimistic = transaction is null;
             if (optimistic)
             {
                 Add("BEGIN ISOLATION LEVEL READ COMMITTED;");
@@ -419,37 +459,32 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             Add("UPDATE db_head SET seq = $1 WHERE id = 1;", seq);
             // Delivered to the listeners when (and only if) the transaction commits.
             Add($"SELECT pg_notify('{Channel}', $1);", seq.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + store.NodeId);
-            if (optimistic)
-            {
-                Add("COMMIT;");
-                try
-                {
-                    batch.ExecuteNonQuery();
-                }
-                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DivisionByZero)
-                {
-                    RollBack();
-                    throw new StaleTreeException();
-                }
-                catch
-                {
-                    RollBack();
-                    throw;
-                }
-            }
-            else
+            Add("COMMIT;");
+            open = true;
+            try
             {
                 batch.ExecuteNonQuery();
-                transaction!.Commit();
+                open = false;
+            }
+            catch (PostgresException e) when (optimistic && e.SqlState == PostgresErrorCodes.DivisionByZero)
+            {
+                RollBack();
+                throw new StaleTreeException();
+            }
+            catch
+            {
+                RollBack();
+                throw;
             }
             store.Observe(seq);
             Interlocked.Exchange(ref store.position, seq);
         }
 
-        // The failed batch left its transaction open and aborted; a connection that cannot even roll back is broken and
+        // A failed batch leaves its transaction open and aborted; a connection that cannot even roll back is broken and
         // is dropped by the pool.
         private void RollBack()
         {
+            open = false;
             try
             {
                 using var rollback = new NpgsqlCommand("ROLLBACK;", connection);
@@ -498,8 +533,12 @@ internal sealed partial class PostgresTreeStore : ITreeStore
 
         public void Dispose()
         {
+            if (open)
+            {
+                // Begun (the lock held) but never committed: nothing of it stays, and the lock is released.
+                RollBack();
+            }
             batch.Dispose();
-            transaction?.Dispose();
             connection.Dispose();
         }
     }

@@ -28,6 +28,8 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly Thread thread;
     private volatile string? lastCommitFault;
     private volatile string? catchUpFault;
+    private const long StaleBackoffMilliseconds = 1000;
+    private long staleAt = long.MinValue / 2;
     private Task<bool>? pendingRequests;
     private Task<bool>? pendingNudge;
 
@@ -185,7 +187,8 @@ internal sealed partial class DatabaseWriter : IDisposable
     {
         // A shared store may let the first attempt assume nothing was missed; if another node committed meanwhile, the
         // batch is checked again under the lock with what it missed. No request is answered before its attempt ends.
-        for (var locked = false; ; locked = true)
+        // Where other nodes are writing too, the guess fails more often than not: lock at once for a while after it did.
+        for (var locked = Environment.TickCount64 - staleAt < StaleBackoffMilliseconds; ; locked = true)
         {
             ITreeWrite write;
             Node root;
@@ -227,6 +230,7 @@ internal sealed partial class DatabaseWriter : IDisposable
                     }
                     catch (StaleTreeException) when (!locked)
                     {
+                        staleAt = Environment.TickCount64;
                         continue;
                     }
                     catch (Exception e) when (IsStoreFault(e))
