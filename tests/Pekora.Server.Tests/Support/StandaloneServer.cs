@@ -17,7 +17,8 @@ internal sealed class StandaloneServer : IDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<StandaloneServer> StartAsync(string dataDirectory)
+    /// <param name="arguments">More of the command line, e.g. the storage options.</param>
+    public static async Task<StandaloneServer> StartAsync(string dataDirectory, params string[] arguments)
     {
         var port = FreePort();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -25,7 +26,7 @@ internal sealed class StandaloneServer : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Pekora.Server.dll"), "--data-dir", dataDirectory, "--urls", $"http://127.0.0.1:{port}" })
+        foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "Pekora.Server.dll"), "--data-dir", dataDirectory, "--urls", $"http://127.0.0.1:{port}", .. arguments])
         {
             start.ArgumentList.Add(argument);
         }
