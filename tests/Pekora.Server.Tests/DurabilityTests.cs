@@ -3,6 +3,8 @@ using Pekora.Server.Tests.Support;
 
 namespace Pekora.Server.Tests;
 
+// Its import runs the command line, which writes to the console the console tests redirect: never at the same time.
+[Collection("Console")]
 public class DurabilityTests
 {
     [Theory, OnSqlite, OnPostgres]

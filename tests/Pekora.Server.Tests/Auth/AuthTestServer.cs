@@ -19,12 +19,11 @@ internal sealed class AuthTestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly bool ownsDataDir;
-    private readonly bool ownsDatabase;
+    private readonly IDisposable? database;
 
-    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs, string? postgres, bool ownsDatabase)
+    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs, IDisposable? database)
     {
-        Postgres = postgres;
-        this.ownsDatabase = ownsDatabase;
+        this.database = database;
         this.app = app;
         this.ownsDataDir = ownsDataDir;
         DataDir = dataDir;
@@ -36,8 +35,11 @@ internal sealed class AuthTestServer : IAsyncDisposable
 
     public string DataDir { get; }
 
-    /// <summary>The PostgreSQL database of the store, or null on SQLite.</summary>
-    public string? Postgres { get; }
+    /// <summary>
+    /// Puts the store of a server started on PostgreSQL into a database of its own, removed when it stops. Set by the
+    /// server tests, which hold the test cluster (this file is shared with projects that run on SQLite only).
+    /// </summary>
+    internal static Func<AuthOptions, (AuthOptions Options, IDisposable Database)>? OnPostgres { get; set; }
 
     public FakeTimeProvider Time { get; }
 
@@ -57,16 +59,10 @@ internal sealed class AuthTestServer : IAsyncDisposable
     /// Starts a server; <paramref name="configure"/> turns the data folder into options (defaults otherwise). A data folder
     /// passed in stays when the server stops (for restarts); one made here is deleted.
     /// </summary>
-    /// <param name="storage">On PostgreSQL the store is a new database of the shared test cluster unless <paramref name="postgres"/> names one (a restart).</param>
+    /// <param name="storage">On PostgreSQL the store is a new database of the test cluster (see <see cref="OnPostgres"/>).</param>
     public static async Task<AuthTestServer> StartAsync(
-        Func<string, AuthOptions>? configure = null, string? dataDir = null, FakeTimeProvider? time = null,
-        StorageKind storage = StorageKind.Sqlite, string? postgres = null)
+        Func<string, AuthOptions>? configure = null, string? dataDir = null, FakeTimeProvider? time = null, StorageKind storage = StorageKind.Sqlite)
     {
-        var ownsDatabase = storage == StorageKind.Postgres && postgres is null;
-        if (ownsDatabase)
-        {
-            postgres = Pekora.Server.Tests.Support.PostgresCluster.Shared.NewDatabase();
-        }
         var owns = dataDir is null;
         dataDir ??= NewDataDir();
         time ??= new FakeTimeProvider(new DateTimeOffset(2025, 9, 1, 8, 0, 0, TimeSpan.Zero));
@@ -78,11 +74,16 @@ internal sealed class AuthTestServer : IAsyncDisposable
         builder.Logging.AddProvider(logs);
         builder.Services.AddSingleton<TimeProvider>(time);
         var options = configure?.Invoke(dataDir) ?? new AuthOptions { DataDir = dataDir };
-        builder.Services.AddAuthService(postgres is null ? options : options.WithStore(options.DatabasePath, options.LegacyDatabasePath, postgres));
+        IDisposable? database = null;
+        if (storage == StorageKind.Postgres)
+        {
+            (options, database) = (OnPostgres ?? throw new InvalidOperationException("This test project has no PostgreSQL cluster."))(options);
+        }
+        builder.Services.AddAuthService(options);
         var app = builder.Build();
         app.MapAuthEndpoints();
         await app.StartAsync();
-        return new AuthTestServer(app, dataDir, owns, time, logs, postgres, ownsDatabase);
+        return new AuthTestServer(app, dataDir, owns, time, logs, database);
     }
 
     public T Get<T>()
@@ -173,10 +174,7 @@ internal sealed class AuthTestServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        if (ownsDatabase)
-        {
-            Pekora.Server.Tests.Support.PostgresCluster.Shared.DropDatabase(Postgres!);
-        }
+        database?.Dispose();
         if (!ownsDataDir)
         {
             return;

@@ -72,7 +72,7 @@ internal sealed class PostgresCluster
     }
 
     public string ConnectionString(string database) =>
-        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "pekora", Database = database, MaxPoolSize = 20, Timeout = 5 }.ToString();
+        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "pekora", Database = database, MaxPoolSize = 10, Timeout = 15 }.ToString();
 
     /// <summary>Removes a test's database, closing what still uses it.</summary>
     public void DropDatabase(string connectionString)
@@ -95,7 +95,7 @@ internal sealed class PostgresCluster
 
     public void Start() =>
         RunTool("pg_ctl", "-D", DataFolder, "-l", Path.Combine(folder, "log"), "-w", "-t", "30", "-o",
-            $"-c listen_addresses=127.0.0.1 -c port={Port} -c unix_socket_directories={folder} -c max_connections=400 -c fsync=off -c shared_buffers=32MB",
+            $"-c listen_addresses=127.0.0.1 -c port={Port} -c unix_socket_directories={folder} -c max_connections=1000 -c fsync=off -c shared_buffers=32MB",
             "start");
 
     /// <summary>Stops at once, as a crash would (in-flight transactions are lost, committed ones are kept).</summary>

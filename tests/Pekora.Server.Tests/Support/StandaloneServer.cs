@@ -8,10 +8,12 @@ namespace Pekora.Server.Tests.Support;
 internal sealed class StandaloneServer : IDisposable
 {
     private readonly Process process;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errors;
 
-    private StandaloneServer(Process process, Uri baseAddress)
+    private StandaloneServer(Process process, Uri baseAddress, System.Collections.Concurrent.ConcurrentQueue<string> errors)
     {
         this.process = process;
+        this.errors = errors;
         BaseAddress = baseAddress;
     }
 
@@ -32,10 +34,17 @@ internal sealed class StandaloneServer : IDisposable
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                errors.Enqueue(e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new StandaloneServer(process, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new StandaloneServer(process, new Uri($"http://127.0.0.1:{port}/"), errors);
         await server.WaitUntilHealthyAsync();
         return server;
     }
@@ -54,7 +63,8 @@ internal sealed class StandaloneServer : IDisposable
         {
             if (process.HasExited)
             {
-                throw new InvalidOperationException($"The server exited with code {process.ExitCode}.");
+                process.WaitForExit();
+                throw new InvalidOperationException($"The server exited with code {process.ExitCode}: {string.Join(" | ", errors)}");
             }
             try
             {
