@@ -45,6 +45,12 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         }
         // The store changes no session state, so a connection back from the pool needs no reset round trip.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // A node that stops mid-write (frozen, cut off) must not hold every other node's writes for long: PostgreSQL
+        // ends a transaction idle this long, and with it the lock.
+        if (string.IsNullOrEmpty(builder.ConnectionStringBuilder.Options))
+        {
+            builder.ConnectionStringBuilder.Options = "-c idle_in_transaction_session_timeout=10000";
+        }
         dataSource = builder.Build();
         // The listening connection under a name of its own, so an operator sees (and can end) it apart from the writers.
         var watch = new NpgsqlDataSourceBuilder(connectionString);
@@ -176,6 +182,16 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         }
         catch
         {
+            // A pooled connection must never go back holding the lock.
+            try
+            {
+                using var rollback = new NpgsqlCommand("ROLLBACK;", connection);
+                rollback.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException)
+            {
+                // Broken: the pool drops it, and PostgreSQL ends its transaction with it.
+            }
             connection.Dispose();
             throw;
         }
