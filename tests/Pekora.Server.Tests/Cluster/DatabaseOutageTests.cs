@@ -47,6 +47,11 @@ public class DatabaseOutageTests
         cluster.Kill();
         Volatile.Write(ref phase, 1);
         await WaitUntilAsync(() => refusals.Count >= 4);
+        var (healthStatus, health) = await a.GetAsync("health");
+        Assert.Equal(503, healthStatus);
+        Assert.Contains("store: the PostgreSQL database cannot be reached", health, StringComparison.Ordinal);
+        // Reads are served from the node's tree meanwhile.
+        Assert.Equal(200, (await b.GetAsync($"load.json?auth={b.AdminKey}&shallow=true")).Status);
         cluster.Start();
         Volatile.Write(ref phase, 2);
         await WaitUntilAsync(() => Volatile.Read(ref afterRestart) >= 50);
@@ -68,12 +73,16 @@ public class DatabaseOutageTests
         await using var fresh = await TestServer.StartAsync(storage: StorageKind.Postgres, postgres: postgres);
         Assert.Empty(expected.Except(await WaitForKeysAsync(fresh, expected)));
         Assert.Equal(await a.AdminGetAsync("load"), await fresh.AdminGetAsync("load"));
+        // Healthy again once its listening connection is back (it retries with a growing pause).
+        await WaitUntilAsync(async () => (await a.GetAsync("health")).Status == 200);
     }
 
-    private static async Task WaitUntilAsync(Func<bool> condition)
+    private static Task WaitUntilAsync(Func<bool> condition) => WaitUntilAsync(() => Task.FromResult(condition()));
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!condition())
+        while (!await condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out");
             await Task.Delay(10);
