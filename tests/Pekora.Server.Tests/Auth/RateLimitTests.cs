@@ -7,11 +7,11 @@ namespace Pekora.Tests.Auth;
 public sealed class RateLimitTests
 {
     [Theory]
-    [InlineData("ogrenci@okul.example")]
-    [InlineData("kimse@okul.example")]
-    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while_whether_or_not_it_has_an_account(string email)
+    [OnSqliteWith("ogrenci@okul.example"), OnPostgresWith("ogrenci@okul.example")]
+    [OnSqliteWith("kimse@okul.example"), OnPostgresWith("kimse@okul.example")]
+    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while_whether_or_not_it_has_an_account(string email, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
         for (var i = 0; i < 5; i++)
@@ -47,17 +47,19 @@ public sealed class RateLimitTests
     }
 
     [Theory]
-    [InlineData("signInWithPassword")]
-    [InlineData("sendOobCode")]
-    [InlineData("resetPassword")]
-    [InlineData("signUp")]
-    public async Task A_client_address_has_a_budget_of_requests(string method)
+    [OnSqliteWith("signInWithPassword"), OnPostgresWith("signInWithPassword")]
+    [OnSqliteWith("sendOobCode"), OnPostgresWith("sendOobCode")]
+    [OnSqliteWith("resetPassword"), OnPostgresWith("resetPassword")]
+    [OnSqliteWith("signUp"), OnPostgresWith("signUp")]
+    public async Task A_client_address_has_a_budget_of_requests(string method, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions
-        {
-            DataDir = dir,
-            RateLimits = new AuthRateLimits { AttemptsPerAddress = 3, SignUpsPerAddressPerHour = 3 },
-        });
+        await using var server = await AuthTestServer.StartAsync(
+            dir => new AuthOptions
+            {
+                DataDir = dir,
+                RateLimits = new AuthRateLimits { AttemptsPerAddress = 3, SignUpsPerAddressPerHour = 3 },
+            },
+            storage: storage);
 
         for (var i = 0; i < 4; i++)
         {

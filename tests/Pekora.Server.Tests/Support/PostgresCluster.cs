@@ -35,7 +35,7 @@ internal sealed class PostgresCluster
     public static string? Unavailable =>
         BinDirectory.Value is not null || Environment.GetEnvironmentVariable("PEKORA_REQUIRE_POSTGRES") == "1"
             ? null
-            : "PostgreSQL is not installed (no initdb on the PATH, no pg_config, PEKORA_POSTGRES_BIN unset); install Debian's postgresql package to run these";
+            : "PostgreSQL is not installed (no initdb in PEKORA_POSTGRES_BIN, on the PATH or in pg_config --bindir); install Debian's postgresql package to run these";
 
     public static PostgresCluster Shared => SharedCluster.Value ?? throw new InvalidOperationException(Unavailable ?? "PostgreSQL binaries not found");
 

@@ -31,3 +31,26 @@ public sealed class PostgresFactAttribute : FactAttribute
         Skip = PostgresCluster.Unavailable!;
     }
 }
+
+/// <summary>
+/// One row of a theory on SQLite: <c>[OnSqliteWith("a"), OnPostgresWith("a")]</c> runs the test with ("a", Sqlite)
+/// and ("a", Postgres).
+/// </summary>
+public sealed class OnSqliteWithAttribute(params object[] row) : DataAttribute
+{
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. row, StorageKind.Sqlite]];
+}
+
+/// <summary>The PostgreSQL row matching an <see cref="OnSqliteWithAttribute"/> row; skipped with the reason where PostgreSQL is not installed.</summary>
+public sealed class OnPostgresWithAttribute : DataAttribute
+{
+    private readonly object[] row;
+
+    public OnPostgresWithAttribute(params object[] row)
+    {
+        this.row = row;
+        Skip = PostgresCluster.Unavailable!;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. row, StorageKind.Postgres]];
+}
