@@ -20,10 +20,12 @@ internal sealed class AuthTestServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly bool ownsDataDir;
     private readonly IDisposable? database;
+    private readonly string storeFile;
 
-    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs, IDisposable? database)
+    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs, IDisposable? database, string storeFile)
     {
         this.database = database;
+        this.storeFile = storeFile;
         this.app = app;
         this.ownsDataDir = ownsDataDir;
         DataDir = dataDir;
@@ -83,7 +85,7 @@ internal sealed class AuthTestServer : IAsyncDisposable
         var app = builder.Build();
         app.MapAuthEndpoints();
         await app.StartAsync();
-        return new AuthTestServer(app, dataDir, owns, time, logs, database);
+        return new AuthTestServer(app, dataDir, owns, time, logs, database, options.DatabasePath ?? Path.Combine(dataDir, "auth.db"));
     }
 
     public T Get<T>()
@@ -173,7 +175,14 @@ internal sealed class AuthTestServer : IAsyncDisposable
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // Only this server's pool: clearing every pool would close other tests' stores under them (and their -wal files).
+        using (var pooled = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = storeFile, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30,
+        }.ToString()))
+        {
+            SqliteConnection.ClearPool(pooled);
+        }
         database?.Dispose();
         if (!ownsDataDir)
         {

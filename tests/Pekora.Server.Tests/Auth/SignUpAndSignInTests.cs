@@ -52,13 +52,13 @@ public sealed class SignUpAndSignInTests
     }
 
     [Theory]
-    [InlineData(true, "wrong", "INVALID_LOGIN_CREDENTIALS")]
-    [InlineData(true, "unknown", "INVALID_LOGIN_CREDENTIALS")]
-    [InlineData(false, "wrong", "INVALID_PASSWORD")]
-    [InlineData(false, "unknown", "EMAIL_NOT_FOUND")]
-    public async Task A_failed_sign_in_tells_apart_only_what_enumeration_protection_allows(bool protection, string kind, string expected)
+    [OnSqliteWith(true, "wrong", "INVALID_LOGIN_CREDENTIALS"), OnPostgresWith(true, "wrong", "INVALID_LOGIN_CREDENTIALS")]
+    [OnSqliteWith(true, "unknown", "INVALID_LOGIN_CREDENTIALS"), OnPostgresWith(true, "unknown", "INVALID_LOGIN_CREDENTIALS")]
+    [OnSqliteWith(false, "wrong", "INVALID_PASSWORD"), OnPostgresWith(false, "wrong", "INVALID_PASSWORD")]
+    [OnSqliteWith(false, "unknown", "EMAIL_NOT_FOUND"), OnPostgresWith(false, "unknown", "EMAIL_NOT_FOUND")]
+    public async Task A_failed_sign_in_tells_apart_only_what_enumeration_protection_allows(bool protection, string kind, string expected, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = protection });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = protection }, storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
         var reply = kind == "wrong"
@@ -72,16 +72,16 @@ public sealed class SignUpAndSignInTests
     }
 
     [Theory]
-    [InlineData("yeni@okul.example", "12345", 6, "WEAK_PASSWORD : Password should be at least 6 characters")]
-    [InlineData("yeni@okul.example", "1234567", 8, "WEAK_PASSWORD : Password should be at least 8 characters")]
-    [InlineData("yeni@okul.example", "", 6, "MISSING_PASSWORD")]
-    [InlineData("", "gizli-sifre", 6, "MISSING_EMAIL")]
-    [InlineData("yeni@okul", "gizli-sifre", 6, "INVALID_EMAIL")]
-    [InlineData("yeni okul@okul.example", "gizli-sifre", 6, "INVALID_EMAIL")]
-    [InlineData("ESKI@Okul.Example", "gizli-sifre", 6, "EMAIL_EXISTS")]
-    public async Task Sign_up_refusals_carry_their_codes(string email, string password, int minLength, string expected)
+    [OnSqliteWith("yeni@okul.example", "12345", 6, "WEAK_PASSWORD : Password should be at least 6 characters")]
+    [OnSqliteWith("yeni@okul.example", "1234567", 8, "WEAK_PASSWORD : Password should be at least 8 characters")]
+    [OnSqliteWith("yeni@okul.example", "", 6, "MISSING_PASSWORD")]
+    [OnSqliteWith("", "gizli-sifre", 6, "MISSING_EMAIL")]
+    [OnSqliteWith("yeni@okul", "gizli-sifre", 6, "INVALID_EMAIL")]
+    [OnSqliteWith("yeni okul@okul.example", "gizli-sifre", 6, "INVALID_EMAIL")]
+    [OnSqliteWith("ESKI@Okul.Example", "gizli-sifre", 6, "EMAIL_EXISTS"), OnPostgresWith("ESKI@Okul.Example", "gizli-sifre", 6, "EMAIL_EXISTS")]
+    public async Task Sign_up_refusals_carry_their_codes(string email, string password, int minLength, string expected, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, MinPasswordLength = minLength });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, MinPasswordLength = minLength }, storage: storage);
         await server.SignUpAsync("eski@okul.example", "gizli-sifre");
 
         var reply = await server.AccountsAsync("signUp", new { email, password, returnSecureToken = true });

@@ -34,12 +34,12 @@ public sealed class TokenTests
     }
 
     [Theory]
-    [InlineData("refresh_token", null, "MISSING_REFRESH_TOKEN")]
-    [InlineData("authorization_code", "x", "INVALID_GRANT_TYPE")]
-    [InlineData("refresh_token", "never-issued", "INVALID_REFRESH_TOKEN")]
-    public async Task Bad_refresh_requests_carry_their_codes(string grantType, string? refreshToken, string expected)
+    [OnSqliteWith("refresh_token", null, "MISSING_REFRESH_TOKEN"), OnPostgresWith("refresh_token", null, "MISSING_REFRESH_TOKEN")]
+    [OnSqliteWith("authorization_code", "x", "INVALID_GRANT_TYPE"), OnPostgresWith("authorization_code", "x", "INVALID_GRANT_TYPE")]
+    [OnSqliteWith("refresh_token", "never-issued", "INVALID_REFRESH_TOKEN"), OnPostgresWith("refresh_token", "never-issued", "INVALID_REFRESH_TOKEN")]
+    public async Task Bad_refresh_requests_carry_their_codes(string grantType, string? refreshToken, string expected, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var form = new Dictionary<string, string> { ["grant_type"] = grantType };
         if (refreshToken is not null)
         {

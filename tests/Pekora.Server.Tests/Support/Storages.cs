@@ -36,21 +36,21 @@ public sealed class PostgresFactAttribute : FactAttribute
 /// One row of a theory on SQLite: <c>[OnSqliteWith("a"), OnPostgresWith("a")]</c> runs the test with ("a", Sqlite)
 /// and ("a", Postgres).
 /// </summary>
-public sealed class OnSqliteWithAttribute(params object[] row) : DataAttribute
+public sealed class OnSqliteWithAttribute(params object?[] row) : DataAttribute
 {
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. row, StorageKind.Sqlite]];
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. row!, StorageKind.Sqlite]];
 }
 
 /// <summary>The PostgreSQL row matching an <see cref="OnSqliteWithAttribute"/> row; skipped with the reason where PostgreSQL is not installed.</summary>
 public sealed class OnPostgresWithAttribute : DataAttribute
 {
-    private readonly object[] row;
+    private readonly object?[] row;
 
-    public OnPostgresWithAttribute(params object[] row)
+    public OnPostgresWithAttribute(params object?[] row)
     {
         this.row = row;
         Skip = PostgresCluster.Unavailable!;
     }
 
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. row, StorageKind.Postgres]];
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [[.. row!, StorageKind.Postgres]];
 }
