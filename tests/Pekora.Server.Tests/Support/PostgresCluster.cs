@@ -53,6 +53,7 @@ internal sealed class PostgresCluster
         cluster.RunTool("initdb", "-D", cluster.DataFolder, "-U", "pekora", "-A", "trust", "-E", "UTF8", "--no-sync", "--locale=C");
         cluster.Start();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Remove();
+        cluster.WatchOwner();
         return cluster;
     }
 
@@ -100,6 +101,31 @@ internal sealed class PostgresCluster
 
     /// <summary>Stops at once, as a crash would (in-flight transactions are lost, committed ones are kept).</summary>
     public void Kill() => RunTool("pg_ctl", "-D", DataFolder, "-m", "immediate", "-w", "stop");
+
+    /// <summary>
+    /// The test host is not always let to run its exit handlers: a detached shell stops the cluster and removes its
+    /// folder within a second of this process ending, however it ends.
+    /// </summary>
+    private void WatchOwner()
+    {
+        const string Script = """
+            exec >/dev/null 2>&1 </dev/null
+            while kill -0 "$1"; do sleep 1; done
+            if [ "$5" = 1 ]; then setpriv --reuid=nobody --regid=nogroup --clear-groups "$2" -D "$3" -m immediate -w stop
+            else "$2" -D "$3" -m immediate -w stop; fi
+            rm -rf "$4"
+            """;
+        var start = new ProcessStartInfo("setsid") { UseShellExecute = false };
+        foreach (var argument in new[]
+        {
+            "sh", "-c", Script, "pekora-pg-watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Path.Combine(bin, "pg_ctl"), DataFolder, folder, asNobody ? "1" : "0",
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        Process.Start(start)?.Dispose();
+    }
 
     private void Remove()
     {
