@@ -6,7 +6,8 @@ namespace Pekora.LoadBench;
 
 /// <summary>
 /// N listeners on one path; each write's latency is measured from just before the PUT is sent until each listener
-/// has read the event that carries it.
+/// has read the event that carries it. <c>--url</c> may list several nodes' stream addresses (comma-separated): the
+/// listeners are spread over them, and the writes go to <c>--write-url</c>.
 /// </summary>
 internal static class FanOut
 {
@@ -14,7 +15,7 @@ internal static class FanOut
     {
         // Fewer blocking collections in the load generator itself, so the tail measures the server.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        var streamUrl = options.Text("url");
+        var streamUrls = options.Text("url").Split(',');
         var writeUrl = options.Text("write-url");
         var listeners = options.Number("listeners", 1000);
         var writes = options.Number("writes", 40);
@@ -31,7 +32,7 @@ internal static class FanOut
         {
             var index = l;
             received[index] = new List<double>(writes);
-            tasks.Add(Task.Run(() => ListenAsync(http, streamUrl, sendTimes, received[index], ready, writes, stop.Token)));
+            tasks.Add(Task.Run(() => ListenAsync(http, streamUrls[index % streamUrls.Length], sendTimes, received[index], ready, writes, stop.Token)));
             if (l % 200 == 199)
             {
                 await Task.Delay(20);
@@ -66,7 +67,7 @@ internal static class FanOut
         var all = received.SelectMany(r => r).ToList();
         var missing = (long)listeners * writes - all.Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fan-out to {listeners} listeners, {writes} writes: write-to-listener latency {Stats.Percentiles(all)}; {missing} deliveries missing; write acknowledged after {Stats.Percentiles(acknowledged)}"));
+            $"fan-out to {listeners} listeners on {streamUrls.Length} node(s), {writes} writes: write-to-listener latency {Stats.Percentiles(all)}; {missing} deliveries missing; write acknowledged after {Stats.Percentiles(acknowledged)}"));
         return missing == 0 ? 0 : 1;
     }
 

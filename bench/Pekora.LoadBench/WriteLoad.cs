@@ -4,13 +4,16 @@ using System.Text;
 
 namespace Pekora.LoadBench;
 
-/// <summary>Small durable writes (PUT of a short record to distinct paths) from many connections at once.</summary>
+/// <summary>
+/// Small durable writes (PUT of a short record to distinct paths) from many connections at once. <c>--url</c> and
+/// <c>--auth</c> may list several nodes (comma-separated, one credential each): the connections are spread over them.
+/// </summary>
 internal static class WriteLoad
 {
     public static async Task<int> RunAsync(Options options)
     {
-        var baseUrl = options.Text("url").TrimEnd('/');
-        var auth = options.Text("auth");
+        var urls = options.Text("url").Split(',').Select(url => url.TrimEnd('/')).ToArray();
+        var keys = options.Text("auth").Split(',');
         var connections = options.Number("connections", 64);
         var duration = TimeSpan.FromSeconds(options.Number("seconds", 10));
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections });
@@ -21,6 +24,8 @@ internal static class WriteLoad
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
             var mine = latencies[worker] = [];
+            var baseUrl = urls[worker % urls.Length];
+            var auth = keys[worker % urls.Length];
             for (var i = 0; Stopwatch.GetTimestamp() < end; i++)
             {
                 var body = $"{{\"score\":{i},\"uid\":\"w{worker}\",\"created_time\":\"{i}\"}}";
@@ -37,7 +42,7 @@ internal static class WriteLoad
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var all = latencies.SelectMany(l => l).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"durable writes: {all.Count / seconds:0} writes/s over {seconds:0.0} s with {connections} connections, {errors} errors; latency {Stats.Percentiles(all)}"));
+            $"durable writes: {all.Count / seconds:0} writes/s over {seconds:0.0} s with {connections} connections to {urls.Length} node(s), {errors} errors; latency {Stats.Percentiles(all)}"));
         return errors == 0 ? 0 : 1;
     }
 }

@@ -49,7 +49,7 @@ public static class PekoraServer
         }
         builder.Services.AddSingleton(options);
         builder.Services.AddAuthService(auth
-            ?? new AuthOptions { DataDir = options.DataDirectory, DatabasePath = options.AuthDatabasePath, LegacyDatabasePath = options.DatabasePath });
+            ?? new AuthOptions { DataDir = options.DataDirectory }.WithStore(options.AuthDatabasePath, options.DatabasePath, PostgresOf(options)));
         builder.Services.AddDatabaseService();
         builder.Services.AddAnalyticsService();
         builder.Services.AddServerHealthChecks();
@@ -78,6 +78,9 @@ public static class PekoraServer
         app.UseRouting();
         return app;
     }
+
+    /// <summary>The connection string the auth store uses: the tree's, when the tree is in PostgreSQL.</summary>
+    internal static string? PostgresOf(ServerOptions options) => options.Storage == StorageKind.Postgres ? options.Postgres : null;
 
     /// <summary>
     /// Starts the server in this process on 127.0.0.1 with a free port, storing its data in <paramref name="dataDirectory"/>.

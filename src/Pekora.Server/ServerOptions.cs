@@ -1,9 +1,25 @@
 namespace Pekora.Server;
 
+/// <summary>Where the tree and the auth data live.</summary>
+public enum StorageKind
+{
+    /// <summary>SQLite files in the data folder: one server.</summary>
+    Sqlite,
+
+    /// <summary>One PostgreSQL database shared by any number of identical server nodes.</summary>
+    Postgres,
+}
+
 /// <summary>Settings of one server instance. Every file the server writes lives under <see cref="DataDirectory"/>.</summary>
 public sealed class ServerOptions
 {
     public required string DataDirectory { get; init; }
+
+    /// <summary>SQLite in the data folder (the default) or the PostgreSQL database named by <see cref="Postgres"/>.</summary>
+    public StorageKind Storage { get; init; } = StorageKind.Sqlite;
+
+    /// <summary>The Npgsql connection string (<c>Host=…;Database=…</c>) when <see cref="Storage"/> is Postgres; never logged.</summary>
+    public string? Postgres { get; init; }
 
     /// <summary>The SQLite file of the database tree.</summary>
     public string DatabasePath => Path.Combine(DataDirectory, "pekora.db");

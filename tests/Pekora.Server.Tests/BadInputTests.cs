@@ -43,10 +43,10 @@ public class BadInputTests
         Assert.Equal("{\"kept\":true}", await server.AdminGetAsync("v1/x"));
     }
 
-    [Fact]
-    public async Task A_huge_body_announced_by_length_is_refused_before_it_is_read()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_huge_body_announced_by_length_is_refused_before_it_is_read(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         using var content = new StreamContent(new MemoryStream(new byte[8 * 1024 * 1024]));
         content.Headers.ContentLength = 8 * 1024 * 1024;
         using var response = await server.Http.PutAsync($"v1/x.json?auth={server.AdminKey}", content);

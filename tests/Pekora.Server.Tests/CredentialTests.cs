@@ -39,11 +39,11 @@ public class CredentialTests
         Assert.Equal("null", await server.AdminGetAsync("users"));
     }
 
-    [Fact]
-    public async Task An_expired_token_is_refused_by_the_server_clock()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task An_expired_token_is_refused_by_the_server_clock(StorageKind storage)
     {
         var time = TestServer.NewFakeTime();
-        await using var server = await TestServer.StartAsync(time);
+        await using var server = await TestServer.StartAsync(time, storage: storage);
         var token = server.Token("u1", lifetime: TimeSpan.FromMinutes(5));
         Assert.Equal(200, (await server.PutAsync($"users/u1.json?auth={token}", "{\"a\":1}")).Status);
         time.Advance(TimeSpan.FromMinutes(6));
@@ -51,10 +51,10 @@ public class CredentialTests
         Assert.Equal("{\"a\":1}", await server.AdminGetAsync("users/u1"));
     }
 
-    [Fact]
-    public async Task A_token_from_a_real_sign_up_writes_only_its_own_user_record()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_token_from_a_real_sign_up_writes_only_its_own_user_record(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         var (status, body) = await server.SendAsync(HttpMethod.Post, "identitytoolkit.googleapis.com/v1/accounts:signUp", "{\"returnSecureToken\":true}");
         Assert.Equal(200, status);
         using var json = System.Text.Json.JsonDocument.Parse(body);

@@ -3,12 +3,14 @@ using Pekora.Server.Tests.Support;
 
 namespace Pekora.Server.Tests;
 
+// Its import runs the command line, which writes to the console the console tests redirect: never at the same time.
+[Collection("Console")]
 public class DurabilityTests
 {
-    [Fact]
-    public async Task A_restart_rebuilds_the_tree_from_the_database_file()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_restart_rebuilds_the_tree_from_the_database_file(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         await server.AdminPutAsync("v1/a", "{\"x\":{\"y\":1.5,\"z\":\"ç\"},\"l\":[true,false]}");
         await server.AdminPutAsync("v1/a/x/y", "{\"deeper\":2}");
         await server.AdminPutAsync("v1/b", "\"leaf\"");
@@ -23,10 +25,10 @@ public class DurabilityTests
         Assert.Equal("{\"c\":3}", await server.AdminGetAsync("v1/b"));
     }
 
-    [Fact]
-    public async Task Import_over_http_needs_the_admin_credential()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Import_over_http_needs_the_admin_credential(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         var catalogue = Catalogue("1. Sınıf", 0);
         Assert.Equal(401, (await server.SendAsync(HttpMethod.Post, "admin/import?path=/v1&auth=" + server.Token("u1"), catalogue)).Status);
         Assert.Equal(401, (await server.SendAsync(HttpMethod.Post, "admin/import?path=/v1", catalogue)).Status);

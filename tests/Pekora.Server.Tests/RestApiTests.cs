@@ -4,10 +4,10 @@ namespace Pekora.Server.Tests;
 
 public class RestApiTests
 {
-    [Fact]
-    public async Task Missing_paths_read_as_null_and_writes_read_back_in_canonical_form()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Missing_paths_read_as_null_and_writes_read_back_in_canonical_form(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         Assert.Equal((200, "null"), await server.GetAsync($"v1/none/deeper.json?auth={server.AdminKey}"));
 
         var (status, body) = await server.PutAsync($"v1/classes.json?auth={server.AdminKey}", "{\"c2\":{\"name\":\"2. Sınıf\"},\"c10\":{\"name\":\"x\"}}");
@@ -17,19 +17,19 @@ public class RestApiTests
         Assert.Equal((200, "{\"classes\":true}"), await server.GetAsync("v1.json?shallow=true"));
     }
 
-    [Fact]
-    public async Task Every_response_is_json_without_caching()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Every_response_is_json_without_caching(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         using var response = await server.Http.GetAsync("v1.json");
         Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType!.ToString());
         Assert.True(response.Headers.CacheControl!.NoCache);
     }
 
-    [Fact]
-    public async Task Post_creates_a_chronological_push_key_and_patch_updates_several_paths_at_once()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Post_creates_a_chronological_push_key_and_patch_updates_several_paths_at_once(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         var names = new List<string>();
         for (var i = 0; i < 5; i++)
         {
@@ -46,10 +46,10 @@ public class RestApiTests
         Assert.Equal(4, System.Text.Json.JsonDocument.Parse(await server.AdminGetAsync("banners")).RootElement.EnumerateObject().Count());
     }
 
-    [Fact]
-    public async Task Print_silent_method_override_and_delete()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Print_silent_method_override_and_delete(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         Assert.Equal((204, ""), await server.PutAsync($"v1/a.json?auth={server.AdminKey}&print=silent", "{\"b\":1}"));
         var (status, _) = await server.SendAsync(HttpMethod.Post, $"v1/a.json?auth={server.AdminKey}", "{\"c\":2}",
             request => request.Headers.Add("X-HTTP-Method-Override", "PATCH"));
@@ -60,10 +60,10 @@ public class RestApiTests
         Assert.Equal((200, "{\n  \"c\": 2\n}"), await server.GetAsync("v1/a.json?print=pretty"));
     }
 
-    [Fact]
-    public async Task Conditional_writes_need_the_current_etag()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Conditional_writes_need_the_current_etag(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         await server.AdminPutAsync("v1/n", "1");
         using var get = new HttpRequestMessage(HttpMethod.Get, "v1/n.json");
         get.Headers.Add("X-Firebase-ETag", "true");
@@ -85,10 +85,10 @@ public class RestApiTests
         Assert.NotEqual(etag, accepted.Headers.GetValues("ETag").Single());
     }
 
-    [Fact]
-    public async Task Queries_order_filter_and_limit_children()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Queries_order_filter_and_limit_children(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         await server.AdminPutAsync("v1/q", "{\"a\":{\"s\":3},\"b\":{\"s\":1},\"c\":{\"s\":\"x\"},\"d\":{\"t\":0},\"e\":{\"s\":2},\"f\":{\"s\":true}}");
         async Task<string> Keys(string query)
         {
@@ -122,10 +122,10 @@ public class RestApiTests
         Assert.Equal(message, System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("error").GetString());
     }
 
-    [Fact]
-    public async Task Strict_index_setting_requires_index_on()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Strict_index_setting_requires_index_on(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync(strictIndexes: true);
+        await using var server = await TestServer.StartAsync(strictIndexes: true, storage: storage);
         var token = server.Token("u1");
         Assert.Equal(200, (await server.GetAsync($"scores.json?orderBy=\"score\"&limitToLast=10&auth={token}")).Status);
         var (status, body) = await server.GetAsync($"scores.json?orderBy=\"uid\"&auth={token}");

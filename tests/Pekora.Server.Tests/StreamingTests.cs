@@ -6,10 +6,10 @@ namespace Pekora.Server.Tests;
 
 public class StreamingTests
 {
-    [Fact]
-    public async Task A_stream_starts_with_the_current_value_and_reports_writes_below_at_and_above_its_path()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_stream_starts_with_the_current_value_and_reports_writes_below_at_and_above_its_path(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         await server.AdminPutAsync("v1/lessons", "{\"c1\":{\"l1\":{\"name\":\"Türkçe\"}}}");
         await using var stream = await EventStreamReader.OpenAsync(server.Http, "v1/lessons/c1.json");
         Assert.Equal(200, stream.Status);
@@ -32,10 +32,10 @@ public class StreamingTests
         Assert.Equal(("put", "{\"path\":\"/\",\"data\":null}"), await stream.NextAsync());
     }
 
-    [Fact]
-    public async Task A_root_multi_path_update_reaches_each_listener_as_one_event()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_root_multi_path_update_reaches_each_listener_as_one_event(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         var token = server.Token("u1");
         await using var scores = await EventStreamReader.OpenAsync(server.Http, $"scores.json?auth={token}");
         Assert.Equal(("put", "{\"path\":\"/\",\"data\":null}"), await scores.NextAsync());
@@ -50,10 +50,10 @@ public class StreamingTests
         Assert.Equal(("patch", $"{{\"path\":\"/\",\"data\":{{\"scores/k1\":{record},\"user-scores/u1/k1\":{record}}}}}"), await root.NextAsync());
     }
 
-    [Fact]
-    public async Task Query_streams_send_the_whole_result_when_it_changes()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Query_streams_send_the_whole_result_when_it_changes(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         await server.AdminPutAsync("v1/t", "{\"a\":{\"s\":1},\"b\":{\"s\":5}}");
         await using var stream = await EventStreamReader.OpenAsync(server.Http, "v1/t.json?orderBy=\"s\"&limitToLast=1");
         Assert.Equal(("put", "{\"path\":\"/\",\"data\":{\"b\":{\"s\":5}}}"), await stream.NextAsync());
@@ -62,13 +62,13 @@ public class StreamingTests
         Assert.Equal(("put", "{\"path\":\"/\",\"data\":{\"c\":{\"s\":9}}}"), await stream.NextAsync());
     }
 
-    [Fact]
-    public async Task Streams_refused_by_the_rules_get_401_and_cancel_when_access_ends()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Streams_refused_by_the_rules_get_401_and_cancel_when_access_ends(StorageKind storage)
     {
         const string rules = """
             { "rules": { "rooms": { "$room": { ".read": "root.child('open').child($room).val() === true" } } } }
             """;
-        await using var server = await TestServer.StartAsync(rules: rules);
+        await using var server = await TestServer.StartAsync(rules: rules, storage: storage);
         await using (var refused = await EventStreamReader.OpenAsync(server.Http, "rooms/r1.json"))
         {
             Assert.Equal(401, refused.Status);
@@ -82,13 +82,13 @@ public class StreamingTests
         Assert.Null(await stream.NextAsync());
     }
 
-    [Fact]
-    public async Task A_stream_opened_right_after_an_acknowledged_write_sees_it()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_stream_opened_right_after_an_acknowledged_write_sees_it(StorageKind storage)
     {
         const string rules = """
             { "rules": { "open": { ".read": true }, "rooms": { "$room": { ".read": "root.child('open').child($room).val() === true" } } } }
             """;
-        await using var server = await TestServer.StartAsync(rules: rules);
+        await using var server = await TestServer.StartAsync(rules: rules, storage: storage);
         // Streams are fed by a dispatcher of their own; hold it back so it lags the acknowledged writes.
         server.Server.Services.GetRequiredService<DatabaseEngine>().Hub.BeforeDispatch = () => Task.Delay(300);
         await server.AdminPutAsync("open/r1", "true");
@@ -101,11 +101,11 @@ public class StreamingTests
         Assert.Equal(("put", "{\"path\":\"/\",\"data\":7}"), await count.NextAsync());
     }
 
-    [Fact]
-    public async Task Quiet_streams_get_keep_alives_and_expired_tokens_end_with_auth_revoked()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Quiet_streams_get_keep_alives_and_expired_tokens_end_with_auth_revoked(StorageKind storage)
     {
         var time = TestServer.NewFakeTime();
-        await using var server = await TestServer.StartAsync(time);
+        await using var server = await TestServer.StartAsync(time, storage: storage);
         var token = server.Token("u1", lifetime: TimeSpan.FromMinutes(1));
         await using var stream = await EventStreamReader.OpenAsync(server.Http, $"users/u1.json?auth={token}");
         Assert.Equal("put", (await stream.NextAsync())?.Event);

@@ -29,10 +29,10 @@ internal sealed partial class AccountService
         this.time = time;
         this.logger = logger;
         var limits = options.RateLimits;
-        failedSignIns = new AttemptLimiter(time, limits.FailedSignInsPerAccount, limits.AccountWindow);
-        accountFailures = new AttemptLimiter(time, int.MaxValue, limits.AccountWindow);
-        addressAttempts = new AttemptLimiter(time, limits.AttemptsPerAddress, limits.AddressWindow);
-        addressSignUps = new AttemptLimiter(time, limits.SignUpsPerAddressPerHour, TimeSpan.FromHours(1));
+        failedSignIns = new AttemptLimiter(time, limits.FailedSignInsPerAccount, limits.AccountWindow, store, "failed-sign-ins");
+        accountFailures = new AttemptLimiter(time, int.MaxValue, limits.AccountWindow, store, "account-failures");
+        addressAttempts = new AttemptLimiter(time, limits.AttemptsPerAddress, limits.AddressWindow, store, "address-attempts");
+        addressSignUps = new AttemptLimiter(time, limits.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), store, "address-sign-ups");
     }
 
     private string ExpiresIn => ((long)tokens.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture);

@@ -4,10 +4,17 @@ namespace Pekora.Server.Auth;
 
 /// <summary>
 /// Fixed-window attempt counters by key (an e-mail address, a client address), on the injected clock. A window opens at
-/// the first counted attempt and lasts <c>window</c>; within it at most <c>limit</c> attempts are allowed.
+/// the first counted attempt and lasts <c>window</c>; within it at most <c>limit</c> attempts are allowed. With a
+/// shared store the counts live in it under <c>scope</c>, so a budget holds across every node, not per node.
 /// </summary>
-internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan window)
+internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan window, AuthStore? store = null, string scope = "")
 {
+    private readonly AuthStore? shared = store is { IsShared: true } ? store : null;
+
+    private long WindowMs => (long)window.TotalMilliseconds;
+
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
     // Keys come from outside (any e-mail text); past this many the stale windows are swept so memory stays bounded.
     private const int SweepThreshold = 50_000;
 
@@ -16,6 +23,10 @@ internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan wind
     /// <summary>Whether the key's budget is spent, without counting an attempt.</summary>
     public bool IsExhausted(string key)
     {
+        if (shared is not null)
+        {
+            return shared.SharedAttemptCount(scope, key, WindowMs, NowMs) >= limit;
+        }
         if (!counters.TryGetValue(key, out var counter))
         {
             return false;
@@ -30,6 +41,10 @@ internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan wind
     /// <summary>How many attempts the key made in its current window.</summary>
     public int CountOf(string key)
     {
+        if (shared is not null)
+        {
+            return shared.SharedAttemptCount(scope, key, WindowMs, NowMs);
+        }
         if (!counters.TryGetValue(key, out var counter))
         {
             return 0;
@@ -44,6 +59,10 @@ internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan wind
     /// <summary>Counts one attempt; false when the budget was already spent (the attempt is then refused, not counted).</summary>
     public bool TryAcquire(string key)
     {
+        if (shared is not null)
+        {
+            return shared.SharedTryAcquire(scope, key, limit, WindowMs, NowMs);
+        }
         var now = time.GetUtcNow();
         if (counters.Count > SweepThreshold)
         {
@@ -70,7 +89,15 @@ internal sealed class AttemptLimiter(TimeProvider time, int limit, TimeSpan wind
     }
 
     /// <summary>Forgets the key's attempts (a successful sign-in clears its failures).</summary>
-    public void Reset(string key) => counters.TryRemove(key, out _);
+    public void Reset(string key)
+    {
+        if (shared is not null)
+        {
+            shared.SharedReset(scope, key);
+            return;
+        }
+        counters.TryRemove(key, out _);
+    }
 
     private void Sweep(DateTimeOffset now)
     {

@@ -81,7 +81,7 @@ public static class AuthEndpoints
         {
             Hosting.RequestFaults.LogClientGone(context);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException || (e is InvalidOperationException && e.Source == "Npgsql"))
         {
             Hosting.RequestFaults.LogStorageFault(context, e);
             if (!response.HasStarted)

@@ -15,6 +15,12 @@ public sealed class AuthOptions
     /// </summary>
     public string? LegacyDatabasePath { get; init; }
 
+    /// <summary>
+    /// The PostgreSQL connection string when the server's storage is PostgreSQL: accounts, tokens, reset codes, the
+    /// signing key and the attempt counts then live there, shared by every node. Set by the server, never by settings.
+    /// </summary>
+    internal string? Postgres { get; init; }
+
     /// <summary>Names the token issuer and audience (<c>https://securetoken.google.com/&lt;ProjectId&gt;</c>).</summary>
     public string ProjectId { get; init; } = "pekora";
 
@@ -60,9 +66,9 @@ public sealed class AuthOptions
     public PasswordHashParameters PasswordHash { get; init; } = PasswordHashParameters.Default;
 
     /// <summary>A copy with the store files set (settings files name neither; the server places them in its folder).</summary>
-    internal AuthOptions WithStore(string databasePath, string legacyDatabasePath) => new()
+    internal AuthOptions WithStore(string? databasePath, string? legacyDatabasePath, string? postgres = null) => new()
     {
-        DataDir = DataDir, DatabasePath = databasePath, LegacyDatabasePath = legacyDatabasePath, ProjectId = ProjectId, ApiKey = ApiKey,
+        DataDir = DataDir, DatabasePath = databasePath, LegacyDatabasePath = legacyDatabasePath, Postgres = postgres, ProjectId = ProjectId, ApiKey = ApiKey,
         EmailEnumerationProtection = EmailEnumerationProtection, MinPasswordLength = MinPasswordLength, MaxPasswordLength = MaxPasswordLength,
         AllowPasswordSignUp = AllowPasswordSignUp, AllowAnonymousSignUp = AllowAnonymousSignUp, IdTokenLifetime = IdTokenLifetime,
         ResetCodeLifetime = ResetCodeLifetime, RecentSignInWindow = RecentSignInWindow, RateLimits = RateLimits,

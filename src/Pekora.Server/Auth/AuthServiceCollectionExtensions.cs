@@ -5,7 +5,7 @@ namespace Pekora.Server.Auth;
 public static class AuthServiceCollectionExtensions
 {
     /// <summary>
-    /// Registers the auth service: accounts and tokens in a SQLite file of their own, the reset-mail worker, and
+    /// Registers the auth service: accounts and tokens in a SQLite file of their own (or the shared PostgreSQL database), the reset-mail worker, and
     /// <see cref="IIdTokenVerifier"/> for the database's rules. Time comes from the registered <see cref="TimeProvider"/>
     /// (the system clock unless one was registered first).
     /// </summary>
@@ -14,7 +14,9 @@ public static class AuthServiceCollectionExtensions
         ArgumentNullException.ThrowIfNull(options);
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(_ => new AuthStore(options.ResolvedDatabasePath, options.LegacyDatabasePath));
+        services.AddSingleton(_ => options.Postgres is { } postgres
+            ? AuthStore.OpenPostgres(postgres)
+            : new AuthStore(options.ResolvedDatabasePath, options.LegacyDatabasePath));
         services.AddSingleton(_ => new PasswordHasher(options.PasswordHash));
         services.AddSingleton<IdTokenService>();
         services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());

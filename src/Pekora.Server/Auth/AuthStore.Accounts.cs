@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pekora.Server.Auth;
 
@@ -7,18 +7,17 @@ internal sealed partial class AuthStore
     internal const string AccountColumnList = "uid, email, password_hash, display_name, photo_url, email_verified, created_at, last_login_at, valid_since";
 
     private const string AccountColumns = AccountColumnList;
-    private const int SqliteConstraint = 19;
 
     public Account? FindByUid(string uid) =>
-        Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE uid = $key", uid));
+        Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE uid = @key", uid));
 
     /// <summary>
     /// Finds by the normalised e-mail: its exact spelling first (an account of an earlier version whose folded key
     /// another account already held keeps signing in with its own spelling), then its folded key.
     /// </summary>
     public Account? FindByEmail(string email) =>
-        Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email = $key", email)
-            ?? ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email_key = $key", EmailAddress.Key(email)));
+        Read(c => ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email = @key", email)
+            ?? ReadAccount(c, null, $"SELECT {AccountColumns} FROM auth_users WHERE email_key = @key", EmailAddress.Key(email)));
 
     /// <summary>Adds an account with its first refresh token; false when the e-mail is taken.</summary>
     public bool TryCreate(Account account, byte[] refreshTokenHash, long authTime)
@@ -27,12 +26,12 @@ internal sealed partial class AuthStore
         {
             return Write((c, t) =>
             {
-                Execute(c, t, $"INSERT INTO auth_users ({AccountColumns}, email_key) VALUES ($uid, $email, $hash, $name, $photo, $verified, $created, $login, $since, $emailKey)", AccountParameters(account));
+                Execute(c, t, $"INSERT INTO auth_users ({AccountColumns}, email_key) VALUES (@uid, @email, @hash, @name, @photo, @verified, @created, @login, @since, @emailKey)", AccountParameters(account));
                 AddRefreshToken(c, t, refreshTokenHash, account.Uid, authTime, account.CreatedAt);
                 return true;
             });
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+        catch (DbException e) when (IsUniqueViolation(e))
         {
             return false;
         }
@@ -46,7 +45,7 @@ internal sealed partial class AuthStore
     public void RecordSignIn(string uid, long at, byte[] refreshTokenHash, long authTime) =>
         Write((c, t) =>
         {
-            Execute(c, t, "UPDATE auth_users SET last_login_at = $at WHERE uid = $uid", ("$at", at), ("$uid", uid));
+            Execute(c, t, "UPDATE auth_users SET last_login_at = @at WHERE uid = @uid", ("@at", at), ("@uid", uid));
             AddRefreshToken(c, t, refreshTokenHash, uid, authTime, at);
             return 0;
         });
@@ -69,9 +68,9 @@ internal sealed partial class AuthStore
             return Write((c, t) =>
             {
                 var rows = Execute(c, t, """
-                    UPDATE auth_users SET email = $email, email_key = $emailKey, password_hash = $hash, display_name = $name, photo_url = $photo,
-                        email_verified = $verified, created_at = $created, last_login_at = $login, valid_since = $since
-                    WHERE uid = $uid
+                    UPDATE auth_users SET email = @email, email_key = @emailKey, password_hash = @hash, display_name = @name, photo_url = @photo,
+                        email_verified = @verified, created_at = @created, last_login_at = @login, valid_since = @since
+                    WHERE uid = @uid
                     """, AccountParameters(account));
                 if (rows == 0)
                 {
@@ -80,14 +79,14 @@ internal sealed partial class AuthStore
 
                 if (newRefreshTokenHash is not null)
                 {
-                    Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", account.Uid));
+                    Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", account.Uid));
                     AddRefreshToken(c, t, newRefreshTokenHash, account.Uid, authTime, now);
                 }
 
                 return UpdateOutcome.Updated;
             });
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+        catch (DbException e) when (IsUniqueViolation(e))
         {
             return UpdateOutcome.EmailExists;
         }
@@ -103,9 +102,9 @@ internal sealed partial class AuthStore
         {
             return Write((c, t) =>
             {
-                Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", uid));
-                Execute(c, t, "DELETE FROM auth_reset_codes WHERE uid = $uid", ("$uid", uid));
-                return Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid)) > 0;
+                Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", uid));
+                Execute(c, t, "DELETE FROM auth_reset_codes WHERE uid = @uid", ("@uid", uid));
+                return Execute(c, t, "DELETE FROM auth_users WHERE uid = @uid", ("@uid", uid)) > 0;
             });
         }
         finally
@@ -116,16 +115,16 @@ internal sealed partial class AuthStore
 
     private static (string, object?)[] AccountParameters(Account a) =>
     [
-        ("$uid", a.Uid), ("$email", a.Email), ("$hash", a.PasswordHash), ("$name", a.DisplayName), ("$photo", a.PhotoUrl),
-        ("$verified", a.EmailVerified ? 1 : 0), ("$created", a.CreatedAt), ("$login", a.LastLoginAt), ("$since", a.ValidSince),
-        ("$emailKey", a.Email is null ? null : EmailAddress.Key(a.Email)),
+        ("@uid", a.Uid), ("@email", a.Email), ("@hash", a.PasswordHash), ("@name", a.DisplayName), ("@photo", a.PhotoUrl),
+        ("@verified", a.EmailVerified ? 1 : 0), ("@created", a.CreatedAt), ("@login", a.LastLoginAt), ("@since", a.ValidSince),
+        ("@emailKey", a.Email is null ? null : EmailAddress.Key(a.Email)),
     ];
 
     /// <summary>
     /// Gives accounts of earlier versions their folded e-mail key. Where two earlier accounts fold to one key (say
     /// "İrem@…" and "irem@…"), the first keeps it and the other is found by its exact spelling only.
     /// </summary>
-    private static void AddEmailKeys(SqliteConnection connection)
+    private static void AddEmailKeys(Microsoft.Data.Sqlite.SqliteConnection connection)
     {
         using (var columns = Command(connection, null, "SELECT COUNT(*) FROM pragma_table_info('auth_users') WHERE name = 'email_key'"))
         {
@@ -151,14 +150,14 @@ internal sealed partial class AuthStore
         using var transaction = connection.BeginTransaction();
         foreach (var (uid, email) in pending)
         {
-            Execute(connection, transaction, "UPDATE OR IGNORE auth_users SET email_key = $key WHERE uid = $uid", ("$key", EmailAddress.Key(email)), ("$uid", uid));
+            Execute(connection, transaction, "UPDATE OR IGNORE auth_users SET email_key = @key WHERE uid = @uid", ("@key", EmailAddress.Key(email)), ("@uid", uid));
         }
         transaction.Commit();
     }
 
-    private static Account? ReadAccount(SqliteConnection connection, SqliteTransaction? transaction, string sql, string key)
+    private static Account? ReadAccount(DbConnection connection, DbTransaction? transaction, string sql, string key)
     {
-        using var command = Command(connection, transaction, sql, ("$key", key));
+        using var command = Command(connection, transaction, sql, ("@key", key));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pekora.Server.Auth;
 
@@ -11,8 +11,9 @@ internal sealed partial class AuthStore
     public (Account Account, long AuthTime)? RotateRefreshToken(byte[] oldHash, byte[] newHash, long now) =>
         Write<(Account, long)?>((c, t) =>
         {
-            using var find = Command(c, t, "SELECT uid, auth_time FROM auth_refresh_tokens WHERE token_hash = $hash", ("$hash", oldHash));
-            using var reader = find.ExecuteReader();
+            // Taken and removed in one statement: two nodes (or two requests) swapping one token cannot both succeed.
+            using var take = Command(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash = @hash RETURNING uid, auth_time", ("@hash", oldHash));
+            using var reader = take.ExecuteReader();
             if (!reader.Read())
             {
                 return null;
@@ -21,8 +22,7 @@ internal sealed partial class AuthStore
             var uid = reader.GetString(0);
             var authTime = reader.GetInt64(1);
             reader.Close();
-            var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = $key", uid);
-            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash = $hash", ("$hash", oldHash));
+            var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = @key", uid);
             if (account is null)
             {
                 return null;
@@ -37,20 +37,20 @@ internal sealed partial class AuthStore
     {
         Write((c, t) =>
         {
-            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", uid));
-            Execute(c, t, "UPDATE auth_users SET valid_since = max(valid_since, $now) WHERE uid = $uid", ("$now", validSince), ("$uid", uid));
+            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", uid));
+            Execute(c, t, $"UPDATE auth_users SET valid_since = {Greatest}(valid_since, @now) WHERE uid = @uid", ("@now", validSince), ("@uid", uid));
             return 0;
         });
         Invalidate(uid);
     }
 
-    private static void AddRefreshToken(SqliteConnection c, SqliteTransaction t, byte[] hash, string uid, long authTime, long createdAt) =>
-        Execute(c, t, "INSERT INTO auth_refresh_tokens (token_hash, uid, auth_time, created_at) VALUES ($hash, $uid, $auth, $created)",
-            ("$hash", hash), ("$uid", uid), ("$auth", authTime), ("$created", createdAt));
+    private static void AddRefreshToken(DbConnection c, DbTransaction t, byte[] hash, string uid, long authTime, long createdAt) =>
+        Execute(c, t, "INSERT INTO auth_refresh_tokens (token_hash, uid, auth_time, created_at) VALUES (@hash, @uid, @auth, @created)",
+            ("@hash", hash), ("@uid", uid), ("@auth", authTime), ("@created", createdAt));
 
     public void AddResetCode(byte[] codeHash, string uid, long expiresAt) =>
-        Write((c, t) => Execute(c, t, "INSERT INTO auth_reset_codes (code_hash, uid, expires_at, used) VALUES ($hash, $uid, $exp, 0)",
-            ("$hash", codeHash), ("$uid", uid), ("$exp", expiresAt)));
+        Write((c, t) => Execute(c, t, "INSERT INTO auth_reset_codes (code_hash, uid, expires_at, used) VALUES (@hash, @uid, @exp, 0)",
+            ("@hash", codeHash), ("@uid", uid), ("@exp", expiresAt)));
 
     public enum CodeState
     {
@@ -61,7 +61,7 @@ internal sealed partial class AuthStore
 
     /// <summary>The state of a reset code and, when it is still usable, its account.</summary>
     public (CodeState State, Account? Account) FindResetCode(byte[] codeHash, long now) =>
-        Read(c => LookUpCode(c, null, codeHash, now));
+        Read(c => LookUpCode(c, null, codeHash, now, ""));
 
     /// <summary>
     /// Applies a reset code: the new password hash is stored, every code and refresh token of the account dies, tokens
@@ -71,16 +71,17 @@ internal sealed partial class AuthStore
     {
         var result = Write((c, t) =>
         {
-            var (state, account) = LookUpCode(c, t, codeHash, now);
+            // The code's row stays locked until the commit, so it is used once however many nodes receive it.
+            var (state, account) = LookUpCode(c, t, codeHash, now, ForUpdate);
             if (state != CodeState.Valid || account is null)
             {
                 return (state, account);
             }
 
-            Execute(c, t, "UPDATE auth_reset_codes SET used = 1 WHERE uid = $uid", ("$uid", account.Uid));
-            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = $uid", ("$uid", account.Uid));
-            Execute(c, t, "UPDATE auth_users SET password_hash = $hash, email_verified = 1, valid_since = max(valid_since, $since) WHERE uid = $uid",
-                ("$hash", newPasswordHash), ("$since", nowSeconds), ("$uid", account.Uid));
+            Execute(c, t, "UPDATE auth_reset_codes SET used = 1 WHERE uid = @uid", ("@uid", account.Uid));
+            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", account.Uid));
+            Execute(c, t, $"UPDATE auth_users SET password_hash = @hash, email_verified = 1, valid_since = {Greatest}(valid_since, @since) WHERE uid = @uid",
+                ("@hash", newPasswordHash), ("@since", nowSeconds), ("@uid", account.Uid));
             return (state, account with { PasswordHash = newPasswordHash, EmailVerified = true, ValidSince = Math.Max(account.ValidSince, nowSeconds) });
         });
         if (result.Item2 is { } changed)
@@ -91,9 +92,9 @@ internal sealed partial class AuthStore
         return result;
     }
 
-    private static (CodeState, Account?) LookUpCode(SqliteConnection c, SqliteTransaction? t, byte[] codeHash, long now)
+    private static (CodeState, Account?) LookUpCode(DbConnection c, DbTransaction? t, byte[] codeHash, long now, string forUpdate)
     {
-        using var find = Command(c, t, "SELECT uid, expires_at, used FROM auth_reset_codes WHERE code_hash = $hash", ("$hash", codeHash));
+        using var find = Command(c, t, "SELECT uid, expires_at, used FROM auth_reset_codes WHERE code_hash = @hash" + forUpdate, ("@hash", codeHash));
         using var reader = find.ExecuteReader();
         if (!reader.Read() || reader.GetInt64(2) != 0)
         {
@@ -103,7 +104,7 @@ internal sealed partial class AuthStore
         var uid = reader.GetString(0);
         var expired = reader.GetInt64(1) <= now;
         reader.Close();
-        var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = $key", uid);
+        var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = @key", uid);
         if (account is null)
         {
             return (CodeState.Unknown, null);

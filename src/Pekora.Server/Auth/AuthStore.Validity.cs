@@ -8,15 +8,19 @@ internal sealed partial class AuthStore
     // the account, so a read costs a dictionary lookup and a revocation counts at once.
     private const int MaxCachedValidity = 50_000;
 
-    private readonly ConcurrentDictionary<string, long> validSince = new(StringComparer.Ordinal);
+    // Other nodes' writes to an account do not pass through this cache: with a shared store an answer counts for this
+    // long only, so a revocation on one node holds on every node within it.
+    private const long SharedValidityMilliseconds = 1000;
+
+    private readonly ConcurrentDictionary<string, (long Value, long At)> validSince = new(StringComparer.Ordinal);
     private long validityGeneration;
 
     /// <summary>The account's valid-since time in Unix seconds, or null when no such account exists.</summary>
     public long? ValidSinceOf(string uid)
     {
-        if (validSince.TryGetValue(uid, out var known))
+        if (validSince.TryGetValue(uid, out var entry) && (!IsShared || Environment.TickCount64 - entry.At < SharedValidityMilliseconds))
         {
-            return known < 0 ? null : known;
+            return entry.Value < 0 ? null : entry.Value;
         }
 
         var generation = Interlocked.Read(ref validityGeneration);
@@ -29,7 +33,7 @@ internal sealed partial class AuthStore
         // A write that ran while this read did would be undone by caching what was read before it.
         if (Interlocked.Read(ref validityGeneration) == generation)
         {
-            validSince.TryAdd(uid, value);
+            validSince[uid] = (value, Environment.TickCount64);
         }
 
         return value < 0 ? null : value;

@@ -1,15 +1,23 @@
+using System.Data;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Pekora.Server.Auth;
 
 /// <summary>
-/// The auth tables in a SQLite file of their own (so a long database write never holds up a sign-in). WAL with full
-/// synchronous commits: an answered request is on disk. Refresh tokens and reset codes are stored only as SHA-256 hashes,
-/// so a copy of the file holds no live credential.
+/// The auth tables: in a SQLite file of their own (so a long database write never holds up a sign-in; WAL with full
+/// synchronous commits), or in the PostgreSQL database several nodes share. Either way an answered request is
+/// committed. Refresh tokens and reset codes are stored only as SHA-256 hashes, so a copy of the data holds no live
+/// credential.
 /// </summary>
-internal sealed partial class AuthStore
+internal sealed partial class AuthStore : IDisposable
 {
-    private readonly string connectionString;
+    // Nodes starting together on an empty database would race on creating the same tables ("PekAuth" in ASCII).
+    private const long SchemaLock = 0x50656B41757468;
+
+    private readonly string connectionString = "";
+    private readonly NpgsqlDataSource? postgres;
 
     // SQLite takes one writer at a time; a writer that finds the file locked backs off in long sleeps inside the
     // driver. Queueing our own writers here keeps them out of that, so a burst of refreshes waits microseconds, not
@@ -38,9 +46,86 @@ internal sealed partial class AuthStore
         using (var connection = Open())
         {
             Execute(connection, null, "PRAGMA journal_mode=WAL;");
-            CreateSchema(connection);
+            CreateSchema((SqliteConnection)connection);
         }
     }
+
+    /// <summary>The store in a PostgreSQL database (Npgsql connection string), shared by every node that names it.</summary>
+    private AuthStore(NpgsqlDataSource postgres)
+    {
+        this.postgres = postgres;
+        using var connection = postgres.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({SchemaLock});");
+        Execute(connection, transaction, """
+            CREATE TABLE IF NOT EXISTS auth_users (
+                uid text PRIMARY KEY,
+                email text UNIQUE,
+                password_hash text,
+                display_name text,
+                photo_url text,
+                email_verified bigint NOT NULL,
+                created_at bigint NOT NULL,
+                last_login_at bigint NOT NULL,
+                valid_since bigint NOT NULL,
+                email_key text UNIQUE
+            );
+            CREATE TABLE IF NOT EXISTS auth_refresh_tokens (
+                token_hash bytea PRIMARY KEY,
+                uid text NOT NULL,
+                auth_time bigint NOT NULL,
+                created_at bigint NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS auth_refresh_tokens_uid ON auth_refresh_tokens (uid);
+            CREATE TABLE IF NOT EXISTS auth_reset_codes (
+                code_hash bytea PRIMARY KEY,
+                uid text NOT NULL,
+                expires_at bigint NOT NULL,
+                used bigint NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS auth_reset_codes_uid ON auth_reset_codes (uid);
+            CREATE TABLE IF NOT EXISTS auth_signing_keys (id text PRIMARY KEY, pem text NOT NULL, created_at bigint NOT NULL);
+            CREATE TABLE IF NOT EXISTS auth_attempts (
+                scope text NOT NULL,
+                key text NOT NULL,
+                started_at bigint NOT NULL,
+                count bigint NOT NULL,
+                PRIMARY KEY (scope, key)
+            );
+            """);
+        transaction.Commit();
+    }
+
+    public static AuthStore OpenPostgres(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        builder.ConnectionStringBuilder.ApplicationName ??= "pekora-auth";
+        var source = builder.Build();
+        try
+        {
+            return new AuthStore(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>True when the store is the PostgreSQL one every node shares (and so are the key and the attempt counts).</summary>
+    public bool IsShared => postgres is not null;
+
+    // SQLite's two-argument max is PostgreSQL's GREATEST.
+    private string Greatest => postgres is null ? "max" : "GREATEST";
+
+    // SQLite serialises writers by itself (an immediate transaction); PostgreSQL locks the rows a write reads to change.
+    private string ForUpdate => postgres is null ? "" : " FOR UPDATE";
+
+    /// <summary>A unique key was taken (an e-mail that exists).</summary>
+    private static bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public void Dispose() => postgres?.Dispose();
 
     internal static string ConnectionString(string path) => new SqliteConnectionStringBuilder
     {
@@ -53,7 +138,7 @@ internal sealed partial class AuthStore
     /// <summary>Reads the account table once; throws when the store cannot be used.</summary>
     public void Ping() => Read(c =>
     {
-        using var command = Command(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM auth_users LIMIT 1)");
+        using var command = Command(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM auth_users LIMIT 1) AS probe");
         return command.ExecuteScalar();
     });
 
@@ -90,8 +175,12 @@ internal sealed partial class AuthStore
         AddEmailKeys(connection);
     }
 
-    private SqliteConnection Open()
+    private DbConnection Open()
     {
+        if (postgres is not null)
+        {
+            return postgres.OpenConnection();
+        }
         var connection = new SqliteConnection(connectionString);
         connection.Open();
 
@@ -100,18 +189,26 @@ internal sealed partial class AuthStore
         return connection;
     }
 
-    private T Read<T>(Func<SqliteConnection, T> read)
+    private T Read<T>(Func<DbConnection, T> read)
     {
         using var connection = Open();
         return read(connection);
     }
 
     /// <summary>Runs <paramref name="write"/> in one immediate transaction: all of it is committed, or none.</summary>
-    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    private T Write<T>(Func<DbConnection, DbTransaction, T> write)
     {
+        if (postgres is not null)
+        {
+            using var connection = postgres.OpenConnection();
+            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+            var result = write(connection, transaction);
+            transaction.Commit();
+            return result;
+        }
         lock (writeGate)
         {
-            using var connection = Open();
+            using var connection = (SqliteConnection)Open();
             using var transaction = connection.BeginTransaction(deferred: false);
             var result = write(connection, transaction);
             transaction.Commit();
@@ -119,20 +216,23 @@ internal sealed partial class AuthStore
         }
     }
 
-    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    private static int Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
         }
 
         return command;

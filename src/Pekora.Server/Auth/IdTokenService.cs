@@ -38,7 +38,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         this.store = store;
         this.options = options;
         this.time = time;
-        keys = new(() => LoadKeys(options, logger), LazyThreadSafetyMode.ExecutionAndPublication);
+        keys = new(() => LoadKeys(options, store, time, logger), LazyThreadSafetyMode.ExecutionAndPublication);
         // A new RSA key takes up to a quarter of a second: it is made on a worker while the rest of the server
         // starts, and a token asked for sooner waits for it.
         KeysReady = Task.Run(() =>
@@ -47,7 +47,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             {
                 _ = keys.Value;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException or System.Data.Common.DbException)
             {
                 // Every token request fails with this too; said once here, where an operator looks first.
                 LogKeyFailed(logger, options.SigningKeyPath, ex);
@@ -190,9 +190,13 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
     [LoggerMessage(Level = LogLevel.Error, Message = "The token signing key at {Path} cannot be used; no one can sign in until it is readable or removed")]
     private static partial void LogKeyFailed(ILogger logger, string path, Exception exception);
 
-    private static (SigningCredentials, TokenValidationParameters) LoadKeys(AuthOptions options, ILogger logger)
+    private static (SigningCredentials, TokenValidationParameters) LoadKeys(AuthOptions options, AuthStore store, TimeProvider time, ILogger logger)
     {
-        var key = SigningKeyStore.LoadOrCreate(options.SigningKeyPath, out var created);
+        // Nodes sharing a store sign with one key, kept in it; a single server keeps its key in the data folder.
+        bool created;
+        var key = store.IsShared
+            ? SigningKeyStore.FromPem(store.SharedSigningKey(SigningKeyStore.NewPem, time.GetUtcNow().ToUnixTimeMilliseconds(), out created), "The shared store's signing key")
+            : SigningKeyStore.LoadOrCreate(options.SigningKeyPath, out created);
         if (created)
         {
             LogKeyCreated(logger);

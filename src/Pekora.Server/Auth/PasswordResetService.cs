@@ -30,7 +30,7 @@ internal sealed partial class PasswordResetService
         this.hasher = hasher;
         this.time = time;
         this.logger = logger;
-        mailsPerAccount = new AttemptLimiter(time, options.RateLimits.ResetMailsPerAccount, options.RateLimits.AccountWindow);
+        mailsPerAccount = new AttemptLimiter(time, options.RateLimits.ResetMailsPerAccount, options.RateLimits.AccountWindow, store, "reset-mails");
     }
 
     internal ChannelReader<string> Pending => pending.Reader;

@@ -40,6 +40,29 @@ internal static class SigningKeyStore
         return Wrap(rsa);
     }
 
+    /// <summary>A key kept as PEM elsewhere (the shared store); <paramref name="source"/> names it in the error.</summary>
+    public static RsaSecurityKey FromPem(string pem, string source)
+    {
+        var rsa = RSA.Create();
+        try
+        {
+            rsa.ImportFromPem(pem);
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            rsa.Dispose();
+            throw new Hosting.StartupRefusedException($"{source} is not a readable signing key ({e.Message.TrimEnd('.')}).");
+        }
+        return Wrap(rsa);
+    }
+
+    /// <summary>A new key as PKCS#8 PEM.</summary>
+    public static string NewPem()
+    {
+        using var rsa = RSA.Create(2048);
+        return rsa.ExportPkcs8PrivateKeyPem();
+    }
+
     private static RsaSecurityKey Wrap(RSA rsa) => new(rsa) { KeyId = KeyIdOf(rsa) };
 
     // The key id names the public key, so tokens signed by a replaced key are told apart by kid alone.

@@ -12,8 +12,8 @@ namespace Pekora.Server.Database;
 internal sealed partial class DatabaseEngine : IAsyncDisposable
 {
     private readonly FileStream folderLock;
-    private readonly SqliteTreeStore store;
-    private readonly WalCheckpointer checkpointer;
+    private readonly ITreeStore store;
+    private readonly WalCheckpointer? checkpointer;
     private readonly DatabaseWriter writer;
 
     public DatabaseEngine(ServerOptions options, TimeProvider time, ILogger<DatabaseEngine> logger)
@@ -26,7 +26,9 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
             Options = options;
             Time = time;
             Rules = new RulesEngine(LoadRules(options, logger));
-            store = new SqliteTreeStore(options.DatabasePath);
+            store = options.Storage == StorageKind.Postgres
+                ? new PostgresTreeStore(options.Postgres!, NodeName(), logger)
+                : new SqliteTreeStore(options.DatabasePath);
             root = store.Load();
         }
         catch
@@ -36,7 +38,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
             throw;
         }
         State = new TreeState(root);
-        checkpointer = new WalCheckpointer(options.DatabasePath, time, logger);
+        checkpointer = store is SqliteTreeStore ? new WalCheckpointer(options.DatabasePath, time, logger) : null;
         Hub = new ListenerHub(root, Rules, time, options.KeepAliveInterval, logger, options.MaxQueryStreamsPerUser);
         Limits = new WriteLimits(options);
         writer = new DatabaseWriter(store, State, Rules, Limits, time, Hub.Publish, logger);
@@ -60,6 +62,12 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
 
     /// <summary>Null while the writer runs and its last commit succeeded; otherwise what is wrong.</summary>
     public string? WriterHealth => writer.Health;
+
+    /// <summary>Whether the store can be reached, and how many committed changes of other nodes this one has not applied.</summary>
+    public StoreHealth StoreHealth => store.CheckHealth();
+
+    // Unique per start: a restarted node is a new reader of the change log.
+    private static string NodeName() => Environment.MachineName + "-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
 
     public long NowMilliseconds => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -91,7 +99,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
     {
         writer.Dispose();
         await Hub.DisposeAsync().ConfigureAwait(false);
-        checkpointer.Dispose();
+        checkpointer?.Dispose();
         store.Dispose();
         await folderLock.DisposeAsync().ConfigureAwait(false);
     }

@@ -26,7 +26,15 @@ internal static class ServerCommandLine
             Description = "A setting as KEY=VALUE, e.g. Server:MaxBodyBytes=1048576 (repeatable; see the server's README).",
             AllowMultipleArgumentsPerToken = false,
         };
-        var root = new RootCommand("The Pekora backend server: realtime JSON database and auth service.") { dataDir, urls, sets };
+        var storage = new Option<StorageKind?>("--storage")
+        {
+            Description = "sqlite (default: files in the data folder) or postgres (one database shared by several nodes).",
+        };
+        var postgres = new Option<string>("--postgres")
+        {
+            Description = "The PostgreSQL connection string for --storage postgres, e.g. \"Host=127.0.0.1;Database=pekora;Username=pekora\".",
+        };
+        var root = new RootCommand("The Pekora backend server: realtime JSON database and auth service.") { dataDir, urls, sets, storage, postgres };
 
         var file = new Argument<string>("FILE") { Description = "The JSON file to import." };
         var target = new Option<string>("--path")
@@ -43,7 +51,8 @@ internal static class ServerCommandLine
         var export = new Command("export", "Writes the content at /v1 of a stopped server to a file that import and validate read.") { exportFile };
         root.Subcommands.Add(export);
 
-        root.SetAction((result, _) => ServeAsync(Folder(result.GetValue(dataDir)), result.GetValue(urls), result.GetValue(sets) ?? []));
+        root.SetAction((result, _) => ServeAsync(
+            Folder(result.GetValue(dataDir)), result.GetValue(urls), StorageSets(result.GetValue(storage), result.GetValue(postgres), result.GetValue(sets) ?? [])));
         import.SetAction((result, _) => GuardAsync(() => ImportAsync(Folder(result.GetValue(dataDir)), result.GetValue(file)!, result.GetValue(target)!)));
         validate.SetAction((result, _) => GuardAsync(() => Content.ContentCommands.ValidateAsync(Folder(result.GetValue(dataDir)), result.GetValue(checkedFile)!)));
         export.SetAction((result, _) => GuardAsync(() => Content.ContentCommands.ExportAsync(Folder(result.GetValue(dataDir)), result.GetValue(exportFile)!)));
@@ -52,6 +61,14 @@ internal static class ServerCommandLine
         // A usage error (printed with the usage by the parser) exits with 2, as it always has.
         return parsed.Errors.Count > 0 ? 2 : code;
     }
+
+    /// <summary>--storage and --postgres are settings like any other; they win over the file, the environment and --set.</summary>
+    private static string[] StorageSets(StorageKind? storage, string? postgres, string[] sets) =>
+    [
+        .. sets,
+        .. storage is { } kind ? new[] { "Server:Storage=" + kind } : [],
+        .. postgres is not null ? new[] { "Server:Postgres=" + postgres } : [],
+    ];
 
     private static string Folder(string? dataDir) => Path.GetFullPath(dataDir ?? DefaultDataDirectory());
 
@@ -80,7 +97,7 @@ internal static class ServerCommandLine
         {
             return await run().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidOperationException or RuleSyntaxException or Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or RuleSyntaxException or System.Data.Common.DbException or IOException)
         {
             // Start-up faults an operator can fix (folder in use, damaged file, bad rules, port taken): one line, no stack trace.
             await Console.Error.WriteLineAsync("Pekora.Server: " + e.Message.ReplaceLineEndings(" ")).ConfigureAwait(false);

@@ -56,7 +56,9 @@ internal static class ServerSettings
             var server = provider.GetRequiredService<IOptions<ServerOptions>>().Value;
             var auth = provider.GetRequiredService<IOptions<AuthOptions>>().Value;
             // The auth store lives beside the tree, and earlier folders keep their accounts in the tree's file.
-            auth = auth.DatabasePath is null ? auth.WithStore(server.AuthDatabasePath, server.DatabasePath) : auth;
+            auth = auth.DatabasePath is null
+                ? auth.WithStore(server.AuthDatabasePath, server.DatabasePath, PekoraServer.PostgresOf(server))
+                : auth.WithStore(auth.DatabasePath, auth.LegacyDatabasePath, PekoraServer.PostgresOf(server));
             return (server, auth);
         }
         catch (OptionsValidationException e)

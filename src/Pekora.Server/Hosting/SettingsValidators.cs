@@ -28,6 +28,25 @@ internal sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         {
             faults.Add("Server:MinResponseGracePeriod must be at least 00:00:01");
         }
+        if (options.Storage == StorageKind.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(options.Postgres))
+            {
+                faults.Add("Server:Storage postgres needs Server:Postgres (--postgres \"Host=…;Database=…\")");
+            }
+            else
+            {
+                try
+                {
+                    _ = new Npgsql.NpgsqlConnectionStringBuilder(options.Postgres);
+                }
+                catch (ArgumentException)
+                {
+                    // The text may hold a password: say what is wrong, never echo it.
+                    faults.Add("Server:Postgres is not a valid connection string (Host=…;Port=…;Database=…;Username=…)");
+                }
+            }
+        }
         if (options.MaxImportBytes < options.MaxBodyBytes)
         {
             faults.Add("Server:MaxImportBytes must not be below Server:MaxBodyBytes");

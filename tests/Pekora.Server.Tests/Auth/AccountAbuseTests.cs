@@ -1,3 +1,5 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 using System.Net.Http.Json;
 using Pekora.Server.Auth;
 
@@ -5,10 +7,10 @@ namespace Pekora.Tests.Auth;
 
 public sealed class AccountAbuseTests
 {
-    [Fact]
-    public async Task An_account_without_a_password_cannot_claim_an_address_on_its_own()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task An_account_without_a_password_cannot_claim_an_address_on_its_own(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var anonymous = await server.AccountsAsync("signUp", new { returnSecureToken = true });
         var squat = await server.AccountsAsync("update", new { idToken = anonymous["idToken"], email = "irem@okul.tr", returnSecureToken = true });
         Assert.Equal("MISSING_PASSWORD", squat.Error);
@@ -21,10 +23,10 @@ public sealed class AccountAbuseTests
         Assert.Equal(200, (await server.SignInAsync("ali@okul.tr", "ali-sifresi")).Status);
     }
 
-    [Fact]
-    public async Task Wrong_passwords_from_one_address_do_not_lock_the_owner_out_elsewhere()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Wrong_passwords_from_one_address_do_not_lock_the_owner_out_elsewhere(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("irem@okul.tr", "gizli-sifre");
         using var classmate = server.ClientFrom("127.0.0.2");
         async Task<AuthTestServer.Reply> SignInFrom(HttpClient http, string password) => await AuthTestServer.PostAsync(
@@ -40,14 +42,14 @@ public sealed class AccountAbuseTests
         Assert.Equal(200, (await server.SignInAsync("irem@okul.tr", "gizli-sifre")).Status);
     }
 
-    [Fact]
-    public async Task Many_failures_from_everywhere_slow_an_account_down_instead_of_refusing_it()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Many_failures_from_everywhere_slow_an_account_down_instead_of_refusing_it(StorageKind storage)
     {
         await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions
         {
             DataDir = dir,
             RateLimits = new AuthRateLimits { SlowDownAfterFailures = 2 },
-        });
+        }, storage: storage);
         await server.SignUpAsync("irem@okul.tr", "gizli-sifre");
         for (var i = 0; i < 2; i++)
         {
@@ -101,10 +103,10 @@ public sealed class AccountAbuseTests
         Assert.Equal("INVALID_EMAIL", (await server.AccountsAsync("signUp", new { email, password = "gizli-sifre", returnSecureToken = true })).Error);
     }
 
-    [Fact]
-    public async Task Sign_up_checks_the_display_name_and_bounds_the_password()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Sign_up_checks_the_display_name_and_bounds_the_password(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var longName = new string('a', 9000);
         Assert.Equal("INVALID_DISPLAY_NAME", (await server.AccountsAsync("signUp", new { email = "a@okul.tr", password = "gizli-sifre", displayName = longName })).Error);
         Assert.Equal("INVALID_DISPLAY_NAME", (await server.AccountsAsync("signUp", new { email = "a@okul.tr", password = "gizli-sifre", displayName = "Ali\u0007" })).Error);

@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Pekora.Server;
 using Pekora.Server.Auth;
 
 namespace Pekora.Tests.Auth;
@@ -18,9 +19,13 @@ internal sealed class AuthTestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly bool ownsDataDir;
+    private readonly IDisposable? database;
+    private readonly string storeFile;
 
-    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs)
+    private AuthTestServer(WebApplication app, string dataDir, bool ownsDataDir, FakeTimeProvider time, LogCapture logs, IDisposable? database, string storeFile)
     {
+        this.database = database;
+        this.storeFile = storeFile;
         this.app = app;
         this.ownsDataDir = ownsDataDir;
         DataDir = dataDir;
@@ -31,6 +36,12 @@ internal sealed class AuthTestServer : IAsyncDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>
+    /// Puts the store of a server started on PostgreSQL into a database of its own, removed when it stops. Set by the
+    /// server tests, which hold the test cluster (this file is shared with projects that run on SQLite only).
+    /// </summary>
+    internal static Func<AuthOptions, (AuthOptions Options, IDisposable Database)>? OnPostgres { get; set; }
 
     public FakeTimeProvider Time { get; }
 
@@ -50,7 +61,9 @@ internal sealed class AuthTestServer : IAsyncDisposable
     /// Starts a server; <paramref name="configure"/> turns the data folder into options (defaults otherwise). A data folder
     /// passed in stays when the server stops (for restarts); one made here is deleted.
     /// </summary>
-    public static async Task<AuthTestServer> StartAsync(Func<string, AuthOptions>? configure = null, string? dataDir = null, FakeTimeProvider? time = null)
+    /// <param name="storage">On PostgreSQL the store is a new database of the test cluster (see <see cref="OnPostgres"/>).</param>
+    public static async Task<AuthTestServer> StartAsync(
+        Func<string, AuthOptions>? configure = null, string? dataDir = null, FakeTimeProvider? time = null, StorageKind storage = StorageKind.Sqlite)
     {
         var owns = dataDir is null;
         dataDir ??= NewDataDir();
@@ -62,11 +75,17 @@ internal sealed class AuthTestServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Trace);
         builder.Logging.AddProvider(logs);
         builder.Services.AddSingleton<TimeProvider>(time);
-        builder.Services.AddAuthService(configure?.Invoke(dataDir) ?? new AuthOptions { DataDir = dataDir });
+        var options = configure?.Invoke(dataDir) ?? new AuthOptions { DataDir = dataDir };
+        IDisposable? database = null;
+        if (storage == StorageKind.Postgres)
+        {
+            (options, database) = (OnPostgres ?? throw new InvalidOperationException("This test project has no PostgreSQL cluster."))(options);
+        }
+        builder.Services.AddAuthService(options);
         var app = builder.Build();
         app.MapAuthEndpoints();
         await app.StartAsync();
-        return new AuthTestServer(app, dataDir, owns, time, logs);
+        return new AuthTestServer(app, dataDir, owns, time, logs, database, options.DatabasePath ?? Path.Combine(dataDir, "auth.db"));
     }
 
     public T Get<T>()
@@ -156,7 +175,15 @@ internal sealed class AuthTestServer : IAsyncDisposable
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // Only this server's pool: clearing every pool would close other tests' stores under them (and their -wal files).
+        using (var pooled = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = storeFile, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30,
+        }.ToString()))
+        {
+            SqliteConnection.ClearPool(pooled);
+        }
+        database?.Dispose();
         if (!ownsDataDir)
         {
             return;

@@ -1,3 +1,5 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 using System.Net;
 using MimeKit;
 using Pekora.Server.Auth;
@@ -6,10 +8,10 @@ namespace Pekora.Tests.Auth;
 
 public sealed class PasswordResetTests
 {
-    [Fact]
-    public async Task The_reset_flow_runs_from_the_request_through_the_mail_and_page_to_a_sign_in()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_reset_flow_runs_from_the_request_through_the_mail_and_page_to_a_sign_in(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
 
         var request = await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "Ogrenci@okul.example" });
@@ -53,10 +55,10 @@ public sealed class PasswordResetTests
         Assert.True(lookup.Body.GetProperty("users")[0].GetProperty("emailVerified").GetBoolean());
     }
 
-    [Fact]
-    public async Task The_rest_method_checks_and_applies_a_code()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_rest_method_checks_and_applies_a_code(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
         var code = await server.ResetCodeFromMailAsync(1);
@@ -69,10 +71,10 @@ public sealed class PasswordResetTests
         Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "yeni-sifre")).Status);
     }
 
-    [Fact]
-    public async Task A_code_expires_after_an_hour()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_code_expires_after_an_hour(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
         var code = await server.ResetCodeFromMailAsync(1);
@@ -85,10 +87,10 @@ public sealed class PasswordResetTests
         Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "eski-sifre")).Status);
     }
 
-    [Fact]
-    public async Task With_protection_an_unknown_address_is_answered_alike_and_gets_no_mail()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task With_protection_an_unknown_address_is_answered_alike_and_gets_no_mail(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
 
         var unknown = await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "kimse@okul.example" });
@@ -101,18 +103,18 @@ public sealed class PasswordResetTests
         Assert.Equal("ogrenci@okul.example", mail.To.Mailboxes.Single().Address);
     }
 
-    [Fact]
-    public async Task Without_protection_an_unknown_address_is_refused()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Without_protection_an_unknown_address_is_refused(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = false });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = false }, storage: storage);
         var reply = await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "kimse@okul.example" });
         Assert.Equal("EMAIL_NOT_FOUND", reply.Error);
     }
 
-    [Fact]
-    public async Task The_link_uses_the_configured_public_address_and_never_the_Host_header()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_link_uses_the_configured_public_address_and_never_the_Host_header(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, PublicBaseAddress = new Uri("https://quiz.okul.example") });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, PublicBaseAddress = new Uri("https://quiz.okul.example") }, storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/identitytoolkit.googleapis.com/v1/accounts:sendOobCode")
         {
@@ -124,10 +126,10 @@ public sealed class PasswordResetTests
         Assert.StartsWith("https://quiz.okul.example/__/auth/action?", (await server.ResetLinkFromMailAsync(1)).AbsoluteUri, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Outbox_mails_are_readable_only_by_the_server_user()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Outbox_mails_are_readable_only_by_the_server_user(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
         var file = (await server.WaitForMailsAsync(1))[0];

@@ -1,11 +1,13 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 namespace Pekora.Tests.Auth;
 
 public sealed class ProfileAndCredentialTests
 {
-    [Fact]
-    public async Task Display_name_and_photo_are_set_and_removed()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Display_name_and_photo_are_set_and_removed(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var idToken = (await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre"))["idToken"];
 
         var set = await server.AccountsAsync("update", new { idToken, displayName = "Ayşe Yılmaz", photoUrl = "https://okul.example/ayse.png", returnSecureToken = true });
@@ -33,10 +35,10 @@ public sealed class ProfileAndCredentialTests
         Assert.Equal("INVALID_PHOTO_URL", (await server.AccountsAsync("update", new { idToken, photoUrl })).Error);
     }
 
-    [Fact]
-    public async Task A_password_change_needs_a_recent_sign_in_and_ends_the_other_sessions()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_password_change_needs_a_recent_sign_in_and_ends_the_other_sessions(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         var otherDevice = await server.SignInAsync("ogrenci@okul.example", "gizli-sifre");
 
@@ -61,10 +63,10 @@ public sealed class ProfileAndCredentialTests
         Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "yeni-sifre")).Status);
     }
 
-    [Fact]
-    public async Task An_e_mail_change_moves_the_sign_in_and_refuses_a_taken_address()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task An_e_mail_change_moves_the_sign_in_and_refuses_a_taken_address(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("komsu@okul.example", "gizli-sifre");
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
@@ -79,10 +81,10 @@ public sealed class ProfileAndCredentialTests
         Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await server.SignInAsync("ogrenci@okul.example", "gizli-sifre")).Error);
     }
 
-    [Fact]
-    public async Task Signing_out_of_all_sessions_kills_every_refresh_token()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Signing_out_of_all_sessions_kills_every_refresh_token(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var a = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         var b = await server.SignInAsync("ogrenci@okul.example", "gizli-sifre");
 
@@ -93,10 +95,10 @@ public sealed class ProfileAndCredentialTests
         Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "gizli-sifre")).Status);
     }
 
-    [Fact]
-    public async Task Deleting_an_account_needs_a_recent_sign_in()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Deleting_an_account_needs_a_recent_sign_in(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         server.Time.Advance(TimeSpan.FromMinutes(10));
         var refreshed = await server.RefreshAsync(signUp["refreshToken"]);

@@ -1,3 +1,5 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 using Pekora.Server.Auth;
 
 namespace Pekora.Tests.Auth;
@@ -5,11 +7,11 @@ namespace Pekora.Tests.Auth;
 public sealed class RateLimitTests
 {
     [Theory]
-    [InlineData("ogrenci@okul.example")]
-    [InlineData("kimse@okul.example")]
-    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while_whether_or_not_it_has_an_account(string email)
+    [OnSqliteWith("ogrenci@okul.example"), OnPostgresWith("ogrenci@okul.example")]
+    [OnSqliteWith("kimse@okul.example"), OnPostgresWith("kimse@okul.example")]
+    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while_whether_or_not_it_has_an_account(string email, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
         for (var i = 0; i < 5; i++)
@@ -28,10 +30,10 @@ public sealed class RateLimitTests
         Assert.Equal(email == "ogrenci@okul.example" ? "" : "INVALID_LOGIN_CREDENTIALS", after.Error);
     }
 
-    [Fact]
-    public async Task A_successful_sign_in_clears_the_failures()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_successful_sign_in_clears_the_failures(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         for (var round = 0; round < 3; round++)
         {
@@ -45,17 +47,19 @@ public sealed class RateLimitTests
     }
 
     [Theory]
-    [InlineData("signInWithPassword")]
-    [InlineData("sendOobCode")]
-    [InlineData("resetPassword")]
-    [InlineData("signUp")]
-    public async Task A_client_address_has_a_budget_of_requests(string method)
+    [OnSqliteWith("signInWithPassword"), OnPostgresWith("signInWithPassword")]
+    [OnSqliteWith("sendOobCode"), OnPostgresWith("sendOobCode")]
+    [OnSqliteWith("resetPassword"), OnPostgresWith("resetPassword")]
+    [OnSqliteWith("signUp"), OnPostgresWith("signUp")]
+    public async Task A_client_address_has_a_budget_of_requests(string method, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions
-        {
-            DataDir = dir,
-            RateLimits = new AuthRateLimits { AttemptsPerAddress = 3, SignUpsPerAddressPerHour = 3 },
-        });
+        await using var server = await AuthTestServer.StartAsync(
+            dir => new AuthOptions
+            {
+                DataDir = dir,
+                RateLimits = new AuthRateLimits { AttemptsPerAddress = 3, SignUpsPerAddressPerHour = 3 },
+            },
+            storage: storage);
 
         for (var i = 0; i < 4; i++)
         {
@@ -82,10 +86,10 @@ public sealed class RateLimitTests
         Assert.NotEqual("TOO_MANY_ATTEMPTS_TRY_LATER", (await server.AccountsAsync(method, again)).Error);
     }
 
-    [Fact]
-    public async Task Reset_mails_for_one_address_are_limited()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Reset_mails_for_one_address_are_limited(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         for (var i = 0; i < 5; i++)
         {

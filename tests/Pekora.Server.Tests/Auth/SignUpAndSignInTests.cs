@@ -1,3 +1,5 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 using System.Globalization;
 using Pekora.Server.Auth;
 
@@ -5,10 +7,10 @@ namespace Pekora.Tests.Auth;
 
 public sealed class SignUpAndSignInTests
 {
-    [Fact]
-    public async Task A_registered_account_signs_in_and_its_tokens_name_it()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_registered_account_signs_in_and_its_tokens_name_it(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         Assert.Equal("ogrenci@okul.example", signUp["email"]);
         Assert.Equal("3600", signUp["expiresIn"]);
@@ -35,10 +37,10 @@ public sealed class SignUpAndSignInTests
         Assert.False(user.TryGetProperty("passwordHash", out _));
     }
 
-    [Fact]
-    public async Task An_anonymous_account_has_no_email_and_the_anonymous_provider()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task An_anonymous_account_has_no_email_and_the_anonymous_provider(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var reply = await server.AccountsAsync("signUp", new { returnSecureToken = true });
         Assert.Equal(200, reply.Status);
         Assert.Equal("", reply["email"]);
@@ -50,13 +52,13 @@ public sealed class SignUpAndSignInTests
     }
 
     [Theory]
-    [InlineData(true, "wrong", "INVALID_LOGIN_CREDENTIALS")]
-    [InlineData(true, "unknown", "INVALID_LOGIN_CREDENTIALS")]
-    [InlineData(false, "wrong", "INVALID_PASSWORD")]
-    [InlineData(false, "unknown", "EMAIL_NOT_FOUND")]
-    public async Task A_failed_sign_in_tells_apart_only_what_enumeration_protection_allows(bool protection, string kind, string expected)
+    [OnSqliteWith(true, "wrong", "INVALID_LOGIN_CREDENTIALS"), OnPostgresWith(true, "wrong", "INVALID_LOGIN_CREDENTIALS")]
+    [OnSqliteWith(true, "unknown", "INVALID_LOGIN_CREDENTIALS"), OnPostgresWith(true, "unknown", "INVALID_LOGIN_CREDENTIALS")]
+    [OnSqliteWith(false, "wrong", "INVALID_PASSWORD"), OnPostgresWith(false, "wrong", "INVALID_PASSWORD")]
+    [OnSqliteWith(false, "unknown", "EMAIL_NOT_FOUND"), OnPostgresWith(false, "unknown", "EMAIL_NOT_FOUND")]
+    public async Task A_failed_sign_in_tells_apart_only_what_enumeration_protection_allows(bool protection, string kind, string expected, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = protection });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = protection }, storage: storage);
         await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
         var reply = kind == "wrong"
@@ -70,16 +72,16 @@ public sealed class SignUpAndSignInTests
     }
 
     [Theory]
-    [InlineData("yeni@okul.example", "12345", 6, "WEAK_PASSWORD : Password should be at least 6 characters")]
-    [InlineData("yeni@okul.example", "1234567", 8, "WEAK_PASSWORD : Password should be at least 8 characters")]
-    [InlineData("yeni@okul.example", "", 6, "MISSING_PASSWORD")]
-    [InlineData("", "gizli-sifre", 6, "MISSING_EMAIL")]
-    [InlineData("yeni@okul", "gizli-sifre", 6, "INVALID_EMAIL")]
-    [InlineData("yeni okul@okul.example", "gizli-sifre", 6, "INVALID_EMAIL")]
-    [InlineData("ESKI@Okul.Example", "gizli-sifre", 6, "EMAIL_EXISTS")]
-    public async Task Sign_up_refusals_carry_their_codes(string email, string password, int minLength, string expected)
+    [OnSqliteWith("yeni@okul.example", "12345", 6, "WEAK_PASSWORD : Password should be at least 6 characters")]
+    [OnSqliteWith("yeni@okul.example", "1234567", 8, "WEAK_PASSWORD : Password should be at least 8 characters")]
+    [OnSqliteWith("yeni@okul.example", "", 6, "MISSING_PASSWORD")]
+    [OnSqliteWith("", "gizli-sifre", 6, "MISSING_EMAIL")]
+    [OnSqliteWith("yeni@okul", "gizli-sifre", 6, "INVALID_EMAIL")]
+    [OnSqliteWith("yeni okul@okul.example", "gizli-sifre", 6, "INVALID_EMAIL")]
+    [OnSqliteWith("ESKI@Okul.Example", "gizli-sifre", 6, "EMAIL_EXISTS"), OnPostgresWith("ESKI@Okul.Example", "gizli-sifre", 6, "EMAIL_EXISTS")]
+    public async Task Sign_up_refusals_carry_their_codes(string email, string password, int minLength, string expected, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, MinPasswordLength = minLength });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, MinPasswordLength = minLength }, storage: storage);
         await server.SignUpAsync("eski@okul.example", "gizli-sifre");
 
         var reply = await server.AccountsAsync("signUp", new { email, password, returnSecureToken = true });
@@ -88,22 +90,22 @@ public sealed class SignUpAndSignInTests
         Assert.Equal(expected, expected.Contains(' ', StringComparison.Ordinal) ? reply.Message : reply.Error);
     }
 
-    [Fact]
-    public async Task Sign_ups_can_be_switched_off_by_kind()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Sign_ups_can_be_switched_off_by_kind(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, AllowAnonymousSignUp = false });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, AllowAnonymousSignUp = false }, storage: storage);
         Assert.Equal("OPERATION_NOT_ALLOWED", (await server.AccountsAsync("signUp", new { returnSecureToken = true })).Error);
         Assert.Equal(200, (await server.AccountsAsync("signUp", new { email = "a@okul.example", password = "gizli-sifre" })).Status);
     }
 
-    [Fact]
-    public async Task E_mail_addresses_match_without_case_also_under_the_Turkish_culture()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task E_mail_addresses_match_without_case_also_under_the_Turkish_culture(StorageKind storage)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
         try
         {
-            await using var server = await AuthTestServer.StartAsync();
+            await using var server = await AuthTestServer.StartAsync(storage: storage);
             await server.SignUpAsync("FIKRI.ISIK@OKUL.EXAMPLE", "gizli-sifre");
             var reply = await server.SignInAsync("fikri.isik@okul.example", "gizli-sifre");
             Assert.Equal(200, reply.Status);
@@ -115,10 +117,10 @@ public sealed class SignUpAndSignInTests
         }
     }
 
-    [Fact]
-    public async Task A_deleted_account_cannot_sign_in_or_refresh()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_deleted_account_cannot_sign_in_or_refresh(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = false });
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = false }, storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
         var deleted = await server.AccountsAsync("delete", new { idToken = signUp["idToken"] });
@@ -142,10 +144,10 @@ public sealed class SignUpAndSignInTests
         Assert.Equal(expected, reply.Error);
     }
 
-    [Fact]
-    public async Task A_body_that_is_not_json_is_refused_with_a_code()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_body_that_is_not_json_is_refused_with_a_code(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var reply = await server.PostAsync("/identitytoolkit.googleapis.com/v1/accounts:signUp", new StringContent("{email:"));
         Assert.Equal(400, reply.Status);
         Assert.Equal("INVALID_JSON", reply.Error);

@@ -1,14 +1,15 @@
+using Pekora.Server;
 using Pekora.Server.Tests.Support;
 
 namespace Pekora.Tests.Auth;
 
 public sealed class TokenLifetimeTests
 {
-    [Fact]
-    public async Task The_database_refuses_a_token_once_its_sessions_are_revoked_in_the_same_second()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_database_refuses_a_token_once_its_sessions_are_revoked_in_the_same_second(StorageKind storage)
     {
         var time = TestServer.NewFakeTime();
-        await using var server = await TestServer.StartAsync(time);
+        await using var server = await TestServer.StartAsync(time, storage: storage);
         var (uid, token) = await server.SignUpAsync("irem@okul.tr");
         Assert.Equal(200, (await server.PutAsync($"users/{uid}.json?auth={token}", "{\"ad\":\"İrem\"}")).Status);
 
@@ -24,10 +25,10 @@ public sealed class TokenLifetimeTests
         Assert.Equal(200, (await server.GetAsync($"users/{uid}.json?auth={fresh}")).Status);
     }
 
-    [Fact]
-    public async Task Deleting_an_account_ends_its_tokens_and_removes_its_record()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Deleting_an_account_ends_its_tokens_and_removes_its_record(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         var (uid, token) = await server.SignUpAsync("irem@okul.tr");
         var (other, otherToken) = await server.SignUpAsync("ali@okul.tr");
         Assert.Equal(200, (await server.PutAsync($"users/{uid}.json?auth={token}", "{\"ad\":\"İrem\"}")).Status);

@@ -1,3 +1,5 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
@@ -7,10 +9,10 @@ namespace Pekora.Tests.Auth;
 
 public sealed class TokenTests
 {
-    [Fact]
-    public async Task A_refresh_token_is_rotated_on_use_and_the_old_one_is_refused()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_refresh_token_is_rotated_on_use_and_the_old_one_is_refused(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
 
         var first = await server.RefreshAsync(signUp["refreshToken"]);
@@ -32,12 +34,12 @@ public sealed class TokenTests
     }
 
     [Theory]
-    [InlineData("refresh_token", null, "MISSING_REFRESH_TOKEN")]
-    [InlineData("authorization_code", "x", "INVALID_GRANT_TYPE")]
-    [InlineData("refresh_token", "never-issued", "INVALID_REFRESH_TOKEN")]
-    public async Task Bad_refresh_requests_carry_their_codes(string grantType, string? refreshToken, string expected)
+    [OnSqliteWith("refresh_token", null, "MISSING_REFRESH_TOKEN"), OnPostgresWith("refresh_token", null, "MISSING_REFRESH_TOKEN")]
+    [OnSqliteWith("authorization_code", "x", "INVALID_GRANT_TYPE"), OnPostgresWith("authorization_code", "x", "INVALID_GRANT_TYPE")]
+    [OnSqliteWith("refresh_token", "never-issued", "INVALID_REFRESH_TOKEN"), OnPostgresWith("refresh_token", "never-issued", "INVALID_REFRESH_TOKEN")]
+    public async Task Bad_refresh_requests_carry_their_codes(string grantType, string? refreshToken, string expected, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var form = new Dictionary<string, string> { ["grant_type"] = grantType };
         if (refreshToken is not null)
         {
@@ -48,10 +50,10 @@ public sealed class TokenTests
         Assert.Equal(expected, reply.Error);
     }
 
-    [Fact]
-    public async Task An_id_token_expires_after_an_hour_and_a_refresh_gives_a_fresh_one()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task An_id_token_expires_after_an_hour_and_a_refresh_gives_a_fresh_one(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var verifier = server.Get<IIdTokenVerifier>();
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         var idToken = signUp["idToken"];
@@ -69,10 +71,10 @@ public sealed class TokenTests
         Assert.Equal(200, (await server.AccountsAsync("lookup", new { idToken = refreshed["id_token"] })).Status);
     }
 
-    [Fact]
-    public async Task Forged_tampered_and_foreign_tokens_are_refused()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Forged_tampered_and_foreign_tokens_are_refused(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var verifier = server.Get<IIdTokenVerifier>();
         var genuine = (await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre"))["idToken"];
         var now = server.Time.GetUtcNow().ToUnixTimeSeconds();
@@ -142,10 +144,10 @@ public sealed class TokenTests
         Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
-    public async Task The_token_carries_the_claims_the_rules_and_clients_read()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_token_carries_the_claims_the_rules_and_clients_read(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
         var jwt = new JsonWebToken(signUp["idToken"]);
         Assert.Equal("RS256", jwt.Alg);

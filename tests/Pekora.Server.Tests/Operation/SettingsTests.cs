@@ -101,4 +101,50 @@ public class SettingsTests
         Assert.NotEqual(0, importWithoutPath);
         Assert.Contains("--path", importErrors, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--storage|postgres", "Server:Storage postgres needs Server:Postgres")]
+    [InlineData("--storage|postgres|--postgres|Host=127.0.0.1;Passwort=gizli-123", "Server:Postgres is not a valid connection string")]
+    [InlineData("--storage|oracle", "--storage")]
+    public async Task A_postgres_storage_without_a_usable_connection_string_is_refused_without_echoing_it(string arguments, string message)
+    {
+        var folder = Directory.CreateDirectory(TestServer.NewDataDirectory()).FullName;
+        try
+        {
+            var (code, output, errors) = await RunAsync(["--data-dir", folder, .. arguments.Split('|')]);
+            Assert.Equal(2, code);
+            Assert.Contains(message, errors + output, StringComparison.Ordinal);
+            Assert.DoesNotContain("gizli-123", errors + output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_storage_comes_from_the_environment_and_the_auth_store_follows_it()
+    {
+        var folder = Directory.CreateDirectory(TestServer.NewDataDirectory()).FullName;
+        try
+        {
+            Environment.SetEnvironmentVariable("PEKORA_Server__Storage", "postgres");
+            Environment.SetEnvironmentVariable("PEKORA_Server__Postgres", "Host=127.0.0.1;Database=pekora");
+            var (server, auth) = ServerSettings.Load(folder, []);
+            Assert.Equal(StorageKind.Postgres, server.Storage);
+            Assert.Equal("Host=127.0.0.1;Database=pekora", server.Postgres);
+            Assert.Equal(server.Postgres, auth.Postgres);
+
+            // The command line's choice wins, and SQLite leaves the auth store in the data folder.
+            (server, auth) = ServerSettings.Load(folder, ["Server:Storage=sqlite"]);
+            Assert.Equal(StorageKind.Sqlite, server.Storage);
+            Assert.Null(auth.Postgres);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PEKORA_Server__Storage", null);
+            Environment.SetEnvironmentVariable("PEKORA_Server__Postgres", null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

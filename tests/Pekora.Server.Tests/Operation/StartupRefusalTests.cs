@@ -95,7 +95,15 @@ public class StartupRefusalTests
             Console.SetOut(oldOut);
             Console.SetError(oldError);
             SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // The signing key is made on a worker beside the start and may land after the failed start returned;
+                // the temporary folder is cleaned by the system later.
+            }
         }
 
         Assert.Equal(1, code);

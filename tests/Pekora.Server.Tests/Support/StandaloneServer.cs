@@ -8,16 +8,19 @@ namespace Pekora.Server.Tests.Support;
 internal sealed class StandaloneServer : IDisposable
 {
     private readonly Process process;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errors;
 
-    private StandaloneServer(Process process, Uri baseAddress)
+    private StandaloneServer(Process process, Uri baseAddress, System.Collections.Concurrent.ConcurrentQueue<string> errors)
     {
         this.process = process;
+        this.errors = errors;
         BaseAddress = baseAddress;
     }
 
     public Uri BaseAddress { get; }
 
-    public static async Task<StandaloneServer> StartAsync(string dataDirectory)
+    /// <param name="arguments">More of the command line, e.g. the storage options.</param>
+    public static async Task<StandaloneServer> StartAsync(string dataDirectory, params string[] arguments)
     {
         var port = FreePort();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -25,16 +28,23 @@ internal sealed class StandaloneServer : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Pekora.Server.dll"), "--data-dir", dataDirectory, "--urls", $"http://127.0.0.1:{port}" })
+        foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "Pekora.Server.dll"), "--data-dir", dataDirectory, "--urls", $"http://127.0.0.1:{port}", .. arguments])
         {
             start.ArgumentList.Add(argument);
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                errors.Enqueue(e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new StandaloneServer(process, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new StandaloneServer(process, new Uri($"http://127.0.0.1:{port}/"), errors);
         await server.WaitUntilHealthyAsync();
         return server;
     }
@@ -53,7 +63,8 @@ internal sealed class StandaloneServer : IDisposable
         {
             if (process.HasExited)
             {
-                throw new InvalidOperationException($"The server exited with code {process.ExitCode}.");
+                process.WaitForExit();
+                throw new InvalidOperationException($"The server exited with code {process.ExitCode}: {string.Join(" | ", errors)}");
             }
             try
             {

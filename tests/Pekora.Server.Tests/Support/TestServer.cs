@@ -10,10 +10,13 @@ namespace Pekora.Server.Tests.Support;
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly Func<string, ServerOptions>? options;
+    private readonly bool ownsDatabase;
 
-    private TestServer(string dataDirectory, RunningServer server, TimeProvider time, Func<string, ServerOptions>? options)
+    private TestServer(string dataDirectory, RunningServer server, TimeProvider time, Func<string, ServerOptions>? options, string? postgres, bool ownsDatabase)
     {
         this.options = options;
+        this.ownsDatabase = ownsDatabase;
+        Postgres = postgres;
         DataDirectory = dataDirectory;
         Server = server;
         Time = time;
@@ -21,6 +24,9 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The PostgreSQL database the server stores in, or null on SQLite.</summary>
+    public string? Postgres { get; }
 
     public RunningServer Server { get; private set; }
 
@@ -31,14 +37,45 @@ internal sealed class TestServer : IAsyncDisposable
     public string AdminKey => Server.AdminKey;
 
     /// <param name="options">Builds the server's options from the data folder; the test defaults otherwise.</param>
+    /// <param name="storage">Where the server stores; on PostgreSQL a new database of the shared test cluster unless <paramref name="postgres"/> names one.</param>
     public static Task<TestServer> StartAsync(
-        TimeProvider? time = null, string? rules = null, bool strictIndexes = false, Func<string, ServerOptions>? options = null, string? dataDirectory = null) =>
-        StartInAsync(dataDirectory ?? NewDataDirectory(), time ?? TimeProvider.System, rules, strictIndexes, options);
+        TimeProvider? time = null, string? rules = null, bool strictIndexes = false, Func<string, ServerOptions>? options = null, string? dataDirectory = null,
+        StorageKind storage = StorageKind.Sqlite, string? postgres = null)
+    {
+        var owns = storage == StorageKind.Postgres && postgres is null;
+        if (owns)
+        {
+            postgres = PostgresCluster.Shared.NewDatabase();
+        }
+        return StartInAsync(dataDirectory ?? NewDataDirectory(), time ?? TimeProvider.System, rules, strictIndexes, WithStorage(options, postgres, strictIndexes), postgres, owns);
+    }
+
+    /// <summary>The options <paramref name="options"/> builds (or the test defaults), stored in <paramref name="postgres"/> when given.</summary>
+    private static Func<string, ServerOptions>? WithStorage(Func<string, ServerOptions>? options, string? postgres, bool strictIndexes)
+    {
+        if (postgres is null)
+        {
+            return options;
+        }
+        return folder =>
+        {
+            var built = options?.Invoke(folder) ?? Defaults(folder, strictIndexes);
+            var copy = new ServerOptions { DataDirectory = built.DataDirectory, Storage = StorageKind.Postgres, Postgres = postgres };
+            foreach (var property in typeof(ServerOptions).GetProperties().Where(p => p.CanWrite && p.Name is not (nameof(ServerOptions.Storage) or nameof(ServerOptions.Postgres))))
+            {
+                property.SetValue(copy, property.GetValue(built));
+            }
+            return copy;
+        };
+    }
+
+    private static ServerOptions Defaults(string dataDirectory, bool strictIndexes) =>
+        new() { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], StrictIndexes = strictIndexes, MaxBodyBytes = 1024 * 1024 };
 
     public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "pekora-test-" + Guid.NewGuid().ToString("N"));
 
     private static async Task<TestServer> StartInAsync(
-        string dataDirectory, TimeProvider time, string? rules, bool strictIndexes, Func<string, ServerOptions>? options)
+        string dataDirectory, TimeProvider time, string? rules, bool strictIndexes, Func<string, ServerOptions>? options, string? postgres, bool ownsDatabase)
     {
         Directory.CreateDirectory(dataDirectory);
         if (rules is not null)
@@ -46,13 +83,12 @@ internal sealed class TestServer : IAsyncDisposable
             await File.WriteAllTextAsync(Path.Combine(dataDirectory, "database.rules.json"), rules);
         }
         var server = await StartServerAsync(dataDirectory, time, strictIndexes, options);
-        return new TestServer(dataDirectory, server, time, options);
+        return new TestServer(dataDirectory, server, time, options, postgres, ownsDatabase);
     }
 
     private static Task<RunningServer> StartServerAsync(string dataDirectory, TimeProvider time, bool strictIndexes, Func<string, ServerOptions>? options) =>
         PekoraServer.StartAsync(
-            options?.Invoke(dataDirectory)
-                ?? new ServerOptions { DataDirectory = dataDirectory, Urls = ["http://127.0.0.1:0"], StrictIndexes = strictIndexes, MaxBodyBytes = 1024 * 1024 },
+            options?.Invoke(dataDirectory) ?? Defaults(dataDirectory, strictIndexes),
             loggerFactory: null,
             builder => builder.Services.AddSingleton(time),
             CancellationToken.None);
@@ -122,6 +158,10 @@ internal sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (ownsDatabase)
+        {
+            PostgresCluster.Shared.DropDatabase(Postgres!);
+        }
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Pekora.Server.Database.Tree;
 
 namespace Pekora.Server.Database.Storage;
 
@@ -54,44 +53,6 @@ internal sealed partial class SqliteTreeStore
         while (reader.Read())
         {
             purges.Add(new Purge(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
-        }
-    }
-
-    /// <summary>A mutable tree used only while loading; frozen into nodes at the end.</summary>
-    private sealed class NodeBuilder
-    {
-        private Dictionary<string, NodeBuilder>? children;
-
-        public Node? Leaf { get; set; }
-
-        public NodeBuilder Child(string key)
-        {
-            children ??= new Dictionary<string, NodeBuilder>(StringComparer.Ordinal);
-            if (!children.TryGetValue(key, out var child))
-            {
-                child = new NodeBuilder();
-                children[key] = child;
-            }
-            return child;
-        }
-
-        public Node Build()
-        {
-            // Replace never leaves a leaf and a branch at one path; a branch is kept should a damaged file hold both.
-            if (children is null)
-            {
-                return Leaf ?? Node.Null;
-            }
-            var builder = Node.NoChildren.ToBuilder();
-            foreach (var (key, child) in children)
-            {
-                var built = child.Build();
-                if (!built.IsNull)
-                {
-                    builder[key] = built;
-                }
-            }
-            return Node.FromChildren(builder.ToImmutable());
         }
     }
 }

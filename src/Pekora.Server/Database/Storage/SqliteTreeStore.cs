@@ -1,5 +1,3 @@
-using System.Text;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Pekora.Server.Database.Tree;
 
@@ -18,7 +16,7 @@ internal readonly record struct StoredChange(DbPath Path, Node Value, Node Befor
 /// reading the values beside them. A subtree too large to delete inside one commit is marked dead in the same
 /// commit (a purge: its range and the rows that existed then) and removed in bounded steps afterwards.
 /// </summary>
-internal sealed partial class SqliteTreeStore : IDisposable
+internal sealed partial class SqliteTreeStore : ITreeStore
 {
     /// <summary>Subtrees with more leaves than this are purged in steps instead of deleted in the write's commit.</summary>
     public const int PurgeThreshold = 2_000;
@@ -77,6 +75,30 @@ internal sealed partial class SqliteTreeStore : IDisposable
     /// <summary>True while a large delete still has rows to remove.</summary>
     public bool HasPendingPurge => purges.Count > 0;
 
+    /// <summary>The file's health is the writer's last commit, which the writer reports.</summary>
+    public StoreHealth CheckHealth() => new(null, 0);
+
+    /// <summary>Only this process writes the file: nothing to catch up on.</summary>
+    public IReadOnlyList<CommittedWrite> CatchUp() => [];
+
+    public void Watch(Action changed)
+    {
+    }
+
+    // Only this process writes the file: a write never misses anything.
+    public ITreeWrite BeginWrite(bool locked = false) => new Write(this);
+
+    private sealed class Write(SqliteTreeStore store) : ITreeWrite
+    {
+        public IReadOnlyList<CommittedWrite> Missed => [];
+
+        public void Commit(IReadOnlyList<StoredChange> changes, IReadOnlyList<CommittedWrite> writes) => store.Commit(changes);
+
+        public void Dispose()
+        {
+        }
+    }
+
     /// <summary>Rebuilds the whole tree from the stored leaves, skipping rows of subtrees being purged.</summary>
     public Node Load()
     {
@@ -93,13 +115,7 @@ internal sealed partial class SqliteTreeStore : IDisposable
             {
                 continue;
             }
-            var leaf = ParseLeaf(reader.GetString(2), path);
-            var node = root;
-            foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-            {
-                node = node.Child(segment);
-            }
-            node.Leaf = leaf;
+            root.Add(path, LeafRows.ParseLeaf(reader.GetString(2), path));
         }
         return root.Build();
     }
@@ -114,9 +130,10 @@ internal sealed partial class SqliteTreeStore : IDisposable
             {
                 command.Transaction = transaction;
             }
+            var sink = new Sink(this, added);
             foreach (var change in changes)
             {
-                Replace(change, added);
+                LeafRows.Replace(change, sink);
             }
             transaction.Commit();
         }
@@ -154,92 +171,28 @@ internal sealed partial class SqliteTreeStore : IDisposable
         }
     }
 
-    private void Replace(StoredChange change, List<Purge> added)
+    /// <summary>The row operations of one commit: deletes of large subtrees become purges.</summary>
+    private sealed class Sink(SqliteTreeStore store, List<Purge> added) : ILeafSink
     {
-        var path = change.Path;
-        // A leaf on an ancestor would shadow the new subtree: remove it. Only the first non-branch ancestor can be one.
-        var ancestor = change.Before;
-        for (var depth = 0; depth < path.Count && !ancestor.IsNull; depth++)
-        {
-            if (ancestor.IsLeaf)
-            {
-                Run(deleteExact, RowPath(path.Prefix(depth).ToString()));
-                break;
-            }
-            ancestor = ancestor.GetChild(path[depth]);
-        }
-        var prefix = path.Count == 0 ? "" : path.ToString();
-        Write(prefix, change.Before.GetPath(path), change.Value, added);
-    }
+        public void DeleteLeaf(string rowPath) => Run(store.deleteExact, rowPath);
 
-    /// <summary>Turns the rows of <paramref name="before"/> at <paramref name="prefix"/> into those of <paramref name="after"/>, touching only what differs.</summary>
-    private void Write(string prefix, Node before, Node after, List<Purge> added)
-    {
-        if (ReferenceEquals(before, after))
+        public void DeleteBranch(string lo, string hi, Node branch)
         {
-            return;
-        }
-        if (after.IsLeaf)
-        {
-            if (before.Children is not null)
+            if (branch.LeafCount <= PurgeThreshold)
             {
-                DeleteBranch(prefix, before, added);
+                Run(store.deleteRange, lo, hi);
+                return;
             }
-            if (!before.IsLeaf || !Equals(before.Leaf, after.Leaf))
-            {
-                var command = purges.Count == 0 && added.Count == 0 ? upsert : replace;
-                Run(command, RowPath(prefix), Encoding.UTF8.GetString(after.GetJsonBytes()));
-            }
-            return;
+            store.addPurge.Parameters[0].Value = lo;
+            store.addPurge.Parameters[1].Value = hi;
+            using var reader = store.addPurge.ExecuteReader();
+            reader.Read();
+            added.Add(new Purge(reader.GetInt64(0), lo, hi, reader.GetInt64(1)));
         }
-        if (before.IsLeaf)
-        {
-            Run(deleteExact, RowPath(prefix));
-            before = Node.Null;
-        }
-        if (after.IsNull)
-        {
-            if (before.Children is not null)
-            {
-                DeleteBranch(prefix, before, added);
-            }
-            return;
-        }
-        if (before.Children is { } old)
-        {
-            foreach (var (key, child) in old)
-            {
-                if (!after.Children!.ContainsKey(key))
-                {
-                    Write(prefix + "/" + key, child, Node.Null, added);
-                }
-            }
-        }
-        foreach (var (key, child) in after.Children!)
-        {
-            Write(prefix + "/" + key, before.GetChild(key), child, added);
-        }
-    }
 
-    private void DeleteBranch(string prefix, Node branch, List<Purge> added)
-    {
-        // Keys never contain '/', and '0' follows '/' in byte order: this range is exactly the subtree below prefix.
-        var lo = prefix + "/";
-        var hi = prefix + "0";
-        if (branch.LeafCount <= PurgeThreshold)
-        {
-            Run(deleteRange, lo, hi);
-            return;
-        }
-        addPurge.Parameters[0].Value = lo;
-        addPurge.Parameters[1].Value = hi;
-        using var reader = addPurge.ExecuteReader();
-        reader.Read();
-        added.Add(new Purge(reader.GetInt64(0), lo, hi, reader.GetInt64(1)));
+        public void SetLeaf(string rowPath, string json) =>
+            Run(store.purges.Count == 0 && added.Count == 0 ? store.upsert : store.replace, rowPath, json);
     }
-
-    /// <summary>The stored path of a leaf: "/" for a leaf at the root, else the path itself.</summary>
-    private static string RowPath(string prefix) => prefix.Length == 0 ? "/" : prefix;
 
     private bool IsPurged(long id, string path)
     {
@@ -251,25 +204,6 @@ internal sealed partial class SqliteTreeStore : IDisposable
             }
         }
         return false;
-    }
-
-    private static Node ParseLeaf(string json, string path)
-    {
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
-        if (reader.Read())
-        {
-            switch (reader.TokenType)
-            {
-                case JsonTokenType.String:
-                    return Node.FromString(reader.GetString()!);
-                case JsonTokenType.True:
-                case JsonTokenType.False:
-                    return Node.FromBool(reader.GetBoolean());
-                case JsonTokenType.Number:
-                    return reader.TryGetInt64(out var whole) ? Node.FromLong(whole) : Node.FromDouble(reader.GetDouble());
-            }
-        }
-        throw new InvalidOperationException($"The stored value at {path} is not a JSON leaf; the database file is damaged.");
     }
 
     private static void Run(SqliteCommand command, params string[] values)

@@ -16,7 +16,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     private readonly Channel<WriteRequest> queue = Channel.CreateBounded<WriteRequest>(
         new BoundedChannelOptions(64 * 1024) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly SqliteTreeStore store;
+    // Set by the store when other nodes committed something; holds at most one pending wake-up.
+    private readonly Channel<bool> nudges = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly ITreeStore store;
     private readonly TreeState state;
     private readonly RulesEngine rules;
     private readonly WriteLimits limits;
@@ -25,9 +27,14 @@ internal sealed partial class DatabaseWriter : IDisposable
     private readonly ILogger logger;
     private readonly Thread thread;
     private volatile string? lastCommitFault;
+    private volatile string? catchUpFault;
+    private const long StaleBackoffMilliseconds = 1000;
+    private long staleAt = long.MinValue / 2;
+    private Task<bool>? pendingRequests;
+    private Task<bool>? pendingNudge;
 
     public DatabaseWriter(
-        SqliteTreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
+        ITreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
         Action<IReadOnlyList<AppliedWrite>> onApplied, ILogger logger)
     {
         this.limits = limits;
@@ -40,10 +47,11 @@ internal sealed partial class DatabaseWriter : IDisposable
         // Commits block on fsync; a thread of its own keeps that off the request thread pool.
         thread = new Thread(Run) { IsBackground = true, Name = "Pekora database writer" };
         thread.Start();
+        store.Watch(() => nudges.Writer.TryWrite(true));
     }
 
     /// <summary>Null while the writer thread runs and its last commit reached the disk; otherwise what is wrong.</summary>
-    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault;
+    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault ?? catchUpFault;
 
     public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
@@ -70,9 +78,13 @@ internal sealed partial class DatabaseWriter : IDisposable
                 Purge();
                 continue;
             }
-            if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            if (!WaitForWork())
             {
                 break;
+            }
+            if (nudges.Reader.TryRead(out _))
+            {
+                CatchUp();
             }
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var request))
             {
@@ -88,13 +100,82 @@ internal sealed partial class DatabaseWriter : IDisposable
         // Shutting down: what is left of a purge is finished by the next start (the rows stay marked dead).
     }
 
+    /// <summary>Waits for a request or a nudge; false once the queue is closed and empty.</summary>
+    private bool WaitForWork()
+    {
+        if (queue.Reader.TryPeek(out _) || nudges.Reader.TryPeek(out _))
+        {
+            return true;
+        }
+        // One pending wait per channel, kept across rounds: a fresh wait every round would pile up waiters on the
+        // channel that stays quiet.
+        pendingRequests ??= queue.Reader.WaitToReadAsync().AsTask();
+        pendingNudge ??= nudges.Reader.WaitToReadAsync().AsTask();
+        Task.WhenAny(pendingRequests, pendingNudge).GetAwaiter().GetResult();
+        if (pendingRequests.IsCompleted)
+        {
+            var more = pendingRequests.Result;
+            pendingRequests = null;
+            if (!more)
+            {
+                return false;
+            }
+        }
+        if (pendingNudge.IsCompleted)
+        {
+            pendingNudge = null;
+        }
+        return true;
+    }
+
+    /// <summary>Applies what other nodes committed to this node's tree and streams, in their commit order.</summary>
+    private void CatchUp()
+    {
+        try
+        {
+            Apply(store.CatchUp());
+            catchUpFault = null;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
+        {
+            // The next nudge, poll or write reads the log from the same position.
+            LogCatchUpFailed(logger, e);
+            catchUpFault = "catching up with other nodes failed: " + e.Message;
+        }
+    }
+
+    private Node Apply(IReadOnlyList<CommittedWrite> writes)
+    {
+        var root = state.Root;
+        if (writes.Count == 0)
+        {
+            return root;
+        }
+        var applied = new List<AppliedWrite>(writes.Count);
+        foreach (var write in writes)
+        {
+            var newRoot = root;
+            foreach (var (path, value) in write.Entries)
+            {
+                newRoot = newRoot.SetPath(path, value);
+            }
+            var request = new WriteRequest(Rules.Credential.Admin, write.BasePath, write.Entries, write.IsMerge, ifMatch: null);
+            request.Complete(new WriteOutcome(WriteStatus.Applied, Node.Null));
+            applied.Add(new AppliedWrite(request, root, newRoot));
+            root = newRoot;
+        }
+        state.Root = root;
+        onApplied(applied);
+        return root;
+    }
+
     private void Purge()
     {
         try
         {
             store.PurgeStep();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException)
         {
             // The dead rows stay marked and are skipped on loading; the next step tries again.
             LogPurgeFailed(logger, e);
@@ -104,52 +185,99 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     private void Process(List<WriteRequest> batch)
     {
-        var root = state.Root;
-        var applied = new List<AppliedWrite>(batch.Count);
-        var changes = new List<StoredChange>();
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        foreach (var request in batch)
+        // A shared store may let the first attempt assume nothing was missed; if another node committed meanwhile, the
+        // batch is checked again under the lock with what it missed. No request is answered before its attempt ends.
+        // Where other nodes are writing too, the guess fails more often than not: lock at once for a while after it did.
+        for (var locked = Environment.TickCount64 - staleAt < StaleBackoffMilliseconds; ; locked = true)
         {
+            ITreeWrite write;
+            Node root;
             try
             {
-                root = Check(request, root, now, applied, changes);
+                write = store.BeginWrite(locked);
+                root = Apply(write.Missed);
+                catchUpFault = null;
             }
-            catch (Exception e)
+            catch (Exception e) when (IsStoreFault(e))
             {
-                // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
-                LogRequestFailed(logger, e, request.BasePath.ToString());
-                request.Complete(WriteOutcome.Failed);
+                Fail(batch, e);
+                return;
             }
-        }
-        if (applied.Count == 0)
-        {
-            return;
-        }
-        try
-        {
-            store.Commit(changes);
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
-        {
-            LogCommitFailed(logger, e, applied.Count);
-            lastCommitFault = "the last database commit failed: " + e.Message;
-            foreach (var write in applied)
+            using (write)
             {
-                write.Request.Complete(WriteOutcome.Failed);
+                var applied = new List<AppliedWrite>(batch.Count);
+                var refused = new List<(WriteRequest Request, WriteOutcome Outcome)>();
+                var changes = new List<StoredChange>();
+                var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+                foreach (var request in batch)
+                {
+                    try
+                    {
+                        root = Check(request, root, now, applied, changes, refused);
+                    }
+                    catch (Exception e)
+                    {
+                        // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
+                        LogRequestFailed(logger, e, request.BasePath.ToString());
+                        refused.Add((request, WriteOutcome.Failed));
+                    }
+                }
+                if (applied.Count > 0)
+                {
+                    try
+                    {
+                        write.Commit(changes, [.. applied.Select(a => new CommittedWrite(a.Request.BasePath, a.Request.IsMerge, a.Request.Entries))]);
+                    }
+                    catch (StaleTreeException) when (!locked)
+                    {
+                        staleAt = Environment.TickCount64;
+                        continue;
+                    }
+                    catch (Exception e) when (IsStoreFault(e))
+                    {
+                        Answer(refused);
+                        Fail(applied.Select(a => a.Request), e);
+                        return;
+                    }
+                    lastCommitFault = null;
+                    state.Root = root;
+                    onApplied(applied);
+                    foreach (var done in applied)
+                    {
+                        done.Request.Complete(new WriteOutcome(WriteStatus.Applied, done.NewRoot.GetPath(done.Request.ConditionPath)));
+                    }
+                }
+                Answer(refused);
+                return;
             }
-            return;
         }
-        lastCommitFault = null;
-        state.Root = root;
-        onApplied(applied);
-        foreach (var write in applied)
+    }
+
+    private static void Answer(List<(WriteRequest Request, WriteOutcome Outcome)> answers)
+    {
+        foreach (var (request, outcome) in answers)
         {
-            write.Request.Complete(new WriteOutcome(WriteStatus.Applied, write.NewRoot.GetPath(write.Request.ConditionPath)));
+            request.Complete(outcome);
+        }
+    }
+
+    private static bool IsStoreFault(Exception e) =>
+        e is System.Data.Common.DbException or IOException or TimeoutException || (e is InvalidOperationException && e.Source == "Npgsql");
+
+    private void Fail(IEnumerable<WriteRequest> requests, Exception e)
+    {
+        var failed = requests.ToList();
+        LogCommitFailed(logger, e, failed.Count);
+        lastCommitFault = "the last database commit failed: " + e.Message;
+        foreach (var request in failed)
+        {
+            request.Complete(WriteOutcome.Failed);
         }
     }
 
     /// <summary>Checks one request against the tree as the batch has left it; returns the tree after it.</summary>
-    private Node Check(WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes)
+    private Node Check(
+        WriteRequest request, Node root, long now, List<AppliedWrite> applied, List<StoredChange> changes, List<(WriteRequest, WriteOutcome)> refused)
     {
         if (request.IfMatch is { } expected)
         {
@@ -157,7 +285,7 @@ internal sealed partial class DatabaseWriter : IDisposable
             var holds = expected == "*" ? !current.IsNull : string.Equals(expected, current.GetETag(), StringComparison.Ordinal);
             if (!holds)
             {
-                request.Complete(new WriteOutcome(WriteStatus.PreconditionFailed, current));
+                refused.Add((request, new WriteOutcome(WriteStatus.PreconditionFailed, current)));
                 return root;
             }
         }
@@ -171,12 +299,12 @@ internal sealed partial class DatabaseWriter : IDisposable
         var paths = request.Entries.Select(entry => entry.Path).ToList();
         if (!rules.CanWrite(root, newRoot, paths, request.Credential, now))
         {
-            request.Complete(WriteOutcome.Denied);
+            refused.Add((request, WriteOutcome.Denied));
             return root;
         }
         if (!request.Credential.IsAdmin && limits.CheckSubtrees(newRoot, paths) is { } limitError)
         {
-            request.Complete(WriteOutcome.Refused(limitError));
+            refused.Add((request, WriteOutcome.Refused(limitError)));
             return root;
         }
         changes.AddRange(entryChanges);
@@ -188,6 +316,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     public void Dispose()
     {
         queue.Writer.TryComplete();
+        nudges.Writer.TryComplete();
         thread.Join();
     }
 
@@ -196,6 +325,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A step of a large delete failed; it is tried again")]
     private static partial void LogPurgeFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Reading other nodes' changes failed; tried again on the next change")]
+    private static partial void LogCatchUpFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Database commit of {Count} writes failed; none was applied")]
     private static partial void LogCommitFailed(ILogger logger, Exception exception, int count);

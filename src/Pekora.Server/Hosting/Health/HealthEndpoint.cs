@@ -26,7 +26,9 @@ internal static class HealthEndpoint
         context.Response.Headers.CacheControl = "no-cache";
         if (report.Status == HealthStatus.Healthy)
         {
-            return context.Response.WriteAsync("ok");
+            // "ok", then what the checks add (a node of a shared database: how far behind it is).
+            var notes = report.Entries.Where(entry => entry.Value.Description is not null).Select(entry => $"\n{entry.Key}: {entry.Value.Description}");
+            return context.Response.WriteAsync("ok" + string.Concat(notes));
         }
         var lines = report.Entries.Where(entry => entry.Value.Status != HealthStatus.Healthy)
             .Select(entry => $"{entry.Key}: {entry.Value.Description ?? entry.Value.Status.ToString()}");

@@ -4,15 +4,20 @@ using Pekora.Server.Database;
 
 namespace Pekora.Server.Hosting.Health;
 
-/// <summary>The tree store and its writer: the writer thread runs and its last commit reached the disk.</summary>
+/// <summary>The tree store and its writer: the store can be reached, the writer thread runs and its last commit was stored.</summary>
 internal sealed class TreeStoreHealthCheck(DatabaseEngine engine) : IHealthCheck
 {
-    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
-        Task.FromResult(engine.WriterHealth switch
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        var store = engine.StoreHealth;
+        // A node of a shared database also says how far behind the newest commit it is.
+        var lag = engine.Options.Storage == StorageKind.Postgres ? $"{store.Behind} changes behind the newest" : null;
+        return Task.FromResult((store.Problem ?? engine.WriterHealth) switch
         {
-            null => HealthCheckResult.Healthy(),
-            var problem => HealthCheckResult.Unhealthy(problem),
+            null => HealthCheckResult.Healthy(lag),
+            var problem => HealthCheckResult.Unhealthy(lag is null ? problem : problem + "; " + lag),
         });
+    }
 }
 
 /// <summary>The auth store: its account table can be read.</summary>
@@ -25,7 +30,7 @@ internal sealed class AuthStoreHealthCheck(AuthStore store) : IHealthCheck
             store.Ping();
             return Task.FromResult(HealthCheckResult.Healthy());
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
         {
             return Task.FromResult(HealthCheckResult.Unhealthy("the account store cannot be read: " + e.Message));
         }
