@@ -13,7 +13,7 @@ public sealed class AccountScriptTests : IDisposable
     [Fact]
     public void A_new_pupil_registers_signs_out_signs_in_remembered_and_the_next_start_reaches_main_without_typing()
     {
-        var (code, output) = DesktopProgram.Run(folder, """
+        var (code, output) = DesktopProgram.Run(folder, $$"""
             expect "Bilgini sına, puanını topla!"
             screenshot splash.png
             expect "Misafir olarak devam et"
@@ -29,11 +29,7 @@ public sealed class AccountScriptTests : IDisposable
             tap registerButton
             screenshot loading.png
             expect "Ayşe Yıl"
-            # Once per run, the menu asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             screenshot main.png
             tap profileButton
             expect "Ayşe Yılmaz"

@@ -15,13 +15,9 @@ public sealed class DesktopScriptTests : IDisposable
     public void A_script_picks_an_answer_moves_next_and_back_and_the_screenshot_shows_it()
     {
         var shot = Path.Combine(folder, "test.png");
-        var (code, output) = Run("""
+        var (code, output) = Run($$"""
             tap anonymousLoginButton
-            # The menu first asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             tap "Deneme testi"
             tap alertButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -50,13 +46,9 @@ public sealed class DesktopScriptTests : IDisposable
     [Fact]
     public void A_whole_test_with_pictures_goes_to_the_results_is_shared_and_reviewed()
     {
-        var (code, output) = Run("""
+        var (code, output) = Run($$"""
             tap anonymousLoginButton
-            # The menu first asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             tap "Deneme testi"
             tap alertButton
             tap longBarButton1
@@ -100,13 +92,9 @@ public sealed class DesktopScriptTests : IDisposable
     public void A_whole_test_runs_by_keyboard_alone_through_the_hint_the_finish_dialog_results_share_and_review()
     {
         // Signing in is the start flow's subject; from the first screen of the test on, only keys are used.
-        var (code, output) = Run("""
+        var (code, output) = Run($$"""
             tap anonymousLoginButton
-            # The menu first asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             expect "Deneme testi"
             # Keys go to the screen as laid out, which takes its first frame; the trial test is the menu's last item.
             wait 0.2
@@ -198,13 +186,9 @@ public sealed class DesktopScriptTests : IDisposable
     [InlineData(Signals.Terminate)]
     public async Task Ctrl_C_or_SIGTERM_closes_the_window_flushes_the_preferences_and_stops_the_server(int signal)
     {
-        using var process = Start("""
+        using var process = Start($$"""
             tap anonymousLoginButton
-            # The menu first asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             tap "Deneme testi"
             wait 120
             """);

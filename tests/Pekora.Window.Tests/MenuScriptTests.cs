@@ -30,7 +30,7 @@ public sealed class MenuScriptTests : IDisposable
         var server = await PekoraServer.StartEmbeddedAsync(Path.Combine(folder, "server"));
         var serverStopped = new TaskCompletionSource();
         var lines = new ConcurrentQueue<string>();
-        using var process = DesktopProgram.Start(folder, """
+        using var process = DesktopProgram.Start(folder, $$"""
             expect "Misafir olarak devam et"
             tap goToRegisterButton
             tap registerDisplayNameInput
@@ -41,11 +41,7 @@ public sealed class MenuScriptTests : IDisposable
             type gizli-şifre
             tap registerButton
             expect "Sınıfını seç"
-            # Once per run, the menu asks the year of birth: a young pupil gets no consent dialog.
-            tap yearInput
-            key Down
-            key Enter
-            tap okButton
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             wait 0.3
             screenshot menu.png
             tap "3. Sınıf"
