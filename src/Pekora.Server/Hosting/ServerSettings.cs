@@ -14,6 +14,16 @@ internal static class ServerSettings
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "PEKORA_";
 
+    /// <summary>
+    /// The PEKORA_ variables that name a setting (PEKORA_Server__MaxBodyBytes). One without a section, such as a
+    /// variable of the tests or the desktop program, is not a setting and is left alone; a misspelt section still
+    /// stops the start.
+    /// </summary>
+    private static IEnumerable<KeyValuePair<string, string?>> EnvironmentSettings() =>
+        new ConfigurationBuilder().AddEnvironmentVariables(EnvironmentPrefix).Build()
+            .AsEnumerable()
+            .Where(pair => pair.Value is not null && pair.Key.Contains(':', StringComparison.Ordinal));
+
     /// <summary>The validated settings, or an exception whose message lists every fault.</summary>
     public static (ServerOptions Server, AuthOptions Auth) Load(string dataDirectory, IEnumerable<string> sets)
     {
@@ -34,7 +44,7 @@ internal static class ServerSettings
             // A server started from the command line seeds the catalogue into an empty tree unless told otherwise.
             .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:SeedContent"] = "true" })
             .AddJsonFile(Path.Combine(dataDirectory, FileName), optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddInMemoryCollection(EnvironmentSettings())
             .AddInMemoryCollection(overrides)
             .Build();
         foreach (var section in configuration.GetChildren())

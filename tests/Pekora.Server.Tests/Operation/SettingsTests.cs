@@ -40,6 +40,8 @@ public class SettingsTests
                 }
                 """);
             Environment.SetEnvironmentVariable("PEKORA_Server__MaxSubtreeLeaves", "333");
+            // Another program's variable with the prefix but no section is not a setting and stops nothing.
+            Environment.SetEnvironmentVariable("PEKORA_KEEP_SHOTS", "1");
             var (server, auth) = ServerSettings.Load(folder, ["Server:MaxBodyBytes=2048", "Auth:MinPasswordLength=8"]);
 
             Assert.Equal(111, server.MaxWriteLeaves);
@@ -58,6 +60,7 @@ public class SettingsTests
         finally
         {
             Environment.SetEnvironmentVariable("PEKORA_Server__MaxSubtreeLeaves", null);
+            Environment.SetEnvironmentVariable("PEKORA_KEEP_SHOTS", null);
             Directory.Delete(folder, recursive: true);
         }
     }
