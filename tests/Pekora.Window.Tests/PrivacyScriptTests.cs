@@ -41,10 +41,18 @@ public sealed class PrivacyScriptTests : IDisposable
             screenshot consent-alert.png
             tap alertButton
             expect "Deneme testi"
+            tap profileButton
+            tap privacyButton
+            expect "Gizlilik Onayı"
+            wait 0.3
+            screenshot consent-tr-profile.png
+            key Escape
+            expect "Profilim"
             quit
             """);
         Assert.True(code == 0, output);
         Assert.Contains("App consent dialog completed with button ID: em-app-consent-button-ok", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, "consent-tr-profile.png")), "the Turkish dialog was not opened from the profile page");
 
         using (var preferences = SqlitePreferences.Open(Path.Combine(folder, "data", "data")))
         {

@@ -51,6 +51,16 @@ public sealed partial class MainMenuBuilder
 
         UiFactory.Button(screen, "logoutButton", "Çıkış yap", menu.Logout).Rect.TopStrip(640, Theme.ButtonHeight, Side, Side);
         UiFactory.Button(screen, "quitButton", "Uygulamadan çık", menu.QuitGame).Rect.TopStrip(704, Theme.ButtonHeight, Side, Side);
+
+        var privacy = screen.AddComponent<ProfilePrivacy>();
+        var consent = UiFactory.Button(screen, "privacyButton", "Gizlilik", privacy.ShowConsent);
+        consent.GameObject.Place(Side, 784, width, Theme.ButtonHeight);
+        var delete = UiFactory.Button(screen, "deleteUsageDataButton", "Kullanım verilerimi sil", privacy.DeleteUsageData);
+        delete.GameObject.Place(Side + width + 12, 784, width, Theme.ButtonHeight);
+        privacy.deleteButton = delete;
+        var status = UiFactory.Label(screen, "usageDataStatus", string.Empty, Theme.Caption, align: TextAlign.Center);
+        status.Rect.TopStrip(844, 24, Side, Side);
+        privacy.statusText = status;
         screen.SetActive(false);
         return screen;
     }
