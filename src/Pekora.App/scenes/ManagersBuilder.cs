@@ -2,6 +2,7 @@ using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
 using Orvanta.Scripts.UI;
+using Orvanta.Scripts.Utils;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Widgets;
 
@@ -23,5 +24,7 @@ public static class ManagersBuilder
         managers.AddComponent<CacheManager>();
         managers.AddComponent<AnalyticsManager>();
         managers.AddComponent<AnalyticsStarter>();
+        // The toolkit's runtime hands the stored advertising consent to the ads layer before any ad is asked for.
+        managers.AddComponent<ToolkitInitializer>();
     }
 }

@@ -57,7 +57,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
 
         Assert.True(game.Run(game.Controller.CacheImages()));
 
-        var lines = game.Headless.LogLines(LogLevelKind.Info);
+        // The managers log their own start beside these lines.
+        var lines = game.Headless.LogLines(LogLevelKind.Info).Where(l => l.StartsWith("Caching", StringComparison.Ordinal));
         Assert.Equal(["Caching Timed Out", "Caching Timed Out", "Caching Timed Out", "Caching stopped due to error."], lines);
         Assert.InRange(game.Headless.Clock.Time - start, 32.5, 32.75);
         // The last request can still be on its way into the server's pipeline when the client gives up on it.
