@@ -58,7 +58,11 @@ public sealed class AdWindowTests : IAsyncLifetime
             Assert.True(frames < 200, "the interstitial never appeared");
         }
 
-        // The frame that showed it also drew it: the screenshot of the next frame is the first one we can take.
+        // The frame that showed it also drew it, fading in like every modal overlay: the first screenshot is
+        // already darker than the screen behind it, and after the 200-ms fade the backdrop is whole.
+        var first = session.Screenshot("interstitial-first.png").At(8, 8);
+        Assert.True(first.Red < 0xE0 && first.Green < 0xE0, $"the first frame's backdrop is {first}");
+        session.Frames(15);
         var overlay = session.Screenshot("interstitial.png");
         Assert.True(Pixels.Near(overlay.At(8, 8), "#1D2433", 16), $"backdrop is {overlay.At(8, 8)}");
         Assert.InRange(frames, 75, 76); // 1.25 s at 60 frames a second, then at once
@@ -74,6 +78,7 @@ public sealed class AdWindowTests : IAsyncLifetime
             host.SetFocus(true);
             return host.Roots.Any(r => r.Name == "appOpenAd");
         }));
+        session.Frames(15);
         var appOpen = session.Screenshot("app-open.png");
         var root = host.Roots.Single(r => r.Name == "appOpenAd");
         Assert.NotNull(root.Find("adCard")!.Find("backToApp"));

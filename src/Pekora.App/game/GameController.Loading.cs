@@ -1,4 +1,5 @@
 using System.Collections;
+using Orvanta.Scripts.Ads;
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Managers;
 using Pekora.Runtime.Routines;
@@ -14,6 +15,7 @@ public sealed partial class GameController
     public TopicEntry? selectedTopic;
 
     private Routine? loading;
+    private Routine? startingAdRoutine;
     private LoadAttempt? attempt;
 
     /// <summary>Loads the chosen topic and starts its test.</summary>
@@ -21,8 +23,52 @@ public sealed partial class GameController
     {
         selectedUnit = unitEntry;
         selectedTopic = topicEntry;
+        StopRoutine(startingAdRoutine);
+        if (DatabaseManager.Instance is { ShowFirstAd: true } && AdDisplayer.Instance is { IsInterstitialAdLoaded: true } ads)
+        {
+            adsLoading?.SetActive(true);
+            startingAd = true;
+            startingAdRoutine = StartRoutine(StartingAd());
+            ads.ShowInterstitialAds(() => hideAdsLoading = true);
+        }
+        else
+        {
+            // A flag left by an abandoned topic never holds back this one.
+            startingAd = false;
+        }
+
         StopRoutine(loading);
         loading = StartRoutine(LoadQuestions());
+    }
+
+    /// <summary>
+    /// Owns the start of the test for at most <see cref="maxWaitingTime"/> seconds while the starting advertisement
+    /// shows: the test starts at the first 0.1-s tick after the questions are ready, never waiting for the close.
+    /// </summary>
+    public IEnumerator StartingAd()
+    {
+        var elapsed = 0f;
+        while (elapsed < maxWaitingTime)
+        {
+            yield return Wait.Seconds(0.1);
+            elapsed += 0.1f;
+            if (playGameReady)
+            {
+                startingAd = false;
+                StartTest();
+                yield break;
+            }
+        }
+
+        if (startingAd)
+        {
+            if (playGameReady)
+            {
+                StartTest();
+            }
+
+            startingAd = false;
+        }
     }
 
     /// <summary>Bound to the retry button: abandons the earlier attempt and starts a fresh one for the same topic.</summary>
@@ -157,6 +203,17 @@ public sealed partial class GameController
         }
 
         playGameReady = true;
+        // While the starting advertisement owns the start, its routine starts the test at its next tick.
+        if (!startingAd)
+        {
+            StartTest();
+        }
+    }
+
+    /// <summary>The test starts; an advertisement that never reported its close does not keep its overlay up past this.</summary>
+    private void StartTest()
+    {
+        adsLoading?.SetActive(false);
         PlayGame();
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Orvanta.Scripts.Database;
+using Orvanta.Scripts.Ads;
 using System.Globalization;
 using Orvanta.Scripts.UI;
 using Pekora.Runtime.Routines;
@@ -66,6 +68,13 @@ public sealed partial class GameController
 
         FreezePicks();
         resultsPreparing?.SetActive(true);
+        if (DatabaseManager.Instance is { ShowSecondAd: true } && AdDisplayer.Instance is { IsInterstitialAdLoaded: true } ads)
+        {
+            // ShowResults hides the overlay when its delay ends, whether or not the advertisement was closed.
+            adsLoading?.SetActive(true);
+            ads.ShowInterstitialAds(() => hideAdsLoading = true);
+        }
+
         StartRoutine(ShowResults(true));
     }
 

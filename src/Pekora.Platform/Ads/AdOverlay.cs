@@ -15,7 +15,6 @@ internal sealed class AdOverlay
     private const float CardWidth = 460;
 
     private readonly Host host;
-    private readonly Selectable? previousFocus;
 
     /// <param name="backCaption">A second, wide close button under the main one (the app-open ad's way back), or none.</param>
     public AdOverlay(Host host, string name, HouseCreative ad, string? backCaption, Action open, Action close)
@@ -57,15 +56,14 @@ internal sealed class AdOverlay
             back.GameObject.RequireComponent<RectTransform>().TopStrip(540, 48, 24, 24);
         }
 
-        var escape = Root.AddComponent<KeyShortcut>();
-        escape.Key = Key.Escape;
-        escape.Target = closeButton;
-
-        // Keys must not reach a covered button: the focus is taken (Tab finds the overlay's buttons, the only
-        // uncovered ones) and given back when it closes. Nothing is focused at first, so one Escape closes it.
-        var router = host.Services.TryGet<InputRouter>();
-        previousFocus = router?.Focused;
-        router?.Focus(null);
+        // Modal like every overlay of the app, and above any that is open already (the test's wait for its
+        // advertisement is one): input reaches only its buttons, the focus goes to "Kapat" and back when it
+        // closes, and Escape closes it.
+        Root.AddComponent<ModalOverlay>(m =>
+        {
+            m.MainButton = closeButton;
+            m.OnCancel.AddListener(close);
+        });
     }
 
     public GameObject Root { get; }
@@ -75,11 +73,6 @@ internal sealed class AdOverlay
         if (!Root.IsDestroyed)
         {
             host.Destroy(Root);
-        }
-
-        if (host.Services.TryGet<InputRouter>() is { } router && router.Focused is null or { IsShown: false })
-        {
-            router.Focus(previousFocus is { IsShown: true } ? previousFocus : null);
         }
     }
 

@@ -141,6 +141,25 @@ internal sealed class MenuFixture : IAsyncDisposable
         return CacheManager.Instance!.FindQuestions(unitId, topicId);
     }
 
+    /// <summary>
+    /// The house ads of the same server and an ad manager in "Main" (as the composition root registers them), with
+    /// both remote switches on; call before <see cref="LoadMain"/>.
+    /// </summary>
+    public async Task AddAdsAsync()
+    {
+        var host = Headless.Host;
+        host.Services.Add<Pekora.Platform.Ads.IAdsSdk>(new Pekora.Platform.Ads.HouseAdsSdk(host, new Pekora.Platform.Ads.HouseAdClient(PictureHttp, Server.BaseAddress, new SkiaPictureDecoder())));
+        host.Scenes.Register("Main", (_, r) =>
+        {
+            TestScreenBuilder.Build(r, mediaBase: Server.BaseAddress);
+            var ads = r.CreateChild("adDisplayer").AddComponent<Orvanta.Scripts.Ads.AdDisplayer>();
+            ads.androidBannerAdUnitID = "pekora-banner";
+            ads.androidInterstitialAdUnitID = "pekora-interstitial";
+            ads.androidOpenAdUnitID = "pekora-app-open";
+        });
+        await SeedAsync("settings", """{"show_first_ad_android":true,"show_second_ad_android":true}""");
+    }
+
     /// <summary>Writes JSON at a path with the admin credential, as an operator would.</summary>
     public async Task SeedAsync(string path, string json)
     {

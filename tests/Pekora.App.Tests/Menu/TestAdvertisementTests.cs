@@ -1,0 +1,106 @@
+using Orvanta.Scripts.Ads;
+using Orvanta.Scripts.Database;
+using Orvanta.Scripts.Game;
+using Pekora.App.Tests.Support;
+
+namespace Pekora.App.Tests.Menu;
+
+/// <summary>The starting and finishing advertisements of a test, with the server's house ads and its settings.</summary>
+public sealed class TestAdvertisementTests
+{
+    private const string Topic = "Çarpma İşlemi";
+
+    [Fact]
+    public async Task The_starting_advertisement_never_holds_the_test_back_and_hides_its_overlay_when_the_test_starts()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        await app.AddAdsAsync();
+        app.LoadMain();
+        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }, 15));
+        app.Wire.HoldFor(app.Headless);
+
+        app.Walk("3. Sınıf", "Matematik", Topic);
+        Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
+        Assert.True(app.Controller.startingAd);
+        Assert.True(app.Controller.adsLoading!.ActiveSelf);
+        Assert.True(app.Headless.RunUntil(() => app.Host.Roots.Any(r => r.Name.Contains("interstitial", StringComparison.OrdinalIgnoreCase) && r.ActiveSelf), 5));
+
+        // The questions arrive after 2 s; the test starts from the routine although the advertisement is still open.
+        app.Headless.RunFor(2);
+        Assert.False(app.Playing);
+        app.Wire.Release();
+        Assert.True(await app.UntilPlayingAsync());
+        Assert.False(app.Controller.startingAd);
+        Assert.False(app.Controller.hideAdsLoading);
+        Assert.False(app.Controller.adsLoading.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_loading_longer_than_the_advertisement_waits_starts_the_test_itself_and_exactly_once()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        await app.AddAdsAsync();
+        app.LoadMain();
+        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }, 15));
+        app.Wire.HoldFor(app.Headless);
+        var states = new List<GameState>();
+        app.Host.Enter();
+        GameController.GameStateChanged += (now, _) => states.Add(now);
+
+        app.Walk("3. Sınıf", "Matematik", Topic);
+        Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
+        var picked = app.Headless.Clock.Time;
+        Assert.True(app.Controller.startingAd);
+        // No answer: the retry shows after 10 s; the advertisement's routine gives the start back after about 30 s.
+        Assert.True(app.Headless.RunUntil(() => !app.Controller.startingAd, 40));
+        Assert.InRange(app.Headless.Clock.Time - picked, 29.5, 30.5);
+        Assert.False(app.Playing);
+
+        // The pupil closes the advertisement and asks again; this time the loading starts the test itself.
+        app.Headless.Driver.Tap("closeAd");
+        Assert.True(app.Headless.RunUntil(() => !app.Host.Roots.Any(r => r.Name == "interstitialAd" && r.ActiveInHierarchy), 5));
+        app.Wire.Release();
+        app.Headless.Driver.Tap("retryButton");
+        Assert.True(await app.UntilPlayingAsync());
+        app.Headless.Step(10);
+        Assert.Equal(1, states.Count(s => s == GameState.Playing));
+        Assert.False(app.Controller.adsLoading!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Without_a_loaded_advertisement_nothing_shows_and_a_flag_left_by_an_abandoned_topic_holds_nothing_back()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        // The switch is on but no ad manager holds an advertisement; a flag left by an earlier topic is cleared.
+        await app.SeedAsync("settings", """{"show_first_ad_android":true,"show_second_ad_android":true}""");
+        Assert.True(app.Headless.RunUntil(() => DatabaseManager.Instance is { ShowFirstAd: true }, 10));
+        app.Controller.startingAd = true;
+
+        app.Walk("3. Sınıf", "Matematik", Topic);
+        Assert.True(await app.UntilPlayingAsync());
+        Assert.False(app.Controller.startingAd);
+        Assert.False(app.Controller.adsLoading!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_finishing_advertisement_shows_and_the_results_still_come_after_their_delay_with_the_overlay_hidden()
+    {
+        await using var app = await MenuFixture.StartAsync();
+        await app.AddAdsAsync();
+        app.LoadMain();
+        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowSecondAd: true }, 15));
+        // The first topic's own advertisement is shown and closed by the loading's start; the one for the finish
+        // is loaded again by the ad manager.
+        app.Walk("3. Sınıf", "Matematik", Topic);
+        Assert.True(await app.UntilPlayingAsync());
+        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true }, 15));
+
+        app.Controller.FinishTest();
+        var tapped = app.Headless.Clock.Time;
+        Assert.True(app.Controller.adsLoading!.ActiveSelf);
+        Assert.True(app.Headless.RunUntil(() => app.Controller.resultsBox!.ActiveSelf, 5));
+        Assert.InRange(app.Headless.Clock.Time - tapped, 1.75, 1.95);
+        Assert.False(app.Controller.adsLoading.ActiveSelf);
+    }
+}
