@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Text.RegularExpressions;
-
 namespace Pekora.Server.Ads;
 
 /// <summary>
@@ -9,7 +6,7 @@ namespace Pekora.Server.Ads;
 /// Nothing is personalised and nothing about the requester is read, stored or logged, so "npa" holds whatever
 /// it says; "is_designed_for_families" and the content rating limit which creatives may be served.
 /// </summary>
-public static partial class AdEndpoints
+public static class AdEndpoints
 {
     private const string ResourcePrefix = "Pekora.Server.Ads.Creatives.";
 
@@ -23,7 +20,7 @@ public static partial class AdEndpoints
         return endpoints;
     }
 
-    internal static bool IsPictureName(string? name) => name is not null && PictureName().IsMatch(name);
+    internal static bool IsPictureName(string? name) => name is not null && Media.MediaEndpoints.IsSafeName(name);
 
     private static IResult Load(AdCatalog catalog, string format, HttpContext context)
     {
@@ -59,29 +56,12 @@ public static partial class AdEndpoints
 
     private static IResult Picture(AdCatalog catalog, string name, HttpContext context)
     {
-        // Plain file names only, so a name can never leave the ads folder.
-        if (!IsPictureName(name))
-        {
-            return Results.NotFound();
-        }
-
         context.Response.Headers.CacheControl = "no-store";
-        var type = name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
-        var onDisk = Path.Combine(catalog.PictureFolder, name);
-        if (File.Exists(onDisk))
-        {
-            return Results.File(onDisk, type);
-        }
-
-        var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + name);
-        return stream is null ? Results.NotFound() : Results.Stream(stream, type);
+        return Media.MediaEndpoints.ServePicture(catalog.PictureFolder, ResourcePrefix, name);
     }
 
     private static bool IsTrue(string value) => value is "1" or "true";
 
     private static IResult Error(int status, string message) =>
         Results.Json(new AdErrorResponse(message), AdJson.Default.AdErrorResponse, statusCode: status);
-
-    [GeneratedRegex("^[a-z0-9_-]{1,64}\\.(png|jpg|jpeg)$")]
-    private static partial Regex PictureName();
 }

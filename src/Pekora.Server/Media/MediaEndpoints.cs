@@ -25,7 +25,14 @@ public static partial class MediaEndpoints
         IsSafeName(name) && (File.Exists(Path.Combine(options.DataDirectory, "media", name))
             || Assembly.GetExecutingAssembly().GetManifestResourceInfo(ResourcePrefix + name) is not null);
 
-    private static IResult Serve(string name, ServerOptions options)
+    private static IResult Serve(string name, ServerOptions options) =>
+        ServePicture(Path.Combine(options.DataDirectory, "media"), ResourcePrefix, name);
+
+    /// <summary>
+    /// A picture by plain name from an operator's folder, else from the resources under
+    /// <paramref name="resourcePrefix"/>; the media and the house ads' pictures both come this way.
+    /// </summary>
+    internal static IResult ServePicture(string folder, string resourcePrefix, string name)
     {
         if (!IsSafeName(name))
         {
@@ -33,15 +40,14 @@ public static partial class MediaEndpoints
         }
 
         var type = name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
-        var folder = Path.Combine(options.DataDirectory, "media");
         var onDisk = Path.Combine(folder, name);
         if (File.Exists(onDisk))
         {
-            // A link in media/ may point anywhere (at admin.key, say): serve only what really lies inside the folder.
+            // A link in the folder may point anywhere (at admin.key, say): serve only what really lies inside it.
             return ResolvesInside(onDisk, folder) ? Results.File(onDisk, type) : Results.NotFound();
         }
 
-        var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + name);
+        var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resourcePrefix + name);
         return stream is null ? Results.NotFound() : Results.Stream(stream, type);
     }
 

@@ -53,21 +53,24 @@ public class WriteGuardTests
             request => request.Headers.TryAddWithoutValidation("If-Match", tag))).Status);
     }
 
-    [Fact]
-    public async Task A_link_in_the_media_folder_that_leads_out_of_it_is_not_followed()
+    [Theory]
+    // The content's pictures and the house ads' pictures: an operator's folder each.
+    [InlineData("media", "media/")]
+    [InlineData("ads", "ads/image/")]
+    public async Task A_link_in_a_picture_folder_that_leads_out_of_it_is_not_followed(string folderName, string route)
     {
         if (OperatingSystem.IsWindows())
         {
             return;
         }
         await using var server = await TestServer.StartAsync();
-        var media = Directory.CreateDirectory(Path.Combine(server.DataDirectory, "media")).FullName;
-        await File.WriteAllBytesAsync(Path.Combine(media, "kendi.png"), [7, 7]);
-        File.CreateSymbolicLink(Path.Combine(media, "anahtar.png"), Path.Combine(server.DataDirectory, "admin.key"));
-        File.CreateSymbolicLink(Path.Combine(media, "ikinci.png"), Path.Combine(media, "kendi.png"));
+        var folder = Directory.CreateDirectory(Path.Combine(server.DataDirectory, folderName)).FullName;
+        await File.WriteAllBytesAsync(Path.Combine(folder, "kendi.png"), [7, 7]);
+        File.CreateSymbolicLink(Path.Combine(folder, "anahtar.png"), Path.Combine(server.DataDirectory, "admin.key"));
+        File.CreateSymbolicLink(Path.Combine(folder, "ikinci.png"), Path.Combine(folder, "kendi.png"));
 
-        Assert.Equal(404, (int)(await server.Http.GetAsync("media/anahtar.png")).StatusCode);
-        Assert.Equal([7, 7], await server.Http.GetByteArrayAsync("media/ikinci.png"));
+        Assert.Equal(404, (int)(await server.Http.GetAsync(route + "anahtar.png")).StatusCode);
+        Assert.Equal([7, 7], await server.Http.GetByteArrayAsync(route + "ikinci.png"));
     }
 
     [Fact]
