@@ -60,15 +60,8 @@ public sealed partial class GameController
             }
         }
 
-        if (startingAd)
-        {
-            if (playGameReady)
-            {
-                StartTest();
-            }
-
-            startingAd = false;
-        }
+        // The wait is used up with the questions not ready (every tick looked): the loading starts the test itself.
+        startingAd = false;
     }
 
     /// <summary>Bound to the retry button: abandons the earlier attempt and starts a fresh one for the same topic.</summary>

@@ -115,10 +115,10 @@ public sealed partial class InputRouter
         }
     }
 
-    /// <summary>Tab order: the shown, enabled, uncovered widgets in tree order, wrapping around.</summary>
     /// <summary>Moves the focus as Tab (1) or Shift+Tab (-1) would, for lists whose arrow keys step through items.</summary>
     public void MoveFocusBy(int direction) => MoveFocus(Math.Sign(direction));
 
+    /// <summary>Tab order: the shown, enabled, uncovered widgets in tree order, wrapping around.</summary>
     private void MoveFocus(int direction)
     {
         var candidates = new List<Selectable>();

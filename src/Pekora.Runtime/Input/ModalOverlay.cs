@@ -59,15 +59,16 @@ public sealed class ModalOverlay : Component
 
     protected internal override void OnCopied() => OnCancel = OnCancel.Copy();
 
-    /// <summary>Marks the screen changed each frame of the fade, so a frame is drawn for every step of it.</summary>
+    /// <summary>Asks for a frame each step of the fade, so every step of it is drawn.</summary>
     private System.Collections.IEnumerator Fade()
     {
         while (Host.Clock.Time - openedAt < FadeSeconds)
         {
-            Host.Invalidate();
+            // Only the drawing reads the eased value: a frame is asked for, the layout stays as it is.
+            Host.RequestFrame();
             yield return null;
         }
 
-        Host.Invalidate();
+        Host.RequestFrame();
     }
 }

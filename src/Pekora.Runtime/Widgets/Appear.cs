@@ -33,10 +33,11 @@ public sealed class Appear : Component
     {
         while (Host.Clock.Time - shownAt < Seconds)
         {
-            Host.Invalidate();
+            // Only the drawing reads the eased value: a frame is asked for, the layout stays as it is.
+            Host.RequestFrame();
             yield return null;
         }
 
-        Host.Invalidate();
+        Host.RequestFrame();
     }
 }

@@ -147,8 +147,9 @@ internal static class Shapes
     private static void SmoothArc(Vector2 centre, float inner, float outer, float fromDegrees, float toDegrees, RlColor color, float pixel, bool featherEnds = false)
     {
         var half = pixel / 2;
-        float[] radii = [Math.Max(0, inner - half), inner + half, outer - half, outer + half];
-        byte[] alphas = [0, color.A, color.A, 0];
+        // On the stack: rings are drawn every frame they show.
+        Span<float> radii = [Math.Max(0, inner - half), inner + half, outer - half, outer + half];
+        Span<byte> alphas = [0, color.A, color.A, 0];
         var middle = (inner + outer) / 2;
         var endFeather = featherEnds ? pixel / middle * 180 / MathF.PI : 0;
         var from = fromDegrees - (endFeather / 2);
