@@ -16,7 +16,7 @@ public sealed class TestAdvertisementTests
         await using var app = await MenuFixture.StartAsync();
         await app.AddAdsAsync();
         app.LoadMain();
-        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }, 15));
+        Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }));
         app.Wire.HoldFor(app.Headless);
 
         app.Walk("3. Sınıf", "Matematik", Topic);
@@ -41,7 +41,7 @@ public sealed class TestAdvertisementTests
         await using var app = await MenuFixture.StartAsync();
         await app.AddAdsAsync();
         app.LoadMain();
-        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }, 15));
+        Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }));
         app.Wire.HoldFor(app.Headless);
         var states = new List<GameState>();
         app.Host.Enter();
@@ -74,7 +74,7 @@ public sealed class TestAdvertisementTests
         app.LoadMain();
         // The switch is on but no ad manager holds an advertisement; a flag left by an earlier topic is cleared.
         await app.SeedAsync("settings", """{"show_first_ad_android":true,"show_second_ad_android":true}""");
-        Assert.True(app.Headless.RunUntil(() => DatabaseManager.Instance is { ShowFirstAd: true }, 10));
+        Assert.True(await app.EventuallyAsync(() => DatabaseManager.Instance is { ShowFirstAd: true }));
         app.Controller.startingAd = true;
 
         app.Walk("3. Sınıf", "Matematik", Topic);
@@ -89,12 +89,12 @@ public sealed class TestAdvertisementTests
         await using var app = await MenuFixture.StartAsync();
         await app.AddAdsAsync();
         app.LoadMain();
-        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowSecondAd: true }, 15));
+        Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowSecondAd: true }));
         // The first topic's own advertisement is shown and closed by the loading's start; the one for the finish
         // is loaded again by the ad manager.
         app.Walk("3. Sınıf", "Matematik", Topic);
         Assert.True(await app.UntilPlayingAsync());
-        Assert.True(app.Headless.RunUntil(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true }, 15));
+        Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true }));
 
         app.Controller.FinishTest();
         var tapped = app.Headless.Clock.Time;

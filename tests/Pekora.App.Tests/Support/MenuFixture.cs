@@ -133,6 +133,27 @@ internal sealed class MenuFixture : IAsyncDisposable
 
     public bool Playing => Controller.GameState == GameState.Playing && Controller.gameCanvas!.ActiveSelf;
 
+    /// <summary>
+    /// Steps frames with a little real time between them until <paramref name="condition"/> holds: for work that
+    /// is not tracked as outstanding I/O (a stream's delivery, an advertisement's load), bounded in real time.
+    /// </summary>
+    public async Task<bool> EventuallyAsync(Func<bool> condition, double realSeconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            Headless.Step();
+            await Task.Delay(5);
+        }
+
+        return true;
+    }
+
     public bool RetryShown => Controller.retrySplashButton!.ActiveInHierarchy;
 
     public List<QuestionEntry>? Cached(string unitId, string topicId)
