@@ -62,8 +62,8 @@ internal interface ILeafSink
     /// <summary>Removes every row in [<paramref name="lo"/>, <paramref name="hi"/>): the leaves of <paramref name="branch"/>.</summary>
     void DeleteBranch(string lo, string hi, Node branch);
 
-    /// <summary>Stores a leaf's JSON at <paramref name="rowPath"/>, replacing what was there.</summary>
-    void SetLeaf(string rowPath, string json);
+    /// <summary>Stores a leaf's JSON (UTF-8) at <paramref name="rowPath"/>, replacing what was there.</summary>
+    void SetLeaf(string rowPath, byte[] json);
 }
 
 /// <summary>
@@ -108,7 +108,7 @@ internal static class LeafRows
             }
             if (!before.IsLeaf || !Equals(before.Leaf, after.Leaf))
             {
-                sink.SetLeaf(RowPath(prefix), System.Text.Encoding.UTF8.GetString(after.GetJsonBytes()));
+                sink.SetLeaf(RowPath(prefix), after.GetJsonBytes());
             }
             return;
         }

@@ -11,12 +11,12 @@ internal readonly record struct StoredChange(DbPath Path, Node Value, Node Befor
 
 /// <summary>
 /// Keeps the tree in SQLite as one row per leaf (path → JSON of the leaf value), in WAL mode with full synchronous
-/// commits: a batch is durable when <see cref="Commit"/> returns, and a batch is applied whole or not at all.
+/// commits: a batch is durable when <see cref="Commit(LeafRowBatch)"/> returns, and a batch is applied whole or not at all.
 /// Values live in a rowid table with the paths in an index of their own, so a range of paths is walked without
 /// reading the values beside them. A subtree too large to delete inside one commit is marked dead in the same
 /// commit (a purge: its range and the rows that existed then) and removed in bounded steps afterwards.
 /// </summary>
-internal sealed partial class SqliteTreeStore : ITreeStore
+internal sealed partial class SqliteTreeStore : ISoleWriterStore
 {
     /// <summary>Subtrees with more leaves than this are purged in steps instead of deleted in the write's commit.</summary>
     public const int PurgeThreshold = 2_000;
@@ -58,11 +58,12 @@ internal sealed partial class SqliteTreeStore : ITreeStore
         CreateSchema();
         deleteExact = Prepare("DELETE FROM db_leaves WHERE path = $p;", ("$p", SqliteType.Text));
         deleteRange = Prepare("DELETE FROM db_leaves WHERE path >= $lo AND path < $hi;", ("$lo", SqliteType.Text), ("$hi", SqliteType.Text));
+        // Values arrive as their UTF-8 JSON bytes and are stored as text: no conversion through UTF-16 on the writer.
         upsert = Prepare(
-            "INSERT INTO db_leaves (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value;",
-            ("$p", SqliteType.Text), ("$v", SqliteType.Text));
+            "INSERT INTO db_leaves (path, value) VALUES ($p, CAST($v AS TEXT)) ON CONFLICT (path) DO UPDATE SET value = excluded.value;",
+            ("$p", SqliteType.Text), ("$v", SqliteType.Blob));
         // REPLACE gives the row a new id, so a row being purged that is written again is no longer caught by the purge.
-        replace = Prepare("INSERT OR REPLACE INTO db_leaves (path, value) VALUES ($p, $v);", ("$p", SqliteType.Text), ("$v", SqliteType.Text));
+        replace = Prepare("INSERT OR REPLACE INTO db_leaves (path, value) VALUES ($p, CAST($v AS TEXT));", ("$p", SqliteType.Text), ("$v", SqliteType.Blob));
         addPurge = Prepare(
             "INSERT INTO db_purges (lo, hi, below) VALUES ($lo, $hi, (SELECT COALESCE(MAX(id), 0) + 1 FROM db_leaves)) RETURNING id, below;",
             ("$lo", SqliteType.Text), ("$hi", SqliteType.Text));
@@ -121,7 +122,24 @@ internal sealed partial class SqliteTreeStore : ITreeStore
     }
 
     /// <summary>Applies the changes in order inside one transaction and returns once it is on disk.</summary>
-    public void Commit(IReadOnlyList<StoredChange> changes)
+    public void Commit(IReadOnlyList<StoredChange> changes) => Commit(Prepare(changes));
+
+    /// <summary>
+    /// Works out the rows of a commit (and encodes its values) without touching the file, so the writer can do it
+    /// for the next batch while the previous one commits on another thread.
+    /// </summary>
+    public LeafRowBatch Prepare(IReadOnlyList<StoredChange> changes)
+    {
+        var rows = new LeafRowBatch();
+        foreach (var change in changes)
+        {
+            LeafRows.Replace(change, rows);
+        }
+        return rows;
+    }
+
+    /// <summary>Stores prepared rows, in order, in one transaction and returns once it is on disk.</summary>
+    public void Commit(LeafRowBatch rows)
     {
         var added = new List<Purge>();
         using (var transaction = connection.BeginTransaction())
@@ -130,10 +148,32 @@ internal sealed partial class SqliteTreeStore : ITreeStore
             {
                 command.Transaction = transaction;
             }
-            var sink = new Sink(this, added);
-            foreach (var change in changes)
+            foreach (var row in rows.Rows)
             {
-                LeafRows.Replace(change, sink);
+                switch (row.Kind)
+                {
+                    case LeafRowKind.DeleteLeaf:
+                        Run(deleteExact, row.Path);
+                        break;
+                    case LeafRowKind.DeleteRange:
+                        Run(deleteRange, row.Path, row.Hi!);
+                        break;
+                    case LeafRowKind.Purge:
+                        addPurge.Parameters[0].Value = row.Path;
+                        addPurge.Parameters[1].Value = row.Hi;
+                        using (var reader = addPurge.ExecuteReader())
+                        {
+                            reader.Read();
+                            added.Add(new Purge(reader.GetInt64(0), row.Path, row.Hi!, reader.GetInt64(1)));
+                        }
+                        break;
+                    default:
+                        var command = purges.Count == 0 && added.Count == 0 ? upsert : replace;
+                        command.Parameters[0].Value = row.Path;
+                        command.Parameters[1].Value = row.Json;
+                        command.ExecuteNonQuery();
+                        break;
+                }
             }
             transaction.Commit();
         }
@@ -171,29 +211,6 @@ internal sealed partial class SqliteTreeStore : ITreeStore
         }
     }
 
-    /// <summary>The row operations of one commit: deletes of large subtrees become purges.</summary>
-    private sealed class Sink(SqliteTreeStore store, List<Purge> added) : ILeafSink
-    {
-        public void DeleteLeaf(string rowPath) => Run(store.deleteExact, rowPath);
-
-        public void DeleteBranch(string lo, string hi, Node branch)
-        {
-            if (branch.LeafCount <= PurgeThreshold)
-            {
-                Run(store.deleteRange, lo, hi);
-                return;
-            }
-            store.addPurge.Parameters[0].Value = lo;
-            store.addPurge.Parameters[1].Value = hi;
-            using var reader = store.addPurge.ExecuteReader();
-            reader.Read();
-            added.Add(new Purge(reader.GetInt64(0), lo, hi, reader.GetInt64(1)));
-        }
-
-        public void SetLeaf(string rowPath, string json) =>
-            Run(store.purges.Count == 0 && added.Count == 0 ? store.upsert : store.replace, rowPath, json);
-    }
-
     private bool IsPurged(long id, string path)
     {
         foreach (var purge in purges)
@@ -206,7 +223,7 @@ internal sealed partial class SqliteTreeStore : ITreeStore
         return false;
     }
 
-    private static void Run(SqliteCommand command, params string[] values)
+    private static void Run(SqliteCommand command, params object[] values)
     {
         for (var i = 0; i < values.Length; i++)
         {

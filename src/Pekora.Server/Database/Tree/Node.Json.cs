@@ -32,6 +32,20 @@ internal sealed partial class Node
         return buffer.WrittenSpan.ToArray();
     }
 
+    /// <summary>Encodes every leaf's JSON now (kept on the leaves), so storing the subtree later only copies bytes.</summary>
+    public void EncodeLeaves()
+    {
+        if (Children is null)
+        {
+            GetJsonBytes();
+            return;
+        }
+        foreach (var (_, child) in Children)
+        {
+            child.EncodeLeaves();
+        }
+    }
+
     /// <summary>A hash of the canonical JSON; equal values have equal tags.</summary>
     public string GetETag() => etag ??= Convert.ToBase64String(SHA256.HashData(GetJsonBytes()), Base64FormattingOptions.None);
 
