@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Pekora.LoadBench;
@@ -8,7 +9,8 @@ namespace Pekora.LoadBench;
 /// The floor for durable small writes: one thread doing, straight on SQLite, what the server's store does for the
 /// <c>writes</c> load. The same file settings (WAL, <c>synchronous=FULL</c>, automatic checkpoints off), the same leaf
 /// table and upsert statement, and the same rows: each write is the record <c>{"score":i,"uid":"wN","created_time":"i"}</c>
-/// at <c>/bench/writes/wN/kI</c>, three leaf rows. Writes are committed <c>--batch</c> at a time: with that many
+/// at <c>/bench/writes/wN/kI</c>, three leaf rows, stored as the store stores consecutive rows: up to 64 to one
+/// statement, values bound as their UTF-8 bytes. Writes are committed <c>--batch</c> at a time: with that many
 /// clients each waiting for its answer, a group commit can never gather more into one commit, so this is the most
 /// favourable batching the server could reach. No HTTP, no tree, no rules, no checkpoints beside it.
 /// </summary>
@@ -41,19 +43,15 @@ internal static class SqliteFloor
         foreach (var sql in new[]
         {
             "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;", "PRAGMA wal_autocheckpoint=0;",
-            "CREATE TABLE db_leaves (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL UNIQUE, value TEXT NOT NULL);",
+            "CREATE TABLE db_leaves (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL UNIQUE, value TEXT NOT NULL, parts INTEGER);",
         })
         {
             using var setup = connection.CreateCommand();
             setup.CommandText = sql;
             setup.ExecuteNonQuery();
         }
-        using var upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO db_leaves (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value;";
-        upsert.Parameters.Add(new SqliteParameter("$p", SqliteType.Text));
-        upsert.Parameters.Add(new SqliteParameter("$v", SqliteType.Text));
-        upsert.Prepare();
-
+        using var one = Upsert(connection, 1);
+        using var many = Upsert(connection, RowsPerStatement);
         var writes = 0L;
         var commits = new List<double>();
         var started = Stopwatch.GetTimestamp();
@@ -63,16 +61,27 @@ internal static class SqliteFloor
             var t0 = Stopwatch.GetTimestamp();
             using (var transaction = connection.BeginTransaction())
             {
-                upsert.Transaction = transaction;
+                one.Transaction = transaction;
+                many.Transaction = transaction;
+                var rows = new List<(string Path, byte[] Json)>(batch * 3);
                 for (var i = 0; i < batch; i++, writes++)
                 {
                     // Writers take turns as the server's clients do: write n goes to client n % batch.
                     var client = writes % batch;
                     var key = writes / batch;
                     var prefix = string.Create(CultureInfo.InvariantCulture, $"/bench/writes/w{client}/k{key}/");
-                    Upsert(upsert, prefix + "created_time", string.Create(CultureInfo.InvariantCulture, $"\"{key}\""));
-                    Upsert(upsert, prefix + "score", key.ToString(CultureInfo.InvariantCulture));
-                    Upsert(upsert, prefix + "uid", string.Create(CultureInfo.InvariantCulture, $"\"w{client}\""));
+                    rows.Add((prefix + "created_time", Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"\"{key}\""))));
+                    rows.Add((prefix + "score", Encoding.UTF8.GetBytes(key.ToString(CultureInfo.InvariantCulture))));
+                    rows.Add((prefix + "uid", Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"\"w{client}\""))));
+                }
+                var at = 0;
+                for (; at + RowsPerStatement <= rows.Count; at += RowsPerStatement)
+                {
+                    Run(many, rows, at, RowsPerStatement);
+                }
+                for (; at < rows.Count; at++)
+                {
+                    Run(one, rows, at, 1);
                 }
                 transaction.Commit();
             }
@@ -84,10 +93,30 @@ internal static class SqliteFloor
         return 0;
     }
 
-    private static void Upsert(SqliteCommand command, string path, string json)
+    private const int RowsPerStatement = 64;
+
+    private static SqliteCommand Upsert(SqliteConnection connection, int rows)
     {
-        command.Parameters[0].Value = path;
-        command.Parameters[1].Value = json;
+        var command = connection.CreateCommand();
+        var values = string.Join(", ", Enumerable.Range(0, rows).Select(i => $"($p{i}, CAST($v{i} AS TEXT), $n{i})"));
+        command.CommandText = $"INSERT INTO db_leaves (path, value, parts) VALUES {values} ON CONFLICT (path) DO UPDATE SET value = excluded.value, parts = excluded.parts;";
+        for (var i = 0; i < rows; i++)
+        {
+            command.Parameters.Add(new SqliteParameter($"$p{i}", SqliteType.Text));
+            command.Parameters.Add(new SqliteParameter($"$v{i}", SqliteType.Blob));
+            command.Parameters.Add(new SqliteParameter($"$n{i}", SqliteType.Integer) { Value = DBNull.Value });
+        }
+        command.Prepare();
+        return command;
+    }
+
+    private static void Run(SqliteCommand command, List<(string Path, byte[] Json)> rows, int start, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            command.Parameters[3 * i].Value = rows[start + i].Path;
+            command.Parameters[3 * i + 1].Value = rows[start + i].Json;
+        }
         command.ExecuteNonQuery();
     }
 }

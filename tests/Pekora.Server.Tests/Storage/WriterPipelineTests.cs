@@ -94,6 +94,28 @@ public sealed class WriterPipelineTests : IDisposable
     }
 
     [Fact]
+    public async Task Small_writes_are_committed_between_the_steps_of_a_large_write_which_is_checked_against_them_after()
+    {
+        Task<WriteOutcome>? small = null;
+        store.OnFirstStep = () =>
+        {
+            // Arrives while the first step is written; checked at once, stored before the next step.
+            small = Claim("a", 1);
+            store.WaitForPreparedAsync(1).GetAwaiter().GetResult();
+        };
+        // Three steps' worth of JSON, its quotes included.
+        var large = await writer.WriteAsync(
+            WriteRequest.Set(User, DbPath.TryParse("claims/a", out _)!, Node.FromString(new string('x', 3 * SqliteTreeStore.StepBytes - 2))), CancellationToken.None);
+
+        Assert.Equal(WriteStatus.Applied, (await small!).Status);
+        Assert.Equal(WriteStatus.PermissionDenied, large.Status);
+        var events = store.Events;
+        Assert.Equal(3, events.Count(e => e == "step"));
+        Assert.InRange(events.IndexOf("stored /claims/a"), events.IndexOf("step") + 1, events.LastIndexOf("step") - 1);
+        Assert.Equal(1L, state.Root.GetPath(DbPath.TryParse("claims/a", out _)!).Leaf);
+    }
+
+    [Fact]
     public async Task Under_concurrent_writes_every_answer_and_every_publication_follows_the_commit_that_stored_it()
     {
         var answers = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
@@ -132,9 +154,11 @@ public sealed class WriterPipelineTests : IDisposable
     private sealed class HeldStore(SqliteTreeStore inner) : ISoleWriterStore
     {
         private readonly ManualResetEventSlim open = new(true);
+
         private readonly List<string> events = [];
         private readonly SemaphoreSlim entered = new(0);
         private int prepared;
+        private Action? onFirstStep;
         private volatile bool failHeld;
 
         public int Commits { get; private set; }
@@ -151,6 +175,13 @@ public sealed class WriterPipelineTests : IDisposable
         }
 
         public SemaphoreSlim CommitEntered => entered;
+
+        /// <summary>Runs on the committer inside the first staging step.</summary>
+        public Action? OnFirstStep
+        {
+            get => onFirstStep;
+            set => onFirstStep = value;
+        }
 
         public void Hold() => open.Reset();
 
@@ -200,6 +231,15 @@ public sealed class WriterPipelineTests : IDisposable
                 Record("stored " + row.Path);
             }
         }
+
+        public bool StageStep(ValueStaging job)
+        {
+            Interlocked.Exchange(ref onFirstStep, null)?.Invoke();
+            Record("step");
+            return inner.StageStep(job);
+        }
+
+        public void Release(IEnumerable<Node> leaves, IReadOnlySet<long> kept, IEnumerable<long> unfinished) => inner.Release(leaves, kept, unfinished);
 
         public Node Load() => inner.Load();
 

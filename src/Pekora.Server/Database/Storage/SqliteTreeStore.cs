@@ -23,11 +23,17 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
 
     private const int PurgeStepRows = 2_000;
 
+    // Consecutive leaf rows are stored this many to a statement: a write of many leaves costs a fraction of the calls.
+    private const int SetRowsPerStatement = 64;
+
     private readonly SqliteConnection connection;
     private readonly SqliteCommand deleteExact;
     private readonly SqliteCommand deleteRange;
     private readonly SqliteCommand upsert;
+    private readonly SqliteCommand upsertMany;
     private readonly SqliteCommand replace;
+    private readonly SqliteCommand addPart;
+    private readonly SqliteCommand dropParts;
     private readonly SqliteCommand addPurge;
     private readonly SqliteCommand purgeStep;
     private readonly SqliteCommand endPurge;
@@ -53,17 +59,20 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         Execute("PRAGMA busy_timeout=5000;");
+        // A row that REPLACE removes takes its parts with it too (its delete trigger fires).
+        Execute("PRAGMA recursive_triggers=ON;");
         // Checkpoints run beside the writer (WalCheckpointer), not inside one of its commits.
         Execute("PRAGMA wal_autocheckpoint=0;");
         CreateSchema();
         deleteExact = Prepare("DELETE FROM db_leaves WHERE path = $p;", ("$p", SqliteType.Text));
         deleteRange = Prepare("DELETE FROM db_leaves WHERE path >= $lo AND path < $hi;", ("$lo", SqliteType.Text), ("$hi", SqliteType.Text));
         // Values arrive as their UTF-8 JSON bytes and are stored as text: no conversion through UTF-16 on the writer.
-        upsert = Prepare(
-            "INSERT INTO db_leaves (path, value) VALUES ($p, CAST($v AS TEXT)) ON CONFLICT (path) DO UPDATE SET value = excluded.value;",
-            ("$p", SqliteType.Text), ("$v", SqliteType.Blob));
+        upsert = Prepare(UpsertSql(1), SetParameters(1));
+        upsertMany = Prepare(UpsertSql(SetRowsPerStatement), SetParameters(SetRowsPerStatement));
         // REPLACE gives the row a new id, so a row being purged that is written again is no longer caught by the purge.
-        replace = Prepare("INSERT OR REPLACE INTO db_leaves (path, value) VALUES ($p, CAST($v AS TEXT));", ("$p", SqliteType.Text), ("$v", SqliteType.Blob));
+        replace = Prepare("INSERT OR REPLACE INTO db_leaves (path, value, parts) VALUES ($p0, CAST($v0 AS TEXT), $n0);", SetParameters(1));
+        addPart = Prepare("INSERT INTO db_parts (value, bytes) VALUES ($v, $b);", ("$v", SqliteType.Integer), ("$b", SqliteType.Blob));
+        dropParts = Prepare("DELETE FROM db_parts WHERE value = $v;", ("$v", SqliteType.Integer));
         addPurge = Prepare(
             "INSERT INTO db_purges (lo, hi, below) VALUES ($lo, $hi, (SELECT COALESCE(MAX(id), 0) + 1 FROM db_leaves)) RETURNING id, below;",
             ("$lo", SqliteType.Text), ("$hi", SqliteType.Text));
@@ -104,9 +113,10 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
     public Node Load()
     {
         LoadPurges();
+        DropUnreferencedParts();
         var root = new NodeBuilder();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, path, value FROM db_leaves;";
+        command.CommandText = "SELECT id, path, value, parts FROM db_leaves;";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -116,7 +126,7 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
             {
                 continue;
             }
-            root.Add(path, LeafRows.ParseLeaf(reader.GetString(2), path));
+            root.Add(path, reader.IsDBNull(3) ? LeafRows.ParseLeaf(reader.GetString(2), path) : LeafRows.ParseLeaf(ReadParts(reader.GetInt64(3)), path));
         }
         return root.Build();
     }
@@ -130,7 +140,7 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
     /// </summary>
     public LeafRowBatch Prepare(IReadOnlyList<StoredChange> changes)
     {
-        var rows = new LeafRowBatch();
+        var rows = new LeafRowBatch(staged);
         foreach (var change in changes)
         {
             LeafRows.Replace(change, rows);
@@ -144,12 +154,14 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
         var added = new List<Purge>();
         using (var transaction = connection.BeginTransaction())
         {
-            foreach (var command in new[] { deleteExact, deleteRange, upsert, replace, addPurge })
+            foreach (var command in new[] { deleteExact, deleteRange, upsert, upsertMany, replace, addPurge })
             {
                 command.Transaction = transaction;
             }
-            foreach (var row in rows.Rows)
+            var all = rows.Rows;
+            for (var i = 0; i < all.Count; i++)
             {
+                var row = all[i];
                 switch (row.Kind)
                 {
                     case LeafRowKind.DeleteLeaf:
@@ -168,10 +180,19 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
                         }
                         break;
                     default:
-                        var command = purges.Count == 0 && added.Count == 0 ? upsert : replace;
-                        command.Parameters[0].Value = row.Path;
-                        command.Parameters[1].Value = row.Json;
-                        command.ExecuteNonQuery();
+                        if (purges.Count > 0 || added.Count > 0)
+                        {
+                            Set(replace, all, i, 1);
+                        }
+                        else if (SetRun(all, i) >= SetRowsPerStatement)
+                        {
+                            Set(upsertMany, all, i, SetRowsPerStatement);
+                            i += SetRowsPerStatement - 1;
+                        }
+                        else
+                        {
+                            Set(upsert, all, i, 1);
+                        }
                         break;
                 }
             }
@@ -209,6 +230,38 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
         {
             purges.RemoveAt(0);
         }
+    }
+
+    private static string UpsertSql(int rows)
+    {
+        var values = string.Join(", ", Enumerable.Range(0, rows).Select(i => $"($p{i}, CAST($v{i} AS TEXT), $n{i})"));
+        return $"INSERT INTO db_leaves (path, value, parts) VALUES {values} ON CONFLICT (path) DO UPDATE SET value = excluded.value, parts = excluded.parts;";
+    }
+
+    private static (string, SqliteType)[] SetParameters(int rows) =>
+        [.. Enumerable.Range(0, rows).SelectMany(i => new[] { ($"$p{i}", SqliteType.Text), ($"$v{i}", SqliteType.Blob), ($"$n{i}", SqliteType.Integer) })];
+
+    /// <summary>How many leaf rows follow one another from <paramref name="start"/>, up to one statement's worth.</summary>
+    private static int SetRun(IReadOnlyList<LeafRow> rows, int start)
+    {
+        var end = start;
+        while (end < rows.Count && end - start < SetRowsPerStatement && rows[end].Kind == LeafRowKind.Set)
+        {
+            end++;
+        }
+        return end - start;
+    }
+
+    private static void Set(SqliteCommand command, IReadOnlyList<LeafRow> rows, int start, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var row = rows[start + i];
+            command.Parameters[3 * i].Value = row.Path;
+            command.Parameters[3 * i + 1].Value = row.Parts is null ? row.Json : Array.Empty<byte>();
+            command.Parameters[3 * i + 2].Value = row.Parts is { } parts ? parts : DBNull.Value;
+        }
+        command.ExecuteNonQuery();
     }
 
     private bool IsPurged(long id, string path)
@@ -253,7 +306,7 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
 
     public void Dispose()
     {
-        foreach (var command in new[] { deleteExact, deleteRange, upsert, replace, addPurge, purgeStep, endPurge })
+        foreach (var command in new[] { deleteExact, deleteRange, upsert, upsertMany, replace, addPurge, purgeStep, endPurge, addPart, dropParts })
         {
             command.Dispose();
         }

@@ -45,6 +45,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     private int generation;
     private CheckedGroup next = new();
     private readonly List<WriteRequest> recheck = [];
+    private readonly Queue<(WriteRequest Request, ValueStaging Job)> staging = new();
     private bool checkerDone;
 
     public DatabaseWriter(
@@ -77,9 +78,19 @@ internal sealed partial class DatabaseWriter : IDisposable
     public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
         // Encoding the values is the request's own work, done before it reaches the writer.
+        long bytes = 0;
         foreach (var (_, value) in request.Entries)
         {
-            value.EncodeLeaves();
+            bytes += value.EncodeLeaves();
+        }
+        if (sole is not null && bytes > SqliteTreeStore.StageAboveBytes)
+        {
+            var leaves = new List<Node>();
+            foreach (var (_, value) in request.Entries)
+            {
+                value.CollectLeavesOver(SqliteTreeStore.InlineBytes, leaves);
+            }
+            request.StagedLeaves = leaves;
         }
         try
         {
@@ -147,6 +158,11 @@ internal sealed partial class DatabaseWriter : IDisposable
         }
         lock (gate)
         {
+            // Writes being staged come back to be checked: the checking ends only after them.
+            while (last && recheck.Count == 0 && staging.Count > 0)
+            {
+                Monitor.Wait(gate);
+            }
             if (recheck.Count == 0)
             {
                 if (last)
@@ -184,6 +200,16 @@ internal sealed partial class DatabaseWriter : IDisposable
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var request in batch)
         {
+            if (request.StagedLeaves.Count > 0 && !request.IsStaged)
+            {
+                // Its large values are written ahead in steps; it is checked once they are.
+                lock (gate)
+                {
+                    staging.Enqueue((request, new ValueStaging(request.StagedLeaves)));
+                    Monitor.PulseAll(gate);
+                }
+                continue;
+            }
             round.Order.Add(request);
             try
             {
@@ -195,6 +221,10 @@ internal sealed partial class DatabaseWriter : IDisposable
                 LogRequestFailed(logger, e, request.BasePath.ToString());
                 round.Refused.Add((request, WriteOutcome.Failed));
             }
+        }
+        if (round.Order.Count == 0)
+        {
+            return;
         }
         round.Rows = sole!.Prepare(changes);
         round.Root = root;
@@ -222,28 +252,81 @@ internal sealed partial class DatabaseWriter : IDisposable
         while (true)
         {
             CheckedGroup group;
+            (WriteRequest Request, ValueStaging Job)? stage;
             lock (gate)
             {
-                while (next.Order.Count == 0 && !checkerDone && !sole!.HasPendingPurge)
+                while (next.Order.Count == 0 && staging.Count == 0 && !checkerDone && !sole!.HasPendingPurge)
                 {
                     Monitor.Wait(gate);
                 }
-                if (next.Order.Count == 0 && checkerDone)
+                if (next.Order.Count == 0 && staging.Count == 0 && checkerDone)
                 {
                     break;
                 }
                 group = next;
                 next = new CheckedGroup();
+                stage = staging.Count > 0 ? staging.Peek() : null;
                 Monitor.PulseAll(gate);
             }
+            // Checked writes first, then one step of a large write's values, then one step of a large delete.
             if (group.Order.Count > 0)
             {
                 Commit(group);
+            }
+            if (stage is { } job)
+            {
+                Stage(job.Request, job.Job);
             }
             if (sole!.HasPendingPurge)
             {
                 Purge();
             }
+        }
+    }
+
+    /// <summary>Writes one step of a write's large values; once all are written the write goes back to be checked.</summary>
+    private void Stage(WriteRequest request, ValueStaging job)
+    {
+        bool done;
+        try
+        {
+            done = sole!.StageStep(job);
+        }
+        catch (Exception e) when (IsStoreFault(e))
+        {
+            lock (gate)
+            {
+                staging.Dequeue();
+                Monitor.PulseAll(gate);
+            }
+            Fail([request], e);
+            Release([request], new HashSet<long>(), job.Written);
+            return;
+        }
+        if (!done)
+        {
+            return;
+        }
+        request.IsStaged = true;
+        lock (gate)
+        {
+            staging.Dequeue();
+            recheck.Add(request);
+            Monitor.PulseAll(gate);
+        }
+        nudges.Writer.TryWrite(true);
+    }
+
+    /// <summary>Removes the staged values of answered writes that no committed row names; a failure leaves them for the next start.</summary>
+    private void Release(IEnumerable<WriteRequest> answered, IReadOnlySet<long> kept, IEnumerable<long> unfinished)
+    {
+        try
+        {
+            sole!.Release(answered.SelectMany(r => r.StagedLeaves), kept, unfinished);
+        }
+        catch (Exception e) when (IsStoreFault(e))
+        {
+            LogPurgeFailed(logger, e);
         }
     }
 
@@ -260,6 +343,7 @@ internal sealed partial class DatabaseWriter : IDisposable
                 Answer(group.Refused);
                 Fail(group.Applied.Select(a => a.Request), e);
                 SendBack();
+                ReleaseStaged(group, new HashSet<long>());
                 return;
             }
             lastCommitFault = null;
@@ -271,6 +355,15 @@ internal sealed partial class DatabaseWriter : IDisposable
             }
         }
         Answer(group.Refused);
+        ReleaseStaged(group, group.Rows.UsedParts);
+    }
+
+    private void ReleaseStaged(CheckedGroup group, IReadOnlySet<long> kept)
+    {
+        if (group.Order.Any(r => r.StagedLeaves.Count > 0))
+        {
+            Release(group.Order.Where(r => r.StagedLeaves.Count > 0), kept, []);
+        }
     }
 
     /// <summary>After a failed commit: what was checked on top of it is checked again against the stored tree.</summary>
