@@ -7,12 +7,13 @@ namespace Pekora.LoadBench;
 
 /// <summary>
 /// The floor for durable small writes: one thread doing, straight on SQLite, what the server's store does for the
-/// <c>writes</c> load. The same file settings (WAL, <c>synchronous=FULL</c>, automatic checkpoints off), the same leaf
-/// table and upsert statement, and the same rows: each write is the record <c>{"score":i,"uid":"wN","created_time":"i"}</c>
+/// <c>writes</c> load. The same file settings (WAL, <c>synchronous=FULL</c>, automatic checkpoints off, temporary
+/// storage in memory), the same tables, index and triggers, the same upsert statement, and the same rows: each write is the record <c>{"score":i,"uid":"wN","created_time":"i"}</c>
 /// at <c>/bench/writes/wN/kI</c>, three leaf rows, stored as the store stores consecutive rows: up to 64 to one
 /// statement, values bound as their UTF-8 bytes. Writes are committed <c>--batch</c> at a time: with that many
 /// clients each waiting for its answer, a group commit can never gather more into one commit, so this is the most
-/// favourable batching the server could reach. No HTTP, no tree, no rules, no checkpoints beside it.
+/// favourable batching the server could reach. As in the server, a second connection copies the log into the file
+/// once a second (a passive checkpoint), so the log is reused instead of growing. No HTTP, no tree, no rules.
 /// </summary>
 internal static class SqliteFloor
 {
@@ -42,14 +43,37 @@ internal static class SqliteFloor
         connection.Open();
         foreach (var sql in new[]
         {
-            "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;", "PRAGMA wal_autocheckpoint=0;",
+            "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;", "PRAGMA wal_autocheckpoint=0;", "PRAGMA temp_store=MEMORY;",
             "CREATE TABLE db_leaves (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL UNIQUE, value TEXT NOT NULL, parts INTEGER);",
+            "CREATE TABLE db_parts (id INTEGER PRIMARY KEY, value INTEGER NOT NULL, bytes BLOB NOT NULL);",
+            "CREATE INDEX db_parts_value ON db_parts (value, id);",
+            "CREATE INDEX db_leaves_parts ON db_leaves (parts) WHERE parts IS NOT NULL;",
+            """
+            CREATE TRIGGER db_leaves_parts_deleted AFTER DELETE ON db_leaves WHEN OLD.parts IS NOT NULL
+            BEGIN DELETE FROM db_parts WHERE value = OLD.parts; END;
+            """,
+            """
+            CREATE TRIGGER db_leaves_parts_replaced AFTER UPDATE OF parts ON db_leaves
+            WHEN OLD.parts IS NOT NULL AND OLD.parts IS NOT NEW.parts
+            BEGIN DELETE FROM db_parts WHERE value = OLD.parts; END;
+            """,
         })
         {
             using var setup = connection.CreateCommand();
             setup.CommandText = sql;
             setup.ExecuteNonQuery();
         }
+        using var checkpoints = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        checkpoints.Open();
+        using var checkpoint = checkpoints.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var timer = new Timer(_ =>
+        {
+            lock (checkpoint)
+            {
+                checkpoint.ExecuteNonQuery();
+            }
+        }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         using var one = Upsert(connection, 1);
         using var many = Upsert(connection, RowsPerStatement);
         var writes = 0L;
@@ -88,6 +112,11 @@ internal static class SqliteFloor
             commits.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        timer.Dispose();
+        lock (checkpoint)
+        {
+            // A tick running now ends before the connections close.
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sqlite floor: {writes / seconds:0} writes/s over {seconds:0.0} s, one thread, {batch} writes per commit; commit {Stats.Percentiles(commits)}"));
         return 0;

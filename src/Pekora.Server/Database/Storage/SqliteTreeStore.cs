@@ -61,6 +61,8 @@ internal sealed partial class SqliteTreeStore : ISoleWriterStore
         Execute("PRAGMA busy_timeout=5000;");
         // A row that REPLACE removes takes its parts with it too (its delete trigger fires).
         Execute("PRAGMA recursive_triggers=ON;");
+        // Statements of many rows keep their undo pages in memory rather than in a temporary file.
+        Execute("PRAGMA temp_store=MEMORY;");
         // Checkpoints run beside the writer (WalCheckpointer), not inside one of its commits.
         Execute("PRAGMA wal_autocheckpoint=0;");
         CreateSchema();

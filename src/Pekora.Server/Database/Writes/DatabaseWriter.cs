@@ -326,7 +326,7 @@ internal sealed partial class DatabaseWriter : IDisposable
         }
         catch (Exception e) when (IsStoreFault(e))
         {
-            LogPurgeFailed(logger, e);
+            LogReleaseFailed(logger, e);
         }
     }
 
@@ -646,6 +646,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A step of a large delete failed; it is tried again")]
     private static partial void LogPurgeFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Removing the parts of large values no write kept failed; they are removed at the next start")]
+    private static partial void LogReleaseFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Reading other nodes' changes failed; tried again on the next change")]
     private static partial void LogCatchUpFailed(ILogger logger, Exception exception);
