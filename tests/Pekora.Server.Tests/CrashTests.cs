@@ -15,40 +15,8 @@ public class CrashTests
         var dataDirectory = TestServer.NewDataDirectory();
         try
         {
-            var acknowledged = new ConcurrentDictionary<int, bool>();
             var killAfter = Random.Shared.Next(Writes / 5, Writes * 3 / 5);
-            using (var server = await StandaloneServer.StartAsync(dataDirectory))
-            {
-                var adminKey = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "admin.key"))).Trim();
-                using var http = new HttpClient { BaseAddress = server.BaseAddress };
-                var next = -1;
-                var killed = 0;
-                async Task WriterAsync()
-                {
-                    int i;
-                    while ((i = Interlocked.Increment(ref next)) < Writes)
-                    {
-                        try
-                        {
-                            using var response = await SendAsync(http, adminKey, i);
-                            if (response.IsSuccessStatusCode)
-                            {
-                                acknowledged[i] = true;
-                            }
-                        }
-                        catch (HttpRequestException)
-                        {
-                            return;
-                        }
-                        if (acknowledged.Count >= killAfter && Interlocked.Exchange(ref killed, 1) == 0)
-                        {
-                            server.Kill();
-                        }
-                    }
-                }
-                await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(WriterAsync)));
-                Assert.Equal(1, killed);
-            }
+            var acknowledged = await WriteUntilKilledAsync(dataDirectory, Writes, writers: 16, killAfter, SendAsync);
 
             using var restarted = await StandaloneServer.StartAsync(dataDirectory);
             using var reader = new HttpClient { BaseAddress = restarted.BaseAddress };
@@ -77,42 +45,10 @@ public class CrashTests
         var dataDirectory = TestServer.NewDataDirectory();
         try
         {
-            var acknowledged = new ConcurrentDictionary<int, bool>();
             var killAfter = Random.Shared.Next(LargeWrites / 6, LargeWrites / 2);
-            using (var server = await StandaloneServer.StartAsync(dataDirectory))
-            {
-                var adminKey = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "admin.key"))).Trim();
-                using var http = new HttpClient { BaseAddress = server.BaseAddress };
-                var next = -1;
-                var killed = 0;
-                async Task WriterAsync()
-                {
-                    int i;
-                    while ((i = Interlocked.Increment(ref next)) < LargeWrites)
-                    {
-                        try
-                        {
-                            // Every other write is large enough to be written ahead in parts.
-                            var body = JsonSerializer.Serialize(Large(i));
-                            using var response = await http.PutAsync($"crash/large/{i}.json?auth={adminKey}&print=silent", new StringContent(body, Encoding.UTF8, "application/json"));
-                            if (response.IsSuccessStatusCode)
-                            {
-                                acknowledged[i] = true;
-                            }
-                        }
-                        catch (HttpRequestException)
-                        {
-                            return;
-                        }
-                        if (acknowledged.Count >= killAfter && Interlocked.Exchange(ref killed, 1) == 0)
-                        {
-                            server.Kill();
-                        }
-                    }
-                }
-                await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(WriterAsync)));
-                Assert.Equal(1, killed);
-            }
+            // Every other write is large enough to be written ahead in parts.
+            var acknowledged = await WriteUntilKilledAsync(dataDirectory, LargeWrites, writers: 8, killAfter, (http, adminKey, i) =>
+                http.PutAsync($"crash/large/{i}.json?auth={adminKey}&print=silent", new StringContent(JsonSerializer.Serialize(Large(i)), Encoding.UTF8, "application/json")));
 
             using var restarted = await StandaloneServer.StartAsync(dataDirectory);
             using var reader = new HttpClient { BaseAddress = restarted.BaseAddress };
@@ -131,6 +67,47 @@ public class CrashTests
         {
             Directory.Delete(dataDirectory, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Sends writes 0 … <paramref name="count"/> − 1 from several clients to the server run as a process of its own and
+    /// kills it (SIGKILL) once <paramref name="killAfter"/> are acknowledged; returns the acknowledged ones.
+    /// </summary>
+    private static async Task<ConcurrentDictionary<int, bool>> WriteUntilKilledAsync(
+        string dataDirectory, int count, int writers, int killAfter, Func<HttpClient, string, int, Task<HttpResponseMessage>> send)
+    {
+        var acknowledged = new ConcurrentDictionary<int, bool>();
+        using var server = await StandaloneServer.StartAsync(dataDirectory);
+        var adminKey = (await File.ReadAllTextAsync(Path.Combine(dataDirectory, "admin.key"))).Trim();
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var next = -1;
+        var killed = 0;
+        async Task WriterAsync()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < count)
+            {
+                try
+                {
+                    using var response = await send(http, adminKey, i);
+                    if (response.IsSuccessStatusCode)
+                    {
+                        acknowledged[i] = true;
+                    }
+                }
+                catch (HttpRequestException)
+                {
+                    return;
+                }
+                if (acknowledged.Count >= killAfter && Interlocked.Exchange(ref killed, 1) == 0)
+                {
+                    server.Kill();
+                }
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, writers).Select(_ => Task.Run(WriterAsync)));
+        Assert.Equal(1, killed);
+        return acknowledged;
     }
 
     private static string Large(int i) => i % 2 == 0
