@@ -82,6 +82,33 @@ public class WindowDrawingTests
     }
 
     [Fact]
+    public void A_scene_laid_out_on_a_worker_while_the_window_opens_is_drawn_by_its_first_frame_as_laid_out()
+    {
+        Text text = null!;
+        using var session = new WindowSession(root =>
+        {
+            var card = root.CreateChild("card");
+            card.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(500, 200));
+            text = card.AddComponent<Text>();
+            text.FontSize = 77;
+            text.Style = FontStyle.Bold;
+            text.Color = Color.FromHex("#E04F5F");
+            text.Value = "Pekora İğ";
+        });
+        // Rasterised and laid out before the window took the host: the first frame only uploads and draws.
+        var fonts = session.Window.LoadedFonts;
+        var layouts = text.LayoutCount;
+        Assert.True(fonts > 0 && layouts > 0, $"{fonts} fonts and {layouts} layouts before the window");
+
+        var shot = session.Screenshot();
+        Assert.Equal(1, session.Window.DrawnFrames);
+        Assert.Equal(fonts, session.Window.LoadedFonts);
+        Assert.Equal(layouts, text.LayoutCount);
+        var red = shot.CountNear(20, 20, 500, 200, "#E04F5F", 48);
+        Assert.True(red > 1500 * shot.Scale() * shot.Scale(), $"only {red} pixels in the text colour");
+    }
+
+    [Fact]
     public void A_decoded_picture_is_drawn_as_a_texture_that_is_freed_when_released()
     {
         using var session = new WindowSession();
