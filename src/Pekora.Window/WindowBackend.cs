@@ -229,6 +229,7 @@ public sealed class WindowBackend : IDisposable
     {
         pacer.BeginSlot();
         textures.FreeReleased();
+        fonts.FreeRetired();
         if (textures.Refine())
         {
             host.RequestFrame();

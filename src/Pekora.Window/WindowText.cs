@@ -53,8 +53,12 @@ public sealed class WindowText
             Collect(roots[i], texts);
         }
 
-        var faces = texts.SelectMany(t => t.Text.Runs().Select(r => (r.Style, Size: Measurer.PixelSize(t.Text.FontSize)))).Distinct().ToArray();
-        Parallel.ForEach(faces, face => Fonts.Get(face.Style, face.Size));
+        // Each face and size once, with every character its texts show (large sizes hold only those).
+        var faces = texts
+            .SelectMany(t => t.Text.Runs().Select(r => (Face: (r.Style, Size: Measurer.PixelSize(t.Text.FontSize)), r.Text)))
+            .GroupBy(run => run.Face, run => run.Text)
+            .ToArray();
+        Parallel.ForEach(faces, face => Fonts.Get(face.Key.Style, face.Key.Size, string.Concat(face)));
         foreach (var (text, rect) in texts)
         {
             text.LayoutAt(rect.Width);

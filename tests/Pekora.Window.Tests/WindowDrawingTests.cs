@@ -31,6 +31,27 @@ public class WindowDrawingTests
     }
 
     [Fact]
+    public void Large_type_holds_only_the_characters_shown_and_grows_for_new_ones_with_the_same_advances()
+    {
+        using var session = new WindowSession();
+        using var fonts = new FontLibrary();
+        var mark = fonts.Get(TextStyleFlags.Bold, 77, "Pekora");
+        Assert.Equal("?Paekor", string.Concat(mark.Codepoints.Order().Select(c => (char)c)));
+
+        var grown = fonts.Get(TextStyleFlags.Bold, 77, "İğneli Pekora");
+        Assert.NotSame(mark, grown);
+        Assert.True(grown.Covers("İğneli Pekora") && !mark.Covers("İğ"));
+        Assert.Same(grown, fonts.Get(TextStyleFlags.Bold, 77, "Pek"));
+        Assert.Equal(1, fonts.LoadedCount);
+
+        // Measured as a face of every character measures: growing changes no width already laid out.
+        using var full = LoadedFont.Rasterise(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf")), 77, Codepoints.All, "bold");
+        Assert.Equal(full.Measure("İğneli Pekora"), grown.Measure("İğneli Pekora"));
+        Assert.Equal(full.Measure("Pekora"), mark.Measure("Pekora"));
+        fonts.FreeRetired();
+    }
+
+    [Fact]
     public void A_thin_border_shows_on_every_edge_of_a_card_in_a_scaled_down_window()
     {
         using var session = new WindowSession();

@@ -29,19 +29,83 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    public int LoadedCount => fonts.Count;
+    /// <summary>
+    /// From this pixel size on, a face holds only the characters asked for so far (and the fallback "?"), grown when
+    /// a text brings new ones: every character at 77 px is a 2048×1024 atlas to rasterise and upload, nearly all of
+    /// it never drawn, while large type shows few distinct characters.
+    /// </summary>
+    public const int PartialFrom = 32;
+
+    private readonly Dictionary<(TextStyleFlags Style, int Size), LoadedFont> partial = [];
+    private readonly List<LoadedFont> retired = [];
+
+    public int LoadedCount
+    {
+        get
+        {
+            lock (partial)
+            {
+                return fonts.Count + partial.Count;
+            }
+        }
+    }
 
     /// <summary>
-    /// The face at a pixel size, rasterised now if it was not yet. Rasterising needs no window, so any thread may
-    /// ask (the first scene is laid out on a worker while the window opens); the atlas goes to the GPU when the
-    /// face is first drawn.
+    /// The face at a pixel size, rasterised now if it was not yet, holding every character of
+    /// <paramref name="text"/> it can show. Rasterising needs no window, so any thread may ask (the first scene is
+    /// laid out on a worker while the window opens); the atlas goes to the GPU when the face is first drawn.
     /// </summary>
-    public LoadedFont Get(TextStyleFlags style, int pixelSize)
+    public LoadedFont Get(TextStyleFlags style, int pixelSize, ReadOnlySpan<char> text = default)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         style &= TextStyleFlags.Bold | TextStyleFlags.Italic;
-        // Lazy per face and size: several sizes can be rasterised at once, each only once.
-        return fonts.GetOrAdd((style, pixelSize), static (key, library) => new Lazy<LoadedFont>(() => library.Rasterise(key.Style, key.Size)), this).Value;
+        if (pixelSize < PartialFrom)
+        {
+            // Lazy per face and size: several sizes can be rasterised at once, each only once.
+            return fonts.GetOrAdd((style, pixelSize), static (key, library) => new Lazy<LoadedFont>(() => library.Rasterise(key.Style, key.Size, Codepoints.All)), this).Value;
+        }
+
+        lock (partial)
+        {
+            partial.TryGetValue((style, pixelSize), out var font);
+            if (font is not null && font.Covers(text))
+            {
+                return font;
+            }
+
+            var wanted = new SortedSet<int>(font?.Codepoints ?? ['?']);
+            foreach (var codepoint in Codepoints.Of(text))
+            {
+                if (Codepoints.Contains(codepoint))
+                {
+                    wanted.Add(codepoint);
+                }
+            }
+
+            var grown = Rasterise(style, pixelSize, [.. wanted]);
+            if (font is not null)
+            {
+                // Draws already batched this frame may still sample the old atlas; it goes after the frame.
+                retired.Add(font);
+            }
+
+            partial[(style, pixelSize)] = grown;
+            return grown;
+        }
+    }
+
+    /// <summary>Frees the faces grown into new ones since the last call; called between frames.</summary>
+    public void FreeRetired()
+    {
+        lock (partial)
+        {
+            foreach (var font in retired)
+            {
+                font.Dispose();
+            }
+
+            retired.Clear();
+        }
     }
 
     public void Dispose()
@@ -55,9 +119,19 @@ internal sealed class FontLibrary : IDisposable
         }
 
         fonts.Clear();
+        lock (partial)
+        {
+            foreach (var font in partial.Values.Concat(retired))
+            {
+                font.Dispose();
+            }
+
+            partial.Clear();
+            retired.Clear();
+        }
     }
 
-    private LoadedFont Rasterise(TextStyleFlags style, int pixelSize)
+    private LoadedFont Rasterise(TextStyleFlags style, int pixelSize, int[] codepoints)
     {
         var file = Files[(int)style];
         var data = fileData[(int)style];
@@ -67,7 +141,7 @@ internal sealed class FontLibrary : IDisposable
             Volatile.Write(ref fileData[(int)style], data);
         }
 
-        return LoadedFont.Rasterise(data, pixelSize, file);
+        return LoadedFont.Rasterise(data, pixelSize, codepoints, file);
     }
 }
 
@@ -77,6 +151,7 @@ internal sealed unsafe class LoadedFont : IDisposable
     // What the library's own TTF loading pads glyphs with in the atlas, so sampling never bleeds between them.
     private const int GlyphPadding = 4;
     private readonly float[] advances;
+    private readonly bool[] present;
     private readonly float fallback;
     private Font font;
     private Image atlas;
@@ -94,15 +169,23 @@ internal sealed unsafe class LoadedFont : IDisposable
         }
 
         advances = new float[max + 1];
+        present = new bool[max + 1];
+        var codepoints = new int[font.GlyphCount];
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var glyph = font.Glyphs[i];
+            present[glyph.Value] = true;
+            codepoints[i] = glyph.Value;
             // Raylib advances by the glyph's rectangle when the font gives no advance; measure the same way.
             advances[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
         }
 
         fallback = advances['?'];
+        Codepoints = codepoints;
     }
+
+    /// <summary>The characters rasterised.</summary>
+    public IReadOnlyList<int> Codepoints { get; }
 
     /// <summary>The font for drawing; its atlas is uploaded on first use, which needs the window's GL context (the main thread).</summary>
     public Font Font
@@ -130,9 +213,8 @@ internal sealed unsafe class LoadedFont : IDisposable
     public int PixelSize { get; }
 
     /// <summary>The glyphs and their atlas on the CPU, as the library's TTF loading makes them, without touching the GPU.</summary>
-    public static LoadedFont Rasterise(byte[] file, int pixelSize, string name)
+    public static LoadedFont Rasterise(byte[] file, int pixelSize, int[] codepoints, string name)
     {
-        var codepoints = Codepoints.All;
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* points = codepoints)
@@ -179,6 +261,20 @@ internal sealed unsafe class LoadedFont : IDisposable
 
         font = default;
         atlas = default;
+    }
+
+    /// <summary>Whether every character of <paramref name="text"/> that the faces can show is rasterised here.</summary>
+    public bool Covers(ReadOnlySpan<char> text)
+    {
+        foreach (var codepoint in Drawing.Codepoints.Of(text))
+        {
+            if ((codepoint >= present.Length || !present[codepoint]) && Drawing.Codepoints.Contains(codepoint))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether the character has a glyph of its own (not the fallback) with something drawn.</summary>
