@@ -54,22 +54,77 @@ public sealed class WindowBackend : IDisposable
     private bool disposed;
 
     public WindowBackend(Host host, WindowOptions? options = null)
+        : this(host, Open(options ?? new WindowOptions(), host.Paths, host.CanvasWidth, host.CanvasHeight), text: null)
     {
-        options ??= new WindowOptions();
+    }
+
+    /// <summary>
+    /// Takes over a window opened by <see cref="Open"/> for <paramref name="host"/>, with the fonts and measurer the
+    /// first scene was laid out with while it opened (made here when null).
+    /// </summary>
+    public WindowBackend(Host host, OpenedWindow window, WindowText? text)
+    {
+        this.host = host;
+        try
+        {
+            Renderer = window.Renderer;
+            Antialiased = window.Antialiased;
+            var laidOut = text is not null;
+            text ??= WindowText.Prepare(host.CanvasWidth, host.CanvasHeight, window.Options.Size);
+            fonts = text.Fonts;
+            measurer = text.Measurer;
+            view = text.PredictedView;
+            measurer.Scale = view.Scale;
+            renderer = new WidgetRenderer(fonts, measurer, textures);
+            screenshots = new WindowScreenshots(host.RequestFrame);
+            router = InputRouter.For(host);
+            input = new RaylibInputSource(() => view);
+            pacer = new FramePacer(host.MainThread, window.FrameRate);
+            UpdateView();
+            if (!laidOut)
+            {
+                host.Invalidate();
+            }
+
+            RegisterServices();
+            host.LayoutPass = UiLayout.Run;
+            host.InputPass = _ => router.Process();
+            host.DrawPass = Draw;
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            Volatile.Write(ref open, 0);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts loading what the window's GL needs on a worker, as early as a program can, so it is ready or on its
+    /// way when <see cref="Open"/> runs. Nothing it does can fail the start.
+    /// </summary>
+    public static void Preload() => Task.Run(GlRenderer.PreloadSoftwareDriver);
+
+    /// <summary>
+    /// Opens the window (the process's one) on the calling thread, which becomes the thread that draws: the slow
+    /// part of a start (the display connection and the GL context), which touches no host, so a scene can be
+    /// built meanwhile on another thread.
+    /// </summary>
+    public static OpenedWindow Open(WindowOptions options, HostPaths? paths, float canvasWidth, float canvasHeight)
+    {
         EnsureDisplay(options.Command);
         if (Interlocked.Exchange(ref open, 1) == 1)
         {
             throw new InvalidOperationException("A window is already open in this process; the window library allows one.");
         }
 
-        this.host = host;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var rendererNote = host.Paths is { } paths ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
+            var rendererNote = paths is not null ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
             var multisample = options.Antialias ?? !GlRenderer.ExpectSoftware(rendererNote);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
-            var (width, height) = options.Size ?? ((int)host.CanvasWidth, (int)host.CanvasHeight);
+            var (width, height) = options.Size ?? ((int)canvasWidth, (int)canvasHeight);
             Raylib.InitWindow(width, height, options.Title);
             // A display that is there can still refuse a window for a moment (a busy X server, the previous
             // window's context not yet gone); a missing one is caught before this by EnsureDisplay.
@@ -84,11 +139,12 @@ public sealed class WindowBackend : IDisposable
                 throw new NoDisplayException($"The window could not be opened: no usable display or OpenGL. Run it in a desktop session, or under a virtual screen: xvfb-run -a {options.Command}");
             }
 
-            Renderer = GlRenderer.Name();
-            GlRenderer.Remember(rendererNote, Renderer);
+            StartupTrace.Mark("window open");
+            var name = GlRenderer.Name();
+            GlRenderer.Remember(rendererNote, name);
             // A wrong guess: the hint can no longer be taken back, but the context can stop multisampling.
-            Antialiased = multisample && (options.Antialias == true || !GlRenderer.IsSoftware(Renderer));
-            if (multisample && !Antialiased)
+            var antialiased = multisample && (options.Antialias == true || !GlRenderer.IsSoftware(name));
+            if (multisample && !antialiased)
             {
                 GlRenderer.DisableMultisample();
             }
@@ -96,8 +152,9 @@ public sealed class WindowBackend : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToScreen(width, height);
             Raylib.SetWindowMinSize(width / 3, height / 3);
-            Raylib.SetTargetFPS(TargetFrameRate(options.FrameRate));
-            fonts = new FontLibrary();
+            var frameRate = TargetFrameRate(options.FrameRate);
+            Raylib.SetTargetFPS(frameRate);
+            return new OpenedWindow(options, name, antialiased, frameRate);
         }
         catch
         {
@@ -109,18 +166,6 @@ public sealed class WindowBackend : IDisposable
             Volatile.Write(ref open, 0);
             throw;
         }
-
-        measurer = new FontTextMeasurer(fonts);
-        renderer = new WidgetRenderer(fonts, measurer, textures);
-        screenshots = new WindowScreenshots(host.RequestFrame);
-        router = InputRouter.For(host);
-        input = new RaylibInputSource(() => view);
-        pacer = new FramePacer(host.MainThread, TargetFrameRate(options.FrameRate));
-        UpdateView();
-        RegisterServices();
-        host.LayoutPass = UiLayout.Run;
-        host.InputPass = _ => router.Process();
-        host.DrawPass = Draw;
     }
 
     /// <summary>The GL renderer's name as the driver reports it; null where it cannot be asked.</summary>
@@ -184,6 +229,7 @@ public sealed class WindowBackend : IDisposable
     {
         pacer.BeginSlot();
         textures.FreeReleased();
+        fonts.FreeRetired();
         if (textures.Refine())
         {
             host.RequestFrame();
@@ -210,7 +256,11 @@ public sealed class WindowBackend : IDisposable
             host.RunFrame();
         }
 
-        if (!drew)
+        if (drew)
+        {
+            input.WatchRawClicks();
+        }
+        else
         {
             pacer.WaitAndPoll();
         }
@@ -230,6 +280,16 @@ public sealed class WindowBackend : IDisposable
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        Volatile.Write(ref open, 0);
+    }
+
+    internal static void CloseUnattached()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+
         Volatile.Write(ref open, 0);
     }
 

@@ -18,16 +18,48 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pekora-window-" + Guid.NewGuid().ToString("N"));
 
-    public WindowSession()
+    /// <param name="beforeWindow">
+    /// When given, the scene is built under the root on a worker and laid out with its texts while the window
+    /// opens, as the program starts; the window then takes the host over.
+    /// </param>
+    public WindowSession(Action<GameObject>? beforeWindow = null)
     {
         Directory.CreateDirectory(folder);
         Host = new Host(new VirtualClock());
         // A window small enough for any screen is never shrunk after it opened, so no frame is drawn at a size
         // the window no longer has; pixels are read through the view (Pixels.At) at whatever scale it has.
-        Window = new WindowBackend(Host, new WindowOptions { FrameRate = -1, Title = "Pekora window test", Size = (216, 384) });
-        Root = Host.CreateObject("root");
-        Root.AddComponent<RectTransform>().Fill();
-        Root.AddComponent<Image>().Color = Color.FromHex("#F4F6FB");
+        var options = new WindowOptions { FrameRate = -1, Title = "Pekora window test", Size = (216, 384) };
+        if (beforeWindow is null)
+        {
+            Window = new WindowBackend(Host, options);
+            Root = CreateRoot(Host);
+            return;
+        }
+
+        var text = WindowText.Prepare(Host.CanvasWidth, Host.CanvasHeight, options.Size);
+        GameObject? root = null;
+        var building = Task.Run(() =>
+        {
+            Host.Enter();
+            text.Register(Host);
+            root = CreateRoot(Host);
+            beforeWindow(root);
+            Host.LayOutNow();
+            text.LayOutTexts(Host);
+        });
+        var opened = WindowBackend.Open(options, null, Host.CanvasWidth, Host.CanvasHeight);
+        try
+        {
+            building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            opened.Close();
+            throw;
+        }
+
+        Window = new WindowBackend(Host, opened, text);
+        Root = root!;
     }
 
     public Host Host { get; }
@@ -52,6 +84,14 @@ internal sealed class WindowSession : IDisposable
         Frames();
         Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
         return SKBitmap.Decode(path);
+    }
+
+    private static GameObject CreateRoot(Host host)
+    {
+        var root = host.CreateObject("root");
+        root.AddComponent<RectTransform>().Fill();
+        root.AddComponent<Image>().Color = Color.FromHex("#F4F6FB");
+        return root;
     }
 
     public void Dispose()

@@ -54,13 +54,21 @@ public sealed partial class Host
 
     public SceneManager Scenes { get; }
 
-    /// <summary>Width of the logical canvas the widgets are laid out on, in logical pixels.</summary>
-    public float CanvasWidth { get; set; } = 540;
+    /// <summary>The portrait canvas every host starts with.</summary>
+    public const float DefaultCanvasWidth = 540;
 
-    public float CanvasHeight { get; set; } = 960;
+    public const float DefaultCanvasHeight = 960;
+
+    /// <summary>Width of the logical canvas the widgets are laid out on, in logical pixels.</summary>
+    public float CanvasWidth { get; set; } = DefaultCanvasWidth;
+
+    public float CanvasHeight { get; set; } = DefaultCanvasHeight;
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames drawn so far (by a backend that draws).</summary>
+    public long DrawnFrames { get; private set; }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -127,6 +135,20 @@ public sealed partial class Host
     {
         layoutDirty = true;
         frameNeeded = true;
+    }
+
+    /// <summary>
+    /// Runs the layout pass now, outside a frame, when something changed: a first scene laid out (its fonts
+    /// rasterised) on a worker while the window opens. Only while no frame can run.
+    /// </summary>
+    public void LayOutNow()
+    {
+        Enter();
+        if (layoutDirty && LayoutPass is { } layout)
+        {
+            layoutDirty = false;
+            layout(this);
+        }
     }
 
     /// <summary>Asks for the next frame to be drawn without a layout (an animation's next step, a screenshot, a refined texture).</summary>
@@ -196,7 +218,11 @@ public sealed partial class Host
             {
                 // Cleared first: a change made while drawing (a texture that arrives) asks for the next frame.
                 frameNeeded = false;
-                DrawPass?.Invoke(this);
+                if (DrawPass is { } draw)
+                {
+                    draw(this);
+                    DrawnFrames++;
+                }
             }
 
             Routines.RunEndOfFrame();

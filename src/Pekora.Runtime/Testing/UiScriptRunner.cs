@@ -55,9 +55,10 @@ public sealed class UiScriptRunner : IInputSource
 
         // Steps wait on the clock and on the screen; the frame loop must not doze while a script runs.
         host.RequestTick();
-        if (index < 0 && host.LayoutDirty)
+        if (index < 0 && (host.LayoutDirty || (host.DrawPass is not null && host.DrawnFrames == 0)))
         {
             // The screen has no rectangles before its first layout: a first key (Tab) would find nothing to reach.
+            // A window's first frame is on screen before the first step, so a first screenshot shows it.
             return;
         }
 

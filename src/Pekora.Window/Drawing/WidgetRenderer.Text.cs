@@ -52,7 +52,7 @@ internal sealed partial class WidgetRenderer
             return;
         }
 
-        var font = fonts.Get(style, pixelSize);
+        var font = fonts.Get(style, pixelSize, text);
         Span<int> codepoints = text.Length <= 512 ? stackalloc int[text.Length] : new int[text.Length];
         var count = 0;
         for (var i = 0; i < text.Length; i++)
