@@ -156,6 +156,6 @@ public sealed class DesktopApp(DesktopOptions options)
     {
         host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
         host.Scenes.Register(StartSceneBuilder.SceneName, (_, root) => StartSceneBuilder.Build(root));
-        host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true));
+        host.Scenes.Register("Main", (_, root) => AdsBuilder.Build(root, TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true)));
     }
 }
