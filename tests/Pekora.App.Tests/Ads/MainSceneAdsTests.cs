@@ -44,8 +44,9 @@ public sealed class MainSceneAdsTests
         app.Headless.Step(2);
         app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
         Assert.True(await app.UntilPlayingAsync());
-        app.Headless.Step(2);
+        // Already in the frame that first showed the test: it is never drawn, nor takes a key, with its bar under the banner.
         AssertClearOfBanner(app.Controller.gameCanvas!, banner, "bottomBar");
+        app.Headless.Step(2);
         var question = Rect(app.Controller.questionBox!);
         var bottomBar = Rect(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.ScreenContent)!.Find("bottomBar")!);
         Assert.True(question.Y + question.Height <= bottomBar.Y + 0.5f, "the question area reaches into the bottom bar");
