@@ -45,6 +45,17 @@ public sealed class AdScriptTests : IDisposable
             # The settings' stream and the interstitial's load come in beside the banner.
             wait 1.5
             screenshot menu.png
+            # The trial test first: its zoom hint (once per run) is then no longer due when the topic's test starts
+            # behind the starting advertisement; its own finish already brings an advertisement.
+            tap "Deneme testi"
+            tap alertButton
+            expect "Soru : 1/8"
+            tap finishButton
+            tap infoFinish
+            tap closeAd
+            tap menuButton
+            expect "Sınıfını seç"
+            wait 0.5
             tap "3. Sınıf"
             expect "3. Sınıf Dersleri"
             tap "Matematik"
@@ -56,7 +67,6 @@ public sealed class AdScriptTests : IDisposable
             screenshot interstitial-start.png
             tap closeAd
             expect "Soru : 1/8"
-            tap alertButton
             wait 0.3
             screenshot question.png
             key 1
@@ -74,7 +84,7 @@ public sealed class AdScriptTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
-        Assert.Equal(2, Count(output, "OnInterstitialAdClosed event received"));
+        Assert.Equal(3, Count(output, "OnInterstitialAdClosed event received"));
         Assert.DoesNotContain("Failed to load", output, StringComparison.Ordinal);
 
         // Under the menu: the banner's white face at the very bottom, the strip of background above it.

@@ -12,7 +12,7 @@ namespace Orvanta.Scripts.Scenes;
 /// </summary>
 public static class AdsBuilder
 {
-    // The house ads serve any unit name; these say in the server's log which part of the app asked.
+    // The house ads take any unit name; these name the three placements of the app.
     public const string AppId = "pekora-desktop";
     public const string BannerUnit = "pekora-banner";
     public const string InterstitialUnit = "pekora-interstitial";
