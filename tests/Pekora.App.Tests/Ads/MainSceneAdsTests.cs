@@ -32,7 +32,7 @@ public sealed class MainSceneAdsTests
         app.Headless.Step(3);
         AssertClearOfBanner(app.Menu.screens[1], banner, "quitButton");
 
-        // Back in the window after a while away: the app-open ad covers it until the pupil returns to the app.
+        // Coming back to the window brings the app-open ad, which covers it until the pupil returns to the app.
         app.Host.SetFocus(false);
         app.Host.SetFocus(true);
         Assert.True(app.Headless.RunUntil(() => AppOpen(app.Host) is not null, 2));
