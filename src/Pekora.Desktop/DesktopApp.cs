@@ -248,6 +248,6 @@ public sealed class DesktopApp(DesktopOptions options)
     private static void RegisterScenes(Host host, Uri backend)
     {
         host.Scenes.Register(StartSceneBuilder.SceneName, (_, root) => StartSceneBuilder.Build(root));
-        host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true));
+        host.Scenes.Register("Main", (_, root) => AdsBuilder.Build(root, TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true)));
     }
 }

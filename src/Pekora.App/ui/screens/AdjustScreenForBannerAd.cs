@@ -22,10 +22,13 @@ public sealed class AdjustScreenForBannerAd : Component
     /// <summary>The strip, once created.</summary>
     public GameObject? adPlacement;
 
+    private bool done;
+
     public RectTransform RectT => GameObject.RequireComponent<RectTransform>();
 
     public void SetupScreenToShowBannerAds()
     {
+        done = true;
         var ads = RequireAdDisplayer();
         var height = PanelHeight();
         var strip = (ads.BannerHeight * height / Host.Services.Get<IScreenInfo>().Height) + 100;
@@ -62,7 +65,19 @@ public sealed class AdjustScreenForBannerAd : Component
 
     protected override void OnFirstFrame()
     {
-        if (RequireAdDisplayer().showBannerAd)
+        if (!done && RequireAdDisplayer().showBannerAd)
+        {
+            SetupScreenToShowBannerAds();
+        }
+    }
+
+    /// <summary>
+    /// A panel first shown after the ad manager has started makes room at once: its first-frame hook comes only in
+    /// the next frame, and this frame would be drawn, and take input, with the content under the banner.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        if (!done && AdDisplayer.Instance is { BannerHeightKnown: true, showBannerAd: true })
         {
             SetupScreenToShowBannerAds();
         }
