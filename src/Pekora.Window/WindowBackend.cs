@@ -31,7 +31,8 @@ public sealed record WindowOptions
 public sealed class NoDisplayException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// The Raylib window: a resizable portrait window scaled for the screen, running the host's frame loop at the
+/// The Raylib window: a resizable window (portrait unless sized otherwise) scaled for the screen, its canvas
+/// following the window's shape (<see cref="CanvasShape"/>), running the host's frame loop at the
 /// display rate, feeding mouse and keyboard into the host's input router, and closing through the host (the close
 /// button quits the application). A frame is drawn only when the host needs one; otherwise the window polls its
 /// events once a frame slot and sleeps, and the host's update runs only when input or scheduled work is there.
@@ -288,7 +289,11 @@ public sealed class WindowBackend : IDisposable
 
     private void UpdateView()
     {
-        var next = View.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), host.CanvasWidth, host.CanvasHeight);
+        // The canvas follows the window's shape: a landscape window gets a wide canvas instead of a letterboxed column.
+        var (pixelWidth, pixelHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var (canvasWidth, canvasHeight) = CanvasShape.For(pixelWidth, pixelHeight);
+        host.SetCanvasSize(canvasWidth, canvasHeight);
+        var next = View.Fit(pixelWidth, pixelHeight, canvasWidth, canvasHeight);
         if (next != view)
         {
             view = next;

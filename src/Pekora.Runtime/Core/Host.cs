@@ -4,6 +4,7 @@ using Pekora.Runtime.Scenes;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Threading;
 using Pekora.Runtime.Timing;
+using Pekora.Runtime.Widgets;
 
 namespace Pekora.Runtime.Core;
 
@@ -55,9 +56,15 @@ public sealed partial class Host
     public SceneManager Scenes { get; }
 
     /// <summary>Width of the logical canvas the widgets are laid out on, in logical pixels.</summary>
-    public float CanvasWidth { get; set; } = 540;
+    public float CanvasWidth { get; private set; } = CanvasShape.PortraitWidth;
 
-    public float CanvasHeight { get; set; } = 960;
+    public float CanvasHeight { get; private set; } = CanvasShape.PortraitHeight;
+
+    /// <summary>Whether the canvas is wider than tall (a landscape window), so screens arrange themselves in columns.</summary>
+    public bool WideCanvas => CanvasWidth > CanvasHeight;
+
+    /// <summary>Raised on the main thread after the canvas changed size (the window was resized), before the next layout.</summary>
+    public event Action? CanvasChanged;
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
@@ -120,6 +127,21 @@ public sealed partial class Host
         var created = new GameObject(this, name, parent) { SceneName = parent?.SceneName ?? Scenes.BuildingScene ?? Scenes.ActiveScene };
         Invalidate();
         return created;
+    }
+
+    /// <summary>Gives the canvas a new size; the next frame lays everything out again.</summary>
+    public void SetCanvasSize(float width, float height)
+    {
+        if (width == CanvasWidth && height == CanvasHeight)
+        {
+            return;
+        }
+
+        Enter();
+        CanvasWidth = width;
+        CanvasHeight = height;
+        Invalidate();
+        CanvasChanged?.Invoke();
     }
 
     /// <summary>Marks the layout as changed, so the next frame lays out again and is drawn.</summary>
