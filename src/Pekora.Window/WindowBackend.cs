@@ -96,7 +96,8 @@ public sealed class WindowBackend : IDisposable
 
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToScreen(width, height);
-            Raylib.SetWindowMinSize(width / 3, height / 3);
+            // A third of the shorter side either way, so a landscape window can still be turned portrait.
+            Raylib.SetWindowMinSize(Math.Min(width, height) / 3, Math.Min(width, height) / 3);
             Raylib.SetTargetFPS(TargetFrameRate(options.FrameRate));
             fonts = new FontLibrary();
         }
@@ -310,5 +311,6 @@ public sealed class WindowBackend : IDisposable
         host.Services.Add<IDeviceInfo>(new DesktopDevice());
         host.Services.Add<IUrlOpener>(new XdgUrlOpener(host.Log));
         host.Services.Add<IScreenshotService>(screenshots);
+        host.Services.Add<IWindowSizer>(new RaylibWindowSizer());
     }
 }
