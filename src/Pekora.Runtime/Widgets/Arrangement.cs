@@ -11,9 +11,22 @@ namespace Pekora.Runtime.Widgets;
 public sealed class Arrangement : Component
 {
     private bool? arrangedWide;
+    private Action<bool>? arrange;
 
-    /// <summary>Places the screen's widgets; the argument is true on a wide canvas.</summary>
-    public Action<bool>? Arrange { get; set; }
+    /// <summary>Places the screen's widgets; the argument is true on a wide canvas. Set on a shown screen, it runs at once.</summary>
+    public Action<bool>? Arrange
+    {
+        get => arrange;
+        set
+        {
+            arrange = value;
+            arrangedWide = null;
+            if (IsActiveAndEnabled)
+            {
+                Apply();
+            }
+        }
+    }
 
     /// <summary>The shape last arranged for; null before the first arrangement.</summary>
     public bool? ArrangedWide => arrangedWide;
@@ -29,12 +42,12 @@ public sealed class Arrangement : Component
     private void Apply()
     {
         var wide = Host.WideCanvas;
-        if (arrangedWide == wide || Arrange is null)
+        if (arrangedWide == wide || arrange is not { } run)
         {
             return;
         }
 
         arrangedWide = wide;
-        Host.Invoke(this, nameof(Arrange), () => Arrange(wide));
+        Host.Invoke(this, nameof(Arrange), () => run(wide));
     }
 }

@@ -3,6 +3,7 @@ using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
+using Pekora.Runtime.Testing;
 using Pekora.Runtime.Widgets;
 
 namespace Pekora.App.Tests.Menu;
@@ -134,6 +135,9 @@ public sealed class CanvasShapeTests
             }
         }
 
+        // Texts and targets as a pupil sees them (the headless measurer gives every letter half the size's width).
+        var problems = LayoutAudit.Problems(host);
+        Assert.True(problems.Count == 0, $"{screen}: {string.Join("; ", problems)}");
         var order = TabOrder(host);
         var navigable = shown.Where(s => s.Navigable && s.CanTakeInput).ToList();
         Assert.True(navigable.ToHashSet().SetEquals(order),
