@@ -20,6 +20,7 @@ public sealed partial class Host
     private bool frameNeeded = true;
     private bool tickNeeded = true;
     private double frameAt = double.PositiveInfinity;
+    private readonly List<ScrollView> scrolled = [];
 
     public Host(IClock clock, HostLog? log = null, HostPaths? paths = null)
     {
@@ -151,6 +152,17 @@ public sealed partial class Host
         frameNeeded = true;
     }
 
+    /// <summary>A scroll view's position changed: its content moves at the frame's layout step, with no layout of the tree.</summary>
+    internal void ScrollMoved(ScrollView view)
+    {
+        if (!scrolled.Contains(view))
+        {
+            scrolled.Add(view);
+        }
+
+        frameNeeded = true;
+    }
+
     /// <summary>Asks for the next frame to be drawn without a layout (an animation's next step, a screenshot, a refined texture).</summary>
     public void RequestFrame() => frameNeeded = true;
 
@@ -211,7 +223,18 @@ public sealed partial class Host
             if (layoutDirty)
             {
                 layoutDirty = false;
+                scrolled.Clear();
                 LayoutPass?.Invoke(this);
+            }
+            else if (scrolled.Count > 0)
+            {
+                // Only scroll positions changed: move the laid-out contents (in order, an outer view first if it was first).
+                for (var i = 0; i < scrolled.Count; i++)
+                {
+                    scrolled[i].ApplyScroll();
+                }
+
+                scrolled.Clear();
             }
 
             if (frameNeeded)
