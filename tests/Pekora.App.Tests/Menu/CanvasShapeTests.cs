@@ -1,8 +1,13 @@
+using Orvanta.Scripts.Ads;
+using Orvanta.Scripts.Scenes;
 using Orvanta.Scripts.UI;
+using Orvanta.Scripts.UI.Screens;
 using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Headless;
 using Pekora.Runtime.Input;
+using Pekora.Runtime.Services;
 using Pekora.Runtime.Testing;
 using Pekora.Runtime.Widgets;
 
@@ -96,6 +101,32 @@ public sealed class CanvasShapeTests
         app.Headless.Step();
         Assert.True(tiles[0].Y < app.Menu.classList[2].GameObject.GetComponent<RectTransform>()!.Rect.Y);
         CheckScreen(app.Host, "the class panel back in portrait");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public async Task The_class_panel_above_a_banner_strip_keeps_the_catalogue_and_the_menu_banner_apart(float width, float height)
+    {
+        await using var app = await MenuFixture.StartAsync();
+        app.LoadMain();
+        ((HeadlessScreen)app.Host.Services.Get<IScreenInfo>()).Height = (int)height;
+        app.Host.SetCanvasSize(width, height);
+        var ads = app.Host.CreateObject("ads").AddComponent<AdDisplayer>();
+        // A 50-pixel banner: a strip of over 100 units at the bottom of the home screen.
+        ads.bannerHeightForIOS = 50;
+        var home = app.Menu.screens[MainMenuBuilder.HomeScreen];
+        home.AddComponent<AdjustScreenForBannerAd>();
+        app.Menu.bannerCanvas!.SetActive(true);
+        app.Headless.Step(3);
+
+        Assert.NotNull(home.GetComponent<AdjustScreenForBannerAd>()!.adPlacement);
+        var strip = home.GetComponent<AdjustScreenForBannerAd>()!.adPlacement!.GetComponent<RectTransform>()!.Rect;
+        Assert.True(strip.Height > 100, $"the strip is {strip.Height} high");
+        var banner = app.Menu.bannerCanvas.GetComponent<RectTransform>()!.Rect;
+        var sample = home.Find("sampleTestCard")!.GetComponent<RectTransform>()!.Rect;
+        Assert.True(sample.Bottom <= banner.Y && banner.Bottom <= strip.Y, $"the trial card {sample}, the menu's banner {banner}, the strip {strip}");
+        CheckScreen(app.Host, "the class panel with a banner strip");
     }
 
     /// <summary>

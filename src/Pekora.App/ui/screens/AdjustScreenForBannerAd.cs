@@ -8,6 +8,7 @@ namespace Orvanta.Scripts.UI.Screens;
 /// <summary>
 /// Placed on a full-screen panel: on its first frame squeezes the panel's content into "screen_content" and puts a
 /// strip, "ad_placement", as tall as the banner plus 100 units at the banner's end, so no content lies under it.
+/// When the window is resized to another canvas, both heights are worked out again for the panel's new height.
 /// </summary>
 public sealed class AdjustScreenForBannerAd : Component
 {
@@ -24,6 +25,10 @@ public sealed class AdjustScreenForBannerAd : Component
 
     public RectTransform RectT => GameObject.RequireComponent<RectTransform>();
 
+    // The heights this panel set, so a resized canvas can set them again; null for a kept "screen_content".
+    private LayoutElement? contentHeight;
+    private LayoutElement? stripHeight;
+
     public void SetupScreenToShowBannerAds()
     {
         var ads = RequireAdDisplayer();
@@ -34,7 +39,8 @@ public sealed class AdjustScreenForBannerAd : Component
         {
             var content = GameObject.CreateChild(ScreenContent);
             content.AddComponent<RectTransform>();
-            content.AddComponent<LayoutElement>().PreferredHeight = height - strip;
+            contentHeight = content.AddComponent<LayoutElement>();
+            contentHeight.PreferredHeight = height - strip;
             for (var i = GameObject.Children.Count - 1; i >= 0; i--)
             {
                 var child = GameObject.Children[i];
@@ -48,7 +54,8 @@ public sealed class AdjustScreenForBannerAd : Component
 
         adPlacement = GameObject.CreateChild(AdPlacement);
         adPlacement.AddComponent<RectTransform>();
-        adPlacement.AddComponent<LayoutElement>().PreferredHeight = strip;
+        stripHeight = adPlacement.AddComponent<LayoutElement>();
+        stripHeight.PreferredHeight = strip;
         var fill = adPlacement.AddComponent<Image>();
         fill.Color = bannerPlacementColor;
         fill.RaycastTarget = false;
@@ -60,11 +67,33 @@ public sealed class AdjustScreenForBannerAd : Component
         }
     }
 
+    protected override void OnEnabled() => Host.CanvasChanged += Resized;
+
+    protected override void OnDisabled() => Host.CanvasChanged -= Resized;
+
     protected override void OnFirstFrame()
     {
         if (RequireAdDisplayer().showBannerAd)
         {
             SetupScreenToShowBannerAds();
+        }
+    }
+
+    /// <summary>The canvas changed size: H and P again from the panel laid out on it, as at the set-up.</summary>
+    private void Resized()
+    {
+        if (stripHeight is null || AdDisplayer.Instance is not { } ads)
+        {
+            return;
+        }
+
+        UiLayout.Run(Host);
+        var height = RectT.Rect.Height;
+        var strip = (ads.BannerHeight * height / Host.Services.Get<IScreenInfo>().Height) + 100;
+        stripHeight.PreferredHeight = strip;
+        if (contentHeight is not null)
+        {
+            contentHeight.PreferredHeight = height - strip;
         }
     }
 
