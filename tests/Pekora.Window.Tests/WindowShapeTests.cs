@@ -10,21 +10,13 @@ namespace Pekora.Window.Tests;
 [Collection("Window")]
 public sealed class WindowShapeTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("pekora-shape-window-").FullName;
+    private readonly ShotFolder shots = new("pekora-shape-window-");
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("PEKORA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            foreach (var shot in Directory.GetFiles(folder, "*.png"))
-            {
-                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-            }
-        }
+    private readonly string folder;
 
-        Directory.Delete(folder, recursive: true);
-    }
+    public WindowShapeTests() => folder = shots.Path;
+
+    public void Dispose() => shots.Dispose();
 
     [Fact]
     public void Every_main_screen_fits_wide_small_and_default_windows_and_a_resize_while_open_rearranges_it()

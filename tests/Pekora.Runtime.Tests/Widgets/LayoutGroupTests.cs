@@ -102,19 +102,7 @@ public class LayoutGroupTests
     public void A_scroll_view_moves_its_content_by_the_normalised_position_and_clamps_the_wheel()
     {
         var tree = new WidgetTree();
-        var viewport = WidgetTree.Child(tree.Root(), "viewport", 0, 100, 300, 200);
-        var scroll = viewport.AddComponent<ScrollView>();
-        var content = viewport.CreateChild("content");
-        var contentRect = content.AddComponent<RectTransform>();
-        contentRect.TopStrip(0, 0);
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>();
-        for (var i = 0; i < 10; i++)
-        {
-            WidgetTree.Row(content, $"item{i}", 60);
-        }
-
-        scroll.Content = contentRect;
+        var (scroll, contentRect, _) = ScrollList(tree);
         tree.Frame();
         Assert.Equal(new RectF(0, 100, 300, 600), contentRect.Rect);
         Assert.Equal(400, scroll.Overflow.Y);
@@ -139,16 +127,8 @@ public class LayoutGroupTests
     public void Scrolling_moves_the_laid_out_content_without_a_layout_of_the_tree_to_where_a_layout_would_put_it()
     {
         var tree = new WidgetTree();
-        var viewport = WidgetTree.Child(tree.Root(), "viewport", 0, 100, 300, 200);
-        var scroll = viewport.AddComponent<ScrollView>();
-        var content = viewport.CreateChild("content");
-        var contentRect = content.AddComponent<RectTransform>();
-        contentRect.TopStrip(0, 0);
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>();
-        var rows = Enumerable.Range(0, 10).Select(i => WidgetTree.Row(content, $"item{i}", 60)).ToArray();
+        var (scroll, contentRect, rows) = ScrollList(tree);
         var nested = WidgetTree.Child(rows[4], "nested", 10, 5, 50, 20).GetComponent<RectTransform>()!;
-        scroll.Content = contentRect;
         var layouts = 0;
         var pass = tree.Host.LayoutPass!;
         tree.Host.LayoutPass = h =>
@@ -206,5 +186,20 @@ public class LayoutGroupTests
         text.Value = "Başka bir soru";
         tree.Frame();
         Assert.True(text.LayoutCount > after);
+    }
+
+    /// <summary>A 300 × 200 viewport at y 100 scrolling a fitted column of ten 60-high rows.</summary>
+    private static (ScrollView Scroll, RectTransform Content, Pekora.Runtime.Core.GameObject[] Rows) ScrollList(WidgetTree tree)
+    {
+        var viewport = WidgetTree.Child(tree.Root(), "viewport", 0, 100, 300, 200);
+        var scroll = viewport.AddComponent<ScrollView>();
+        var content = viewport.CreateChild("content");
+        var contentRect = content.AddComponent<RectTransform>();
+        contentRect.TopStrip(0, 0);
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>();
+        var rows = Enumerable.Range(0, 10).Select(i => WidgetTree.Row(content, $"item{i}", 60)).ToArray();
+        scroll.Content = contentRect;
+        return (scroll, contentRect, rows);
     }
 }
