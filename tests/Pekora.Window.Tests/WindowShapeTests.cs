@@ -27,13 +27,16 @@ public sealed class WindowShapeTests : IDisposable
             layout 14
             screenshot wide-start.png
             tap anonymousLoginButton
-            expect "Sınıfını seç"
+            expect "Kaç yaşındasın?"
+            wait 0.4
+            layout 14
+            screenshot wide-age.png
             {DesktopProgram.YoungPupilAnswersTheAgeQuestion}
             wait 0.5
 
             """);
         // Body text at least 14 px where the window is clearly wider than tall, and at the default size.
-        Screens(script, "wide", "layout 14", zoomHint: true);
+        Screens(script, "wide", "layout 14", zoomHint: true, consent: true);
         script.AppendLine("resize 400x700");
         Screens(script, "small", "layout", resizeOnLessons: true);
         script.AppendLine("resize 540x960");
@@ -65,10 +68,10 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     /// <summary>
-    /// From the class panel: lessons, topics, profile, the trial test's questions (text, long text, pictures), the
+    /// From the class panel: lessons, topics, profile (and its consent dialog), the trial test's questions (text, long text, pictures), the
     /// finish dialog and the results, back to the class panel; each laid out, checked and photographed.
     /// </summary>
-    private static void Screens(StringBuilder script, string size, string check, bool zoomHint = false, bool resizeOnLessons = false)
+    private static void Screens(StringBuilder script, string size, string check, bool zoomHint = false, bool resizeOnLessons = false, bool consent = false)
     {
         void Shot(string name) => script.AppendLine($"wait 0.4\n{check}\nscreenshot {size}-{name}.png");
 
@@ -86,6 +89,14 @@ public sealed class WindowShapeTests : IDisposable
         Shot("topics");
         script.AppendLine("key Escape\nkey Escape\nexpect \"Sınıfını seç\"\ntap profileButton\nexpect \"Cevaplanan\"");
         Shot("profile");
+        if (consent)
+        {
+            // The consent dialog is taller than a wide canvas: it spans the height, its texts scrolling.
+            script.AppendLine("tap privacyButton\nexpect \"Gizlilik Onayı\"");
+            Shot("consent");
+            script.AppendLine("key Escape\nexpect \"Profilim\"");
+        }
+
         script.AppendLine("key Escape\nexpect \"Sınıfını seç\"\ntap \"Deneme testi\"\nexpect \"Soru : 1/8\"");
         if (zoomHint)
         {
