@@ -16,9 +16,19 @@ public sealed class ScrollView : Widget, ILayoutController
     // The shift of the content at the last layout, so a new position can move the laid-out content instead.
     private Vector2 appliedShift;
     private bool laidOut;
+    private RectTransform? content;
 
     /// <summary>The scrolled child; usually anchored at the top with a <see cref="ContentSizeFitter"/>.</summary>
-    public RectTransform? Content { get; set; }
+    public RectTransform? Content
+    {
+        get => content;
+        set
+        {
+            // Another content is laid out before a scroll can move it.
+            laidOut = false;
+            Set(ref content, value);
+        }
+    }
 
     public bool Vertical { get => vertical; set => Set(ref vertical, value); }
 
