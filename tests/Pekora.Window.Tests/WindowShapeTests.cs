@@ -36,7 +36,7 @@ public sealed class WindowShapeTests : IDisposable
 
             """);
         // Body text at least 14 px where the window is clearly wider than tall, and at the default size.
-        Screens(script, "wide", "layout 14", zoomHint: true, consent: true);
+        Screens(script, "wide", "layout 14", zoomHint: true, consent: true, keys: true);
         script.AppendLine("resize 400x700");
         Screens(script, "small", "layout", resizeOnLessons: true);
         script.AppendLine("resize 540x960");
@@ -65,19 +65,35 @@ public sealed class WindowShapeTests : IDisposable
             // Two lesson cards side by side on the wide window: the second's white face right of the first.
             Assert.True(wide.CountNear(680, 160, 200, 50, "#FFFFFF", 4) > 5000, "no second lesson column");
         }
+
+        // Three arrow presses from the profile button: past the first two lessons, side by side, to the third, below
+        // the first. The focus ring runs down the third card's left edge, 4 px outside it.
+        using (var focus = SKBitmap.Decode(Path.Combine(folder, "wide-lessons-focus.png")))
+        {
+            Assert.True(focus.CountNear(17, 250, 6, 40, "#2F66E0", 70) > 40, "no focus ring on the third lesson");
+            Assert.True(focus.CountNear(17, 166, 6, 40, "#2F66E0", 70) < 10, "the ring is still on the first lesson");
+        }
     }
 
     /// <summary>
     /// From the class panel: lessons, topics, profile (and its consent dialog), the trial test's questions (text, long text, pictures), the
     /// finish dialog and the results, back to the class panel; each laid out, checked and photographed.
     /// </summary>
-    private static void Screens(StringBuilder script, string size, string check, bool zoomHint = false, bool resizeOnLessons = false, bool consent = false)
+    private static void Screens(StringBuilder script, string size, string check, bool zoomHint = false, bool resizeOnLessons = false, bool consent = false, bool keys = false)
     {
         void Shot(string name) => script.AppendLine($"wait 0.4\n{check}\nscreenshot {size}-{name}.png");
 
         Shot("menu");
         script.AppendLine("tap \"3. Sınıf\"\nexpect \"3. Sınıf Dersleri\"");
         Shot("lessons");
+        if (keys)
+        {
+            // Tab reaches the header's profile button first; the arrows go on in reading order: to the first lesson,
+            // right to the second, then down to the next row's first.
+            script.AppendLine("key Tab\nkey Down\nkey Down\nkey Down");
+            Shot("lessons-focus");
+        }
+
         if (resizeOnLessons)
         {
             // The panel is open while the window turns wide and back.
