@@ -51,7 +51,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var paths = HostPaths.Resolve(options.DataDir);
         paths.EnsureCreated();
         var windowOptions = new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command, Size = options.WindowSize };
-        var text = WindowText.Prepare(Host.DefaultCanvasWidth, Host.DefaultCanvasHeight, windowOptions.Size);
+        var text = WindowText.Prepare(windowOptions.Size);
         // The window opens here while a worker makes the rest: the host, the log, the backend and the preferences
         // (these on workers of their own), and the first scene, built and laid out with its fonts rasterised. The
         // host is that worker's until it is joined below. The splash needs no service; they are registered once
@@ -63,7 +63,7 @@ public sealed class DesktopApp(DesktopOptions options)
         WindowBackend window;
         try
         {
-            var opened = WindowBackend.Open(windowOptions, paths, Host.DefaultCanvasWidth, Host.DefaultCanvasHeight);
+            var opened = WindowBackend.Open(windowOptions, paths);
             try
             {
                 (host, services) = starting.GetAwaiter().GetResult();

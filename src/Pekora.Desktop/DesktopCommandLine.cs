@@ -39,7 +39,7 @@ public static class DesktopCommandLine
                 result.AddError("--frame-rate must be -1 (uncapped), 0 (the display's rate) or a positive number.");
             }
         });
-        var windowSize = new Option<string>("--window-size") { Description = "Open the window WIDTHxHEIGHT pixels large (the default is the portrait canvas).", HelpName = "WxH" };
+        var windowSize = new Option<string>("--window-size") { Description = "Open the window WIDTHxHEIGHT pixels large (the default is the portrait canvas); a window clearly wider than tall lays its screens out wide.", HelpName = "WxH" };
         windowSize.Validators.Add(result =>
         {
             if (result.Tokens is [var token] && ParseSize(token.Value) is null)

@@ -31,7 +31,8 @@ public sealed record WindowOptions
 public sealed class NoDisplayException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// The Raylib window: a resizable portrait window scaled for the screen, running the host's frame loop at the
+/// The Raylib window: a resizable window (portrait unless sized otherwise) scaled for the screen, its canvas
+/// following the window's shape (<see cref="CanvasShape"/>), running the host's frame loop at the
 /// display rate, feeding mouse and keyboard into the host's input router, and closing through the host (the close
 /// button quits the application). A frame is drawn only when the host needs one; otherwise the window polls its
 /// events once a frame slot and sleeps, and the host's update runs only when input or scheduled work is there.
@@ -40,6 +41,9 @@ public sealed class NoDisplayException(string message) : InvalidOperationExcepti
 public sealed class WindowBackend : IDisposable
 {
     private static int open;
+
+    /// <summary>The size a window opens at when none is asked for: the portrait canvas's.</summary>
+    internal static (int Width, int Height) DefaultSize => ((int)CanvasShape.PortraitWidth, (int)CanvasShape.PortraitHeight);
     private readonly Host host;
     private readonly FontLibrary fonts;
     private readonly FontTextMeasurer measurer;
@@ -54,7 +58,7 @@ public sealed class WindowBackend : IDisposable
     private bool disposed;
 
     public WindowBackend(Host host, WindowOptions? options = null)
-        : this(host, Open(options ?? new WindowOptions(), host.Paths, host.CanvasWidth, host.CanvasHeight), text: null)
+        : this(host, Open(options ?? new WindowOptions(), host.Paths), text: null)
     {
     }
 
@@ -70,7 +74,7 @@ public sealed class WindowBackend : IDisposable
             Renderer = window.Renderer;
             Antialiased = window.Antialiased;
             var laidOut = text is not null;
-            text ??= WindowText.Prepare(host.CanvasWidth, host.CanvasHeight, window.Options.Size);
+            text ??= WindowText.Prepare(window.Options.Size);
             fonts = text.Fonts;
             measurer = text.Measurer;
             view = text.PredictedView;
@@ -110,7 +114,7 @@ public sealed class WindowBackend : IDisposable
     /// part of a start (the display connection and the GL context), which touches no host, so a scene can be
     /// built meanwhile on another thread.
     /// </summary>
-    public static OpenedWindow Open(WindowOptions options, HostPaths? paths, float canvasWidth, float canvasHeight)
+    public static OpenedWindow Open(WindowOptions options, HostPaths? paths)
     {
         EnsureDisplay(options.Command);
         if (Interlocked.Exchange(ref open, 1) == 1)
@@ -124,7 +128,7 @@ public sealed class WindowBackend : IDisposable
             var rendererNote = paths is not null ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
             var multisample = options.Antialias ?? !GlRenderer.ExpectSoftware(rendererNote);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
-            var (width, height) = options.Size ?? ((int)canvasWidth, (int)canvasHeight);
+            var (width, height) = options.Size ?? DefaultSize;
             Raylib.InitWindow(width, height, options.Title);
             // A display that is there can still refuse a window for a moment (a busy X server, the previous
             // window's context not yet gone); a missing one is caught before this by EnsureDisplay.
@@ -151,7 +155,8 @@ public sealed class WindowBackend : IDisposable
 
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToScreen(width, height);
-            Raylib.SetWindowMinSize(width / 3, height / 3);
+            // A third of the shorter side either way, so a landscape window can still be turned portrait.
+            Raylib.SetWindowMinSize(Math.Min(width, height) / 3, Math.Min(width, height) / 3);
             var frameRate = TargetFrameRate(options.FrameRate);
             Raylib.SetTargetFPS(frameRate);
             return new OpenedWindow(options, name, antialiased, frameRate);
@@ -348,7 +353,11 @@ public sealed class WindowBackend : IDisposable
 
     private void UpdateView()
     {
-        var next = View.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), host.CanvasWidth, host.CanvasHeight);
+        // The canvas follows the window's shape: a landscape window gets a wide canvas instead of a letterboxed column.
+        var (pixelWidth, pixelHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var (canvasWidth, canvasHeight) = CanvasShape.For(pixelWidth, pixelHeight);
+        host.SetCanvasSize(canvasWidth, canvasHeight);
+        var next = View.Fit(pixelWidth, pixelHeight, canvasWidth, canvasHeight);
         if (next != view)
         {
             view = next;
@@ -365,5 +374,6 @@ public sealed class WindowBackend : IDisposable
         host.Services.Add<IDeviceInfo>(new DesktopDevice());
         host.Services.Add<IUrlOpener>(new XdgUrlOpener(host.Log));
         host.Services.Add<IScreenshotService>(screenshots);
+        host.Services.Add<IWindowSizer>(new RaylibWindowSizer());
     }
 }

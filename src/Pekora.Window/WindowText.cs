@@ -19,10 +19,11 @@ public sealed record OpenedWindow(WindowOptions Options, string? Renderer, bool 
 /// </summary>
 public sealed class WindowText
 {
-    private WindowText(FontLibrary fonts, View predicted)
+    private WindowText(FontLibrary fonts, (float Width, float Height) canvas, View predicted)
     {
         Fonts = fonts;
         Measurer = new FontTextMeasurer(fonts) { Scale = predicted.Scale };
+        Canvas = canvas;
         PredictedView = predicted;
     }
 
@@ -32,11 +33,15 @@ public sealed class WindowText
 
     internal View PredictedView { get; }
 
-    /// <summary>Fonts and measurer for a window of <paramref name="size"/> (the canvas size when null) showing the given canvas.</summary>
-    public static WindowText Prepare(float canvasWidth, float canvasHeight, (int Width, int Height)? size)
+    /// <summary>The canvas a window of the size it opens at gets.</summary>
+    internal (float Width, float Height) Canvas { get; }
+
+    /// <summary>Fonts and measurer for a window opened at <paramref name="size"/> (the portrait canvas's size when null).</summary>
+    public static WindowText Prepare((int Width, int Height)? size)
     {
-        var (width, height) = size ?? ((int)canvasWidth, (int)canvasHeight);
-        return new WindowText(new FontLibrary(), View.Fit(width, height, canvasWidth, canvasHeight));
+        var (width, height) = size ?? WindowBackend.DefaultSize;
+        var canvas = CanvasShape.For(width, height);
+        return new WindowText(new FontLibrary(), canvas, View.Fit(width, height, canvas.Width, canvas.Height));
     }
 
     /// <summary>
@@ -86,9 +91,10 @@ public sealed class WindowText
         }
     }
 
-    /// <summary>Gives <paramref name="host"/> the measurer and the layout pass, so it can lay a scene out before the window takes it over.</summary>
+    /// <summary>Gives <paramref name="host"/> the window's canvas, the measurer and the layout pass, so it can lay a scene out before the window takes it over.</summary>
     public void Register(Host host)
     {
+        host.SetCanvasSize(Canvas.Width, Canvas.Height);
         host.Services.Add<ITextMeasurer>(Measurer);
         host.LayoutPass = UiLayout.Run;
     }

@@ -36,7 +36,7 @@ internal sealed class WindowSession : IDisposable
             return;
         }
 
-        var text = WindowText.Prepare(Host.CanvasWidth, Host.CanvasHeight, options.Size);
+        var text = WindowText.Prepare(options.Size);
         GameObject? root = null;
         var building = Task.Run(() =>
         {
@@ -47,7 +47,7 @@ internal sealed class WindowSession : IDisposable
             Host.LayOutNow();
             text.LayOutTexts(Host);
         });
-        var opened = WindowBackend.Open(options, null, Host.CanvasWidth, Host.CanvasHeight);
+        var opened = WindowBackend.Open(options, null);
         try
         {
             building.GetAwaiter().GetResult();
@@ -149,5 +149,36 @@ internal static class Pixels
         return Math.Abs(actual.Red - expected.Red) <= tolerance && Math.Abs(actual.Green - expected.Green) <= tolerance && Math.Abs(actual.Blue - expected.Blue) <= tolerance;
     }
 
-    private static Drawing.View ViewOf(SKBitmap bitmap) => Drawing.View.Fit(bitmap.Width, bitmap.Height, 540, 960);
+    /// <summary>
+    /// The height in window pixels of the ink of one colour inside a canvas rectangle: from its first row with
+    /// such a pixel to its last.
+    /// </summary>
+    public static int InkHeight(this SKBitmap bitmap, float x, float y, float width, float height, string hex, int tolerance)
+    {
+        var view = ViewOf(bitmap);
+        var from = view.ToPixel(new System.Numerics.Vector2(x, y));
+        var to = view.ToPixel(new System.Numerics.Vector2(x + width, y + height));
+        int first = -1, last = -1;
+        for (var py = Math.Max(0, (int)from.Y); py < Math.Min(bitmap.Height, (int)to.Y); py++)
+        {
+            for (var px = Math.Max(0, (int)from.X); px < Math.Min(bitmap.Width, (int)to.X); px++)
+            {
+                if (Near(bitmap.GetPixel(px, py), hex, tolerance))
+                {
+                    first = first < 0 ? py : first;
+                    last = py;
+                    break;
+                }
+            }
+        }
+
+        return first < 0 ? 0 : last - first + 1;
+    }
+
+    // The canvas a window of the picture's size lays out on, as the window chooses it.
+    private static Drawing.View ViewOf(SKBitmap bitmap)
+    {
+        var (width, height) = CanvasShape.For(bitmap.Width, bitmap.Height);
+        return Drawing.View.Fit(bitmap.Width, bitmap.Height, width, height);
+    }
 }

@@ -4,6 +4,7 @@ using Pekora.Runtime.Scenes;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Threading;
 using Pekora.Runtime.Timing;
+using Pekora.Runtime.Widgets;
 
 namespace Pekora.Runtime.Core;
 
@@ -19,6 +20,7 @@ public sealed partial class Host
     private bool frameNeeded = true;
     private bool tickNeeded = true;
     private double frameAt = double.PositiveInfinity;
+    private readonly List<ScrollView> scrolled = [];
 
     public Host(IClock clock, HostLog? log = null, HostPaths? paths = null)
     {
@@ -54,15 +56,16 @@ public sealed partial class Host
 
     public SceneManager Scenes { get; }
 
-    /// <summary>The portrait canvas every host starts with.</summary>
-    public const float DefaultCanvasWidth = 540;
-
-    public const float DefaultCanvasHeight = 960;
-
     /// <summary>Width of the logical canvas the widgets are laid out on, in logical pixels.</summary>
-    public float CanvasWidth { get; set; } = DefaultCanvasWidth;
+    public float CanvasWidth { get; private set; } = CanvasShape.PortraitWidth;
 
-    public float CanvasHeight { get; set; } = DefaultCanvasHeight;
+    public float CanvasHeight { get; private set; } = CanvasShape.PortraitHeight;
+
+    /// <summary>Whether the canvas is wider than tall (a landscape window), so screens arrange themselves in columns.</summary>
+    public bool WideCanvas => CanvasWidth > CanvasHeight;
+
+    /// <summary>Raised on the main thread after the canvas changed size (the window was resized), before the next layout.</summary>
+    public event Action? CanvasChanged;
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
@@ -130,6 +133,21 @@ public sealed partial class Host
         return created;
     }
 
+    /// <summary>Gives the canvas a new size; the next frame lays everything out again.</summary>
+    public void SetCanvasSize(float width, float height)
+    {
+        if (width == CanvasWidth && height == CanvasHeight)
+        {
+            return;
+        }
+
+        Enter();
+        CanvasWidth = width;
+        CanvasHeight = height;
+        Invalidate();
+        CanvasChanged?.Invoke();
+    }
+
     /// <summary>Marks the layout as changed, so the next frame lays out again and is drawn.</summary>
     public void Invalidate()
     {
@@ -147,8 +165,20 @@ public sealed partial class Host
         if (layoutDirty && LayoutPass is { } layout)
         {
             layoutDirty = false;
+            scrolled.Clear();
             layout(this);
         }
+    }
+
+    /// <summary>A scroll view's position changed: its content moves at the frame's layout step, with no layout of the tree.</summary>
+    internal void ScrollMoved(ScrollView view)
+    {
+        if (!scrolled.Contains(view))
+        {
+            scrolled.Add(view);
+        }
+
+        frameNeeded = true;
     }
 
     /// <summary>Asks for the next frame to be drawn without a layout (an animation's next step, a screenshot, a refined texture).</summary>
@@ -211,7 +241,18 @@ public sealed partial class Host
             if (layoutDirty)
             {
                 layoutDirty = false;
+                scrolled.Clear();
                 LayoutPass?.Invoke(this);
+            }
+            else if (scrolled.Count > 0)
+            {
+                // Only scroll positions changed: move the laid-out contents (in order, an outer view first if it was first).
+                for (var i = 0; i < scrolled.Count; i++)
+                {
+                    scrolled[i].ApplyScroll();
+                }
+
+                scrolled.Clear();
             }
 
             if (frameNeeded)
