@@ -30,6 +30,7 @@ public sealed class AdjustScreenForBannerAd : Component
     // The heights this panel set, so a resized canvas can set them again; null for a kept "screen_content".
     private LayoutElement? contentHeight;
     private LayoutElement? stripHeight;
+    private (float Width, float Height) arrangedFor;
 
     public void SetupScreenToShowBannerAds()
     {
@@ -37,6 +38,7 @@ public sealed class AdjustScreenForBannerAd : Component
         var ads = RequireAdDisplayer();
         var height = PanelHeight();
         var strip = StripHeight(ads, height);
+        arrangedFor = (Host.CanvasWidth, Host.CanvasHeight);
 
         if (GameObject.Children.FirstOrDefault(c => c.Name == ScreenContent) is null)
         {
@@ -87,6 +89,12 @@ public sealed class AdjustScreenForBannerAd : Component
     protected override void OnEnabled()
     {
         Host.CanvasChanged += Resized;
+        if (done && arrangedFor != (Host.CanvasWidth, Host.CanvasHeight))
+        {
+            // Hidden while the window was resized: it heard no change, so it catches up as it shows.
+            Resized();
+        }
+
         if (!done && AdDisplayer.Instance is { BannerHeightKnown: true, showBannerAd: true })
         {
             SetupScreenToShowBannerAds();
@@ -104,6 +112,7 @@ public sealed class AdjustScreenForBannerAd : Component
         UiLayout.Run(Host);
         var height = RectT.Rect.Height;
         var strip = StripHeight(ads, height);
+        arrangedFor = (Host.CanvasWidth, Host.CanvasHeight);
         stripHeight.PreferredHeight = strip;
         if (contentHeight is not null)
         {
