@@ -25,9 +25,11 @@ public class KeyRotationTests
         var oldKid = Kid(before);
         await AssertOpensOnEveryNodeAsync(set, before);
 
-        var rotation = await RotateAsync(a);
-        Assert.True(rotation.GetProperty("published").GetBoolean());
-        var key = rotation.GetProperty("key");
+        // Two operators at once on two nodes: one key is published, and both are answered with it.
+        var rotations = await Task.WhenAll(RotateAsync(a), RotateAsync(c));
+        Assert.Equal([false, true], rotations.Select(r => r.GetProperty("published").GetBoolean()).Order());
+        Assert.Equal(rotations[0].GetProperty("key").GetProperty("kid").GetString(), rotations[1].GetProperty("key").GetProperty("kid").GetString());
+        var key = rotations[0].GetProperty("key");
         Assert.Equal(2, key.GetProperty("number").GetInt32());
         Assert.Equal("pending", key.GetProperty("state").GetString());
         var newKid = key.GetProperty("kid").GetString()!;
