@@ -67,13 +67,7 @@ internal static class SigningKeyEndpoints
     private static bool IsAdmin(CredentialResolver credentials, HttpContext context)
     {
         context.Response.Headers.CacheControl = "no-store";
-        var token = context.Request.Query[Protocol.QueryParameters.Auth].ToString();
-        var header = context.Request.Headers.Authorization.ToString();
-        if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-        {
-            token = header["Bearer ".Length..].Trim();
-        }
-        return credentials.Resolve(token) is { IsAdmin: true };
+        return credentials.IsAdmin(context);
     }
 
     private static IResult Denied() => Error(StatusCodes.Status401Unauthorized, "Permission denied");
