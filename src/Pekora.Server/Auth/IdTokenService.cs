@@ -31,8 +31,9 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
     private readonly Lazy<SigningKeys> keys;
     private readonly TokenValidationParameters validation;
 
-    // A verified token with the time (Unix s) it stops verifying: its expiry, or its key's end if that comes first.
-    private readonly ConcurrentDictionary<string, (IdTokenClaims Claims, long Until)> verified = new(StringComparer.Ordinal);
+    // A verified token with the time (Unix s) it stops verifying (its expiry, or its key's end if that comes first) and
+    // the key set it was verified against: once the set changes (a key removed or given an end), it is verified again.
+    private readonly ConcurrentDictionary<string, (IdTokenClaims Claims, long Until, int Generation)> verified = new(StringComparer.Ordinal);
 
     private readonly AuthStore store;
 
@@ -41,14 +42,9 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         this.store = store;
         this.options = options;
         this.time = time;
-        keys = new(() =>
-        {
-            // Nodes sharing a store sign with its key set; a single server keeps its set in the data folder.
-            var loaded = new SigningKeys(store.IsShared ? store.SharedSigningKeys : new SigningKeyStore(options.SigningKeyPath), options, time, logger);
-            // A key removed or given an end: tokens verified before are checked again against the new set.
-            loaded.Changed += verified.Clear;
-            return loaded;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        // Nodes sharing a store sign with its key set; a single server keeps its set in the data folder.
+        keys = new(() => new SigningKeys(store.IsShared ? store.SharedSigningKeys : new SigningKeyStore(options.SigningKeyPath), options, time, logger),
+            LazyThreadSafetyMode.ExecutionAndPublication);
         validation = new TokenValidationParameters
         {
             IssuerSigningKeyResolver = (_, _, kid, _) => keys.Value.Resolve(kid),
@@ -150,9 +146,11 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         }
 
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        // A key removed elsewhere clears the remembered tokens here once this node reads the set again.
-        keys.Value.EnsureFresh();
-        if (verified.TryGetValue(token, out var known))
+        // A key removed elsewhere reaches this node's set (and so its remembered tokens) at its next read.
+        var set = keys.Value;
+        set.EnsureFresh();
+        var generation = set.Generation;
+        if (verified.TryGetValue(token, out var known) && known.Generation == generation)
         {
             claims = known.Claims;
             return known.Until > now ? TokenCheck.Valid : Forget(token, known.Claims.ExpiresAt <= now ? TokenCheck.Expired : TokenCheck.Invalid);
@@ -181,7 +179,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             verified.Clear();
         }
 
-        verified[token] = (read, Math.Min(read.ExpiresAt, keys.Value.ValidUntil(jwt.Kid) / 1000));
+        verified[token] = (read, Math.Min(read.ExpiresAt, set.ValidUntil(jwt.Kid) / 1000), generation);
         return TokenCheck.Valid;
     }
 

@@ -46,6 +46,7 @@ internal sealed partial class SigningKeys
     private long nextRead;
     private long nextAutomaticRotation;
     private int rotating;
+    private int generation;
 
     /// <summary>Loads the set, storing key 1 when there is none; throws when the stored set cannot be read.</summary>
     public SigningKeys(ISigningKeySource source, AuthOptions options, TimeProvider time, ILogger logger)
@@ -63,8 +64,8 @@ internal sealed partial class SigningKeys
         }
     }
 
-    /// <summary>Raised when the set read or stored differs from the one before (a key added, removed, or given an end).</summary>
-    public event Action? Changed;
+    /// <summary>Counts the changes of the set read or stored (a key added, removed, or given an end).</summary>
+    public int Generation => Volatile.Read(ref generation);
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -231,7 +232,7 @@ internal sealed partial class SigningKeys
         current = after;
         if (!after.SameKeys(before))
         {
-            Changed?.Invoke();
+            Interlocked.Increment(ref generation);
         }
         return after;
     }
