@@ -50,8 +50,11 @@ psql() { "$PG_BIN/psql" -h 127.0.0.1 -p $PG_PORT -U pekora -d postgres -qAt "$@"
 psql -c "CREATE DATABASE pekora;"
 CONN="Host=127.0.0.1;Port=$PG_PORT;Username=pekora;Database=pekora;Maximum Pool Size=100"
 
+fsync_rate() {
+  "${AS_PG[@]}" "$PG_BIN/pg_test_fsync" -s 2 -f "$WORK/pg/fsync.test" | sed -n '/one 8kB write/,/^$/p' | grep -E '^ +fdatasync' | head -1
+}
 echo "== the disk: one 8 kB write then sync (pg_test_fsync), the rate a single unbatched durable commit could reach =="
-"${AS_PG[@]}" "$PG_BIN/pg_test_fsync" -s 2 -f "$WORK/pg/fsync.test" | sed -n '/one 8kB write/,/^$/p' | grep -E 'fdatasync|fsync ' | head -2
+fsync_rate
 
 mkdir -p "$WORK/sqlite"
 taskset -c $NODE_CORES dotnet "$SERVER_DLL" --data-dir "$WORK/sqlite" --urls "http://127.0.0.1:$SQLITE_PORT" >"$WORK/sqlite.log" 2>&1 &
@@ -72,12 +75,30 @@ NODE_KEYS=$(IFS=,; echo "${KEYS[*]}")
 
 load() { taskset -c "$LOAD_CORES" dotnet "$BENCH_DLL" "$@"; }
 
+# PostgreSQL's own counts around a run: commits (every transaction, the nodes' reads of the head too) and WAL syncs
+# (the fsyncs a durable commit waits for), per second, and writes per sync; shows whether the disk was the limit.
+pg_counts() { psql -d pekora -c "SELECT (SELECT xact_commit FROM pg_stat_database WHERE datname = 'pekora') || ' ' || wal_sync FROM pg_stat_wal"; }
+pg_writes() {
+  local before after out
+  before=$(pg_counts)
+  out=$(load writes "$@")
+  after=$(pg_counts)
+  echo "$out"
+  echo "$before $after $out" | awk -v s="$SECONDS_PER_RUN" '{ w = $7; syncs = ($4 - $2) / s; per = syncs ? w / syncs : 0;
+    printf "                           postgres: %.0f commits/s, %.0f WAL syncs/s, %.1f writes per sync\n", ($3 - $1) / s, syncs, per }'
+}
+
 if [[ $SECTIONS == *writes* ]]; then
-echo "== durable small writes, 64 connections, ${SECONDS_PER_RUN}s each =="
+echo "== durable small writes, 64 connections, ${SECONDS_PER_RUN}s each (after a 2 s warm-up per server, not counted) =="
+# Each server's first seconds run cold code and insert where later runs overwrite: warmed alike, the runs compare alike.
+load writes --url "http://127.0.0.1:$SQLITE_PORT" --auth "$SQLITE_KEY" --connections 64 --seconds 2 >/dev/null
+for i in 0 1 2; do load writes --url "http://127.0.0.1:${NODE_PORTS[$i]}" --auth "${KEYS[$i]}" --connections 64 --seconds 2 >/dev/null; done
 printf 'sqlite, one server:        '; load writes --url "http://127.0.0.1:$SQLITE_PORT" --auth "$SQLITE_KEY" --connections 64 --seconds "$SECONDS_PER_RUN"
-printf 'postgres, one node:        '; load writes --url "http://127.0.0.1:${NODE_PORTS[0]}" --auth "${KEYS[0]}" --connections 64 --seconds "$SECONDS_PER_RUN"
-printf 'postgres, three nodes:     '; load writes --url "$NODE_URLS" --auth "$NODE_KEYS" --connections 64 --seconds "$SECONDS_PER_RUN"
+printf 'postgres, one node:        '; pg_writes --url "http://127.0.0.1:${NODE_PORTS[0]}" --auth "${KEYS[0]}" --connections 64 --seconds "$SECONDS_PER_RUN"
+printf 'postgres, three nodes:     '; pg_writes --url "$NODE_URLS" --auth "$NODE_KEYS" --connections 64 --seconds "$SECONDS_PER_RUN"
 printf 'sqlite, one server again:  '; load writes --url "http://127.0.0.1:$SQLITE_PORT" --auth "$SQLITE_KEY" --connections 64 --seconds "$SECONDS_PER_RUN"
+echo "the disk again after the writes:"
+fsync_rate
 fi
 
 if [[ $SECTIONS == *reads* ]]; then

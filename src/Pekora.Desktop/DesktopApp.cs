@@ -50,71 +50,164 @@ public sealed class DesktopApp(DesktopOptions options)
 
         var paths = HostPaths.Resolve(options.DataDir);
         paths.EnsureCreated();
-        // Methods compiled during the last start are compiled again on other cores as this start begins.
-        var startupCache = Directory.CreateDirectory(Path.Combine(paths.CacheDir, "startup")).FullName;
-        ProfileOptimization.SetProfileRoot(startupCache);
-        ProfileOptimization.StartProfile("startup.jitprofile");
-        using var signals = new QuitSignals();
-        var clock = new RealClock();
-        var logging = DesktopServices.StartLogging();
-        var host = new Host(clock, new HostLog(new LateLogger(logging, "Pekora"), time: () => clock.Time), paths);
-        // The log, the backend (and the embedded server's start) and the preferences are made on workers while
-        // the window opens here; the first frame waits only for what it needs.
-        var starting = DesktopServices.Start(options, paths, logging, host.Log);
+        var windowOptions = new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command, Size = options.WindowSize };
+        var text = WindowText.Prepare(windowOptions.Size);
+        // The window opens here while a worker makes the rest: the host, the log, the backend and the preferences
+        // (these on workers of their own), and the first scene, built and laid out with its fonts rasterised. The
+        // host is that worker's until it is joined below. The splash needs no service; they are registered once
+        // it is on screen.
+        var starting = Task.Run(() => StartBesideTheWindow(options, paths, text));
+        StartupTrace.Mark("opening the window");
+        Host host;
+        Task<DesktopServices> services;
         WindowBackend window;
         try
         {
-            window = new WindowBackend(host, new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command, Size = options.WindowSize });
+            var opened = WindowBackend.Open(windowOptions, paths);
+            try
+            {
+                (host, services) = starting.GetAwaiter().GetResult();
+                window = new WindowBackend(host, opened, text);
+            }
+            catch
+            {
+                opened.Close();
+                throw;
+            }
         }
-        catch (NoDisplayException ex)
+        catch (Exception ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            starting.GetAwaiter().GetResult().Dispose();
-            return 3;
-        }
+            DisposeWhenMade(starting);
+            if (ex is NoDisplayException)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 3;
+            }
 
-        DesktopServices services;
-        try
-        {
-            services = starting.GetAwaiter().GetResult();
-        }
-        catch
-        {
-            window.Dispose();
             throw;
         }
 
-        using var owned = services;
-        var code = BackendFailed;
+        // Before this, a Ctrl+C ends the process as it would any other: nothing is started that needs stopping.
+        using var signals = new QuitSignals();
+        DesktopServices? made = null;
         try
         {
-            if (services is { Backend: { } backend, Preferences: { } preferences })
+            var script = steps is null ? null : new UiScriptRunner(host, steps, Console.WriteLine);
+            var code = RunFrames(host, window, signals, script, () =>
             {
+                made = services.GetAwaiter().GetResult();
+                if (made is not { Backend: { } backend, Preferences: { } preferences })
+                {
+                    return null;
+                }
+
                 RegisterServices(host, preferences, backend, options.Region);
                 RegisterScenes(host, backend.BaseAddress);
-                host.Scenes.Load(FirstScene);
-                var script = steps is null ? null : new UiScriptRunner(host, steps, Console.WriteLine);
-                code = RunFrames(host, window, backend, signals, script);
-                host.Shutdown();
-            }
+                return backend;
+            });
+            host.Shutdown();
+            return code;
         }
         finally
         {
             // The window goes first, so quitting looks immediate; then the preferences, the server and the log.
             window.Dispose();
+            (made ?? (services.IsCompletedSuccessfully ? services.Result : null))?.Dispose();
         }
-
-        return code;
     }
 
-    private static int RunFrames(Host host, WindowBackend window, Backend backend, QuitSignals signals, UiScriptRunner? script)
+    /// <summary>
+    /// On a worker while the window opens: the host with its log, the services' start (on workers of their own),
+    /// and the first scene registered, built and laid out, its fonts rasterised.
+    /// </summary>
+    private static (Host Host, Task<DesktopServices> Services) StartBesideTheWindow(DesktopOptions options, HostPaths paths, WindowText text)
     {
+        // Methods compiled during the last start are compiled again on other cores as this start begins.
+        var startupCache = Directory.CreateDirectory(Path.Combine(paths.CacheDir, "startup")).FullName;
+        ProfileOptimization.SetProfileRoot(startupCache);
+        ProfileOptimization.StartProfile("startup.jitprofile");
+        var clock = new RealClock();
+        var logging = DesktopServices.StartLogging();
+        var host = new Host(clock, new HostLog(new LateLogger(logging, "Pekora"), time: () => clock.Time), paths);
+        var services = DesktopServices.Start(options, paths, logging, host.Log);
+        try
+        {
+            PrepareFirstScene(host, text);
+        }
+        catch
+        {
+            DisposeWhenMade(services);
+            throw;
+        }
+
+        return (host, services);
+    }
+
+    /// <summary>The first scene registered, built and laid out, its fonts rasterised.</summary>
+    private static void PrepareFirstScene(Host host, WindowText text)
+    {
+        // Work the scene starts meanwhile continues on the host's main thread, as it would from a frame.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.MainThread);
+        try
+        {
+            host.Enter();
+            text.Register(host);
+            host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
+            host.Scenes.Load(FirstScene);
+            host.LayOutNow();
+            text.LayOutTexts(host);
+            StartupTrace.Mark("first scene laid out");
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>The services of a start that ends before their use, disposed once their start is over.</summary>
+    private static void DisposeWhenMade(Task<DesktopServices> starting)
+    {
+        // A failed start has nothing to dispose; the failure that ends this run is reported by the caller.
+        Task.WhenAny(starting).Wait();
+        if (starting.IsCompletedSuccessfully)
+        {
+            starting.Result.Dispose();
+        }
+    }
+
+    /// <summary>What a start that ends before its use made, disposed once it is made.</summary>
+    private static void DisposeWhenMade(Task<(Host Host, Task<DesktopServices> Services)> starting)
+    {
+        // A failed start has nothing to dispose; the failure that ends this run is reported by the caller.
+        Task.WhenAny(starting).Wait();
+        if (starting.IsCompletedSuccessfully)
+        {
+            DisposeWhenMade(starting.Result.Services);
+        }
+    }
+
+    /// <summary>
+    /// The frame loop. After the first drawn frame (the splash), <paramref name="register"/> gives the host its
+    /// services (waiting for their start if it is not over) and returns the backend, null when it was refused;
+    /// then the embedded server's start may take the processor.
+    /// </summary>
+    private static int RunFrames(Host host, WindowBackend window, QuitSignals signals, UiScriptRunner? script, Func<Backend?> register)
+    {
+        Backend? backend = null;
         while (!host.QuitRequested && !window.CloseRequested)
         {
             window.RunFrame();
-            if (window.DrawnFrames > 0)
+            if (backend is null && window.DrawnFrames > 0)
             {
-                // The first frame is up: now the server's start may take the processor.
+                StartupTrace.Mark("first frame drawn");
+                backend = register();
+                if (backend is null)
+                {
+                    return BackendFailed;
+                }
+
+                StartupTrace.Mark("services registered");
                 backend.BeginEmbedded();
             }
 
@@ -124,7 +217,7 @@ public sealed class DesktopApp(DesktopOptions options)
                 return 0;
             }
 
-            if (backend.Embedded is { IsFaulted: true } failed)
+            if (backend?.Embedded is { IsFaulted: true } failed)
             {
                 Console.Error.WriteLine($"The built-in server could not start: {failed.Exception.GetBaseException().Message}");
                 return BackendFailed;
@@ -154,8 +247,7 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private static void RegisterScenes(Host host, Uri backend)
     {
-        host.Scenes.Register(SplashSceneBuilder.SceneName, (_, root) => SplashSceneBuilder.Build(root));
         host.Scenes.Register(StartSceneBuilder.SceneName, (_, root) => StartSceneBuilder.Build(root));
-        host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true));
+        host.Scenes.Register("Main", (_, root) => AdsBuilder.Build(root, TestScreenBuilder.Build(root, mediaBase: backend, askPrivacy: true)));
     }
 }

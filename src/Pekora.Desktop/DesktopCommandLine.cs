@@ -14,7 +14,14 @@ public static class DesktopCommandLine
     public const int UsageError = 2;
 
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="exitCode"/> set when the program should end at once (help or an error).</summary>
-    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode) =>
+        Parse(args, () => output, () => error, out exitCode);
+
+    /// <summary>
+    /// As <see cref="Parse(string[], TextWriter, TextWriter, out int)"/>, asking for the writers only when there is
+    /// something to write: the console's streams cost a start that prints nothing several milliseconds.
+    /// </summary>
+    public static DesktopOptions? Parse(string[] args, Func<TextWriter> output, Func<TextWriter> error, out int exitCode)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Keep every file the program writes under DIR.", HelpName = "DIR" };
         var script = new Option<string>("--script") { Description = "Drive the screens from a UI script (see the README).", HelpName = "FILE" };
@@ -32,7 +39,7 @@ public static class DesktopCommandLine
                 result.AddError("--frame-rate must be -1 (uncapped), 0 (the display's rate) or a positive number.");
             }
         });
-        var windowSize = new Option<string>("--window-size") { Description = "Open the window WIDTHxHEIGHT pixels large (the default is the portrait canvas).", HelpName = "WxH" };
+        var windowSize = new Option<string>("--window-size") { Description = "Open the window WIDTHxHEIGHT pixels large (the default is the portrait canvas); a window clearly wider than tall lays its screens out wide.", HelpName = "WxH" };
         windowSize.Validators.Add(result =>
         {
             if (result.Tokens is [var token] && ParseSize(token.Value) is null)
@@ -52,20 +59,21 @@ public static class DesktopCommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
+            var writer = error();
             foreach (var problem in result.Errors)
             {
-                error.WriteLine(problem.Message);
+                writer.WriteLine(problem.Message);
             }
 
-            error.WriteLine();
-            WriteHelp(root, error);
+            writer.WriteLine();
+            WriteHelp(root, writer);
             exitCode = UsageError;
             return null;
         }
 
         if (result.Action is HelpAction)
         {
-            WriteHelp(root, output);
+            WriteHelp(root, output());
             exitCode = 0;
             return null;
         }

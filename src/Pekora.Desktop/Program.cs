@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
+        // Only a window needs it, and a start without one (help, a refused option) merely loads a library early.
+        Pekora.Window.WindowBackend.Preload();
+        var options = DesktopCommandLine.Parse(args, () => Console.Out, () => Console.Error, out var exitCode);
         return options is null ? exitCode : new DesktopApp(options with { Command = CommandName(args) }).Run();
     }
 

@@ -70,6 +70,7 @@ public static class PekoraServer
             app.Services.GetRequiredService<IdTokenService>();
         }
         app.MapAuthEndpoints();
+        app.MapSigningKeyEndpoints();
         app.MapMediaEndpoints();
         app.MapAdEndpoints();
         app.MapAnalyticsEndpoints();

@@ -31,7 +31,8 @@ public sealed record WindowOptions
 public sealed class NoDisplayException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// The Raylib window: a resizable portrait window scaled for the screen, running the host's frame loop at the
+/// The Raylib window: a resizable window (portrait unless sized otherwise) scaled for the screen, its canvas
+/// following the window's shape (<see cref="CanvasShape"/>), running the host's frame loop at the
 /// display rate, feeding mouse and keyboard into the host's input router, and closing through the host (the close
 /// button quits the application). A frame is drawn only when the host needs one; otherwise the window polls its
 /// events once a frame slot and sleeps, and the host's update runs only when input or scheduled work is there.
@@ -40,6 +41,9 @@ public sealed class NoDisplayException(string message) : InvalidOperationExcepti
 public sealed class WindowBackend : IDisposable
 {
     private static int open;
+
+    /// <summary>The size a window opens at when none is asked for: the portrait canvas's.</summary>
+    internal static (int Width, int Height) DefaultSize => ((int)CanvasShape.PortraitWidth, (int)CanvasShape.PortraitHeight);
     private readonly Host host;
     private readonly FontLibrary fonts;
     private readonly FontTextMeasurer measurer;
@@ -54,22 +58,77 @@ public sealed class WindowBackend : IDisposable
     private bool disposed;
 
     public WindowBackend(Host host, WindowOptions? options = null)
+        : this(host, Open(options ?? new WindowOptions(), host.Paths), text: null)
     {
-        options ??= new WindowOptions();
+    }
+
+    /// <summary>
+    /// Takes over a window opened by <see cref="Open"/> for <paramref name="host"/>, with the fonts and measurer the
+    /// first scene was laid out with while it opened (made here when null).
+    /// </summary>
+    public WindowBackend(Host host, OpenedWindow window, WindowText? text)
+    {
+        this.host = host;
+        try
+        {
+            Renderer = window.Renderer;
+            Antialiased = window.Antialiased;
+            var laidOut = text is not null;
+            text ??= WindowText.Prepare(window.Options.Size);
+            fonts = text.Fonts;
+            measurer = text.Measurer;
+            view = text.PredictedView;
+            measurer.Scale = view.Scale;
+            renderer = new WidgetRenderer(fonts, measurer, textures);
+            screenshots = new WindowScreenshots(host.RequestFrame);
+            router = InputRouter.For(host);
+            input = new RaylibInputSource(() => view);
+            pacer = new FramePacer(host.MainThread, window.FrameRate);
+            UpdateView();
+            if (!laidOut)
+            {
+                host.Invalidate();
+            }
+
+            RegisterServices();
+            host.LayoutPass = UiLayout.Run;
+            host.InputPass = _ => router.Process();
+            host.DrawPass = Draw;
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            Volatile.Write(ref open, 0);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts loading what the window's GL needs on a worker, as early as a program can, so it is ready or on its
+    /// way when <see cref="Open"/> runs. Nothing it does can fail the start.
+    /// </summary>
+    public static void Preload() => Task.Run(GlRenderer.PreloadSoftwareDriver);
+
+    /// <summary>
+    /// Opens the window (the process's one) on the calling thread, which becomes the thread that draws: the slow
+    /// part of a start (the display connection and the GL context), which touches no host, so a scene can be
+    /// built meanwhile on another thread.
+    /// </summary>
+    public static OpenedWindow Open(WindowOptions options, HostPaths? paths)
+    {
         EnsureDisplay(options.Command);
         if (Interlocked.Exchange(ref open, 1) == 1)
         {
             throw new InvalidOperationException("A window is already open in this process; the window library allows one.");
         }
 
-        this.host = host;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var rendererNote = host.Paths is { } paths ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
+            var rendererNote = paths is not null ? Path.Combine(paths.CacheDir, "startup", "gl-renderer.txt") : null;
             var multisample = options.Antialias ?? !GlRenderer.ExpectSoftware(rendererNote);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
-            var (width, height) = options.Size ?? ((int)host.CanvasWidth, (int)host.CanvasHeight);
+            var (width, height) = options.Size ?? DefaultSize;
             Raylib.InitWindow(width, height, options.Title);
             // A display that is there can still refuse a window for a moment (a busy X server, the previous
             // window's context not yet gone); a missing one is caught before this by EnsureDisplay.
@@ -84,20 +143,23 @@ public sealed class WindowBackend : IDisposable
                 throw new NoDisplayException($"The window could not be opened: no usable display or OpenGL. Run it in a desktop session, or under a virtual screen: xvfb-run -a {options.Command}");
             }
 
-            Renderer = GlRenderer.Name();
-            GlRenderer.Remember(rendererNote, Renderer);
+            StartupTrace.Mark("window open");
+            var name = GlRenderer.Name();
+            GlRenderer.Remember(rendererNote, name);
             // A wrong guess: the hint can no longer be taken back, but the context can stop multisampling.
-            Antialiased = multisample && (options.Antialias == true || !GlRenderer.IsSoftware(Renderer));
-            if (multisample && !Antialiased)
+            var antialiased = multisample && (options.Antialias == true || !GlRenderer.IsSoftware(name));
+            if (multisample && !antialiased)
             {
                 GlRenderer.DisableMultisample();
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToScreen(width, height);
-            Raylib.SetWindowMinSize(width / 3, height / 3);
-            Raylib.SetTargetFPS(TargetFrameRate(options.FrameRate));
-            fonts = new FontLibrary();
+            // A third of the shorter side either way, so a landscape window can still be turned portrait.
+            Raylib.SetWindowMinSize(Math.Min(width, height) / 3, Math.Min(width, height) / 3);
+            var frameRate = TargetFrameRate(options.FrameRate);
+            Raylib.SetTargetFPS(frameRate);
+            return new OpenedWindow(options, name, antialiased, frameRate);
         }
         catch
         {
@@ -109,18 +171,6 @@ public sealed class WindowBackend : IDisposable
             Volatile.Write(ref open, 0);
             throw;
         }
-
-        measurer = new FontTextMeasurer(fonts);
-        renderer = new WidgetRenderer(fonts, measurer, textures);
-        screenshots = new WindowScreenshots(host.RequestFrame);
-        router = InputRouter.For(host);
-        input = new RaylibInputSource(() => view);
-        pacer = new FramePacer(host.MainThread, TargetFrameRate(options.FrameRate));
-        UpdateView();
-        RegisterServices();
-        host.LayoutPass = UiLayout.Run;
-        host.InputPass = _ => router.Process();
-        host.DrawPass = Draw;
     }
 
     /// <summary>The GL renderer's name as the driver reports it; null where it cannot be asked.</summary>
@@ -184,6 +234,7 @@ public sealed class WindowBackend : IDisposable
     {
         pacer.BeginSlot();
         textures.FreeReleased();
+        fonts.FreeRetired();
         if (textures.Refine())
         {
             host.RequestFrame();
@@ -210,7 +261,11 @@ public sealed class WindowBackend : IDisposable
             host.RunFrame();
         }
 
-        if (!drew)
+        if (drew)
+        {
+            input.WatchRawClicks();
+        }
+        else
         {
             pacer.WaitAndPoll();
         }
@@ -230,6 +285,16 @@ public sealed class WindowBackend : IDisposable
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        Volatile.Write(ref open, 0);
+    }
+
+    internal static void CloseUnattached()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+
         Volatile.Write(ref open, 0);
     }
 
@@ -288,7 +353,11 @@ public sealed class WindowBackend : IDisposable
 
     private void UpdateView()
     {
-        var next = View.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), host.CanvasWidth, host.CanvasHeight);
+        // The canvas follows the window's shape: a landscape window gets a wide canvas instead of a letterboxed column.
+        var (pixelWidth, pixelHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var (canvasWidth, canvasHeight) = CanvasShape.For(pixelWidth, pixelHeight);
+        host.SetCanvasSize(canvasWidth, canvasHeight);
+        var next = View.Fit(pixelWidth, pixelHeight, canvasWidth, canvasHeight);
         if (next != view)
         {
             view = next;
@@ -305,5 +374,6 @@ public sealed class WindowBackend : IDisposable
         host.Services.Add<IDeviceInfo>(new DesktopDevice());
         host.Services.Add<IUrlOpener>(new XdgUrlOpener(host.Log));
         host.Services.Add<IScreenshotService>(screenshots);
+        host.Services.Add<IWindowSizer>(new RaylibWindowSizer());
     }
 }

@@ -35,7 +35,8 @@ public sealed class DesktopScriptTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
         using var picture = SKBitmap.Decode(shot);
-        var previous = FindWidget(picture, 16, 896, 150, 48);
+        // The bottom bar sits on the strip kept free for the banner.
+        var previous = FindWidget(picture, 16, ContentBottom(picture) - TestScreenBottomBar + 16, 150, 48);
         // The Previous button on the first question wears the disabled fill; the picked answer the selection fill.
         Assert.True(Pixels.Near(previous, "#DDE3EE"), $"Previous button is {previous}");
         var picked = FindWidget(picture, 16, 412, 508, 64);
@@ -243,8 +244,10 @@ public sealed class DesktopScriptTests : IDisposable
     private void AssertOneOfEightOnTheRing(string shot)
     {
         using var results = SKBitmap.Decode(Path.Combine(folder, shot));
-        // The card is centred: (960 - 664) / 2 = 148 above it, the ring 76 into it, 92 its radius.
-        const float CentreX = 270, CentreY = 148 + 76 + 92, Radius = 83;
+        // The card is centred above the banner's strip; the ring is 76 into it, 92 its radius.
+        const float CentreX = 270, Radius = 83;
+        var top = Enumerable.Range(0, 960).First(y => Pixels.Near(results.At(CentreX, y), "#FFFFFF", 4));
+        var CentreY = top + 76 + 92;
         var angle = 20 * Math.PI / 180;
         var right = results.At(CentreX + (float)(Math.Sin(angle) * Radius), CentreY - (float)(Math.Cos(angle) * Radius));
         var left = results.At(CentreX - (float)(Math.Sin(angle) * Radius), CentreY - (float)(Math.Cos(angle) * Radius));
@@ -257,6 +260,28 @@ public sealed class DesktopScriptTests : IDisposable
     {
         using var review = SKBitmap.Decode(Path.Combine(folder, shot));
         Assert.True(Enumerable.Range(470, 50).Any(x => Pixels.Near(review.At(x, 444), "#1FA36A", 24)), "no tick on answer B");
+    }
+
+    private const float TestScreenBottomBar = 80;
+
+    /// <summary>
+    /// Where the test's canvas ends: up from the bottom at the left edge, past the banner's face and border, then
+    /// past the strip of background kept free for it.
+    /// </summary>
+    private static float ContentBottom(SKBitmap shot)
+    {
+        var y = 959;
+        while (y > 0 && !Pixels.Near(shot.At(4, y), "#F4F6FB", 3))
+        {
+            y--;
+        }
+
+        while (y > 0 && Pixels.Near(shot.At(4, y), "#F4F6FB", 3))
+        {
+            y--;
+        }
+
+        return y + 1;
     }
 
     /// <summary>The colour near the top middle of a widget's rectangle, given in canvas pixels.</summary>

@@ -8,21 +8,13 @@ namespace Pekora.Window.Tests;
 [Collection("Window")]
 public sealed class MenuScriptTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("pekora-menu-window-").FullName;
+    private readonly ShotFolder shots = new("pekora-menu-window-");
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("PEKORA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            foreach (var shot in Directory.GetFiles(folder, "*.png"))
-            {
-                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-            }
-        }
+    private readonly string folder;
 
-        Directory.Delete(folder, recursive: true);
-    }
+    public MenuScriptTests() => folder = shots.Path;
+
+    public void Dispose() => shots.Dispose();
 
     [Fact]
     public async Task A_pupil_registers_plays_a_topic_with_pictures_sees_markers_and_totals_and_plays_it_again_with_the_server_stopped()

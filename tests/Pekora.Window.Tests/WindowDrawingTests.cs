@@ -31,6 +31,27 @@ public class WindowDrawingTests
     }
 
     [Fact]
+    public void Large_type_holds_only_the_characters_shown_and_grows_for_new_ones_with_the_same_advances()
+    {
+        using var session = new WindowSession();
+        using var fonts = new FontLibrary();
+        var mark = fonts.Get(TextStyleFlags.Bold, 77, "Pekora");
+        Assert.Equal("?Paekor", string.Concat(mark.Codepoints.Order().Select(c => (char)c)));
+
+        var grown = fonts.Get(TextStyleFlags.Bold, 77, "İğneli Pekora");
+        Assert.NotSame(mark, grown);
+        Assert.True(grown.Covers("İğneli Pekora") && !mark.Covers("İğ"));
+        Assert.Same(grown, fonts.Get(TextStyleFlags.Bold, 77, "Pek"));
+        Assert.Equal(1, fonts.LoadedCount);
+
+        // Measured as a face of every character measures: growing changes no width already laid out.
+        using var full = LoadedFont.Rasterise(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf")), 77, Codepoints.All, "bold");
+        Assert.Equal(full.Measure("İğneli Pekora"), grown.Measure("İğneli Pekora"));
+        Assert.Equal(full.Measure("Pekora"), mark.Measure("Pekora"));
+        fonts.FreeRetired();
+    }
+
+    [Fact]
     public void A_thin_border_shows_on_every_edge_of_a_card_in_a_scaled_down_window()
     {
         using var session = new WindowSession();
@@ -79,6 +100,33 @@ public class WindowDrawingTests
         var count = text.LayoutCount;
         session.Frames(5);
         Assert.Equal(count, text.LayoutCount);
+    }
+
+    [Fact]
+    public void A_scene_laid_out_on_a_worker_while_the_window_opens_is_drawn_by_its_first_frame_as_laid_out()
+    {
+        Text text = null!;
+        using var session = new WindowSession(root =>
+        {
+            var card = root.CreateChild("card");
+            card.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(500, 200));
+            text = card.AddComponent<Text>();
+            text.FontSize = 77;
+            text.Style = FontStyle.Bold;
+            text.Color = Color.FromHex("#E04F5F");
+            text.Value = "Pekora İğ";
+        });
+        // Rasterised and laid out before the window took the host: the first frame only uploads and draws.
+        var fonts = session.Window.LoadedFonts;
+        var layouts = text.LayoutCount;
+        Assert.True(fonts > 0 && layouts > 0, $"{fonts} fonts and {layouts} layouts before the window");
+
+        var shot = session.Screenshot();
+        Assert.Equal(1, session.Window.DrawnFrames);
+        Assert.Equal(fonts, session.Window.LoadedFonts);
+        Assert.Equal(layouts, text.LayoutCount);
+        var red = shot.CountNear(20, 20, 500, 200, "#E04F5F", 48);
+        Assert.True(red > 1500 * shot.Scale() * shot.Scale(), $"only {red} pixels in the text colour");
     }
 
     [Fact]

@@ -18,16 +18,48 @@ internal sealed class WindowSession : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pekora-window-" + Guid.NewGuid().ToString("N"));
 
-    public WindowSession()
+    /// <param name="beforeWindow">
+    /// When given, the scene is built under the root on a worker and laid out with its texts while the window
+    /// opens, as the program starts; the window then takes the host over.
+    /// </param>
+    public WindowSession(Action<GameObject>? beforeWindow = null)
     {
         Directory.CreateDirectory(folder);
         Host = new Host(new VirtualClock());
         // A window small enough for any screen is never shrunk after it opened, so no frame is drawn at a size
         // the window no longer has; pixels are read through the view (Pixels.At) at whatever scale it has.
-        Window = new WindowBackend(Host, new WindowOptions { FrameRate = -1, Title = "Pekora window test", Size = (216, 384) });
-        Root = Host.CreateObject("root");
-        Root.AddComponent<RectTransform>().Fill();
-        Root.AddComponent<Image>().Color = Color.FromHex("#F4F6FB");
+        var options = new WindowOptions { FrameRate = -1, Title = "Pekora window test", Size = (216, 384) };
+        if (beforeWindow is null)
+        {
+            Window = new WindowBackend(Host, options);
+            Root = CreateRoot(Host);
+            return;
+        }
+
+        var text = WindowText.Prepare(options.Size);
+        GameObject? root = null;
+        var building = Task.Run(() =>
+        {
+            Host.Enter();
+            text.Register(Host);
+            root = CreateRoot(Host);
+            beforeWindow(root);
+            Host.LayOutNow();
+            text.LayOutTexts(Host);
+        });
+        var opened = WindowBackend.Open(options, null);
+        try
+        {
+            building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            opened.Close();
+            throw;
+        }
+
+        Window = new WindowBackend(Host, opened, text);
+        Root = root!;
     }
 
     public Host Host { get; }
@@ -52,6 +84,14 @@ internal sealed class WindowSession : IDisposable
         Frames();
         Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
         return SKBitmap.Decode(path);
+    }
+
+    private static GameObject CreateRoot(Host host)
+    {
+        var root = host.CreateObject("root");
+        root.AddComponent<RectTransform>().Fill();
+        root.AddComponent<Image>().Color = Color.FromHex("#F4F6FB");
+        return root;
     }
 
     public void Dispose()
@@ -109,5 +149,36 @@ internal static class Pixels
         return Math.Abs(actual.Red - expected.Red) <= tolerance && Math.Abs(actual.Green - expected.Green) <= tolerance && Math.Abs(actual.Blue - expected.Blue) <= tolerance;
     }
 
-    private static Drawing.View ViewOf(SKBitmap bitmap) => Drawing.View.Fit(bitmap.Width, bitmap.Height, 540, 960);
+    /// <summary>
+    /// The height in window pixels of the ink of one colour inside a canvas rectangle: from its first row with
+    /// such a pixel to its last.
+    /// </summary>
+    public static int InkHeight(this SKBitmap bitmap, float x, float y, float width, float height, string hex, int tolerance)
+    {
+        var view = ViewOf(bitmap);
+        var from = view.ToPixel(new System.Numerics.Vector2(x, y));
+        var to = view.ToPixel(new System.Numerics.Vector2(x + width, y + height));
+        int first = -1, last = -1;
+        for (var py = Math.Max(0, (int)from.Y); py < Math.Min(bitmap.Height, (int)to.Y); py++)
+        {
+            for (var px = Math.Max(0, (int)from.X); px < Math.Min(bitmap.Width, (int)to.X); px++)
+            {
+                if (Near(bitmap.GetPixel(px, py), hex, tolerance))
+                {
+                    first = first < 0 ? py : first;
+                    last = py;
+                    break;
+                }
+            }
+        }
+
+        return first < 0 ? 0 : last - first + 1;
+    }
+
+    // The canvas a window of the picture's size lays out on, as the window chooses it.
+    private static Drawing.View ViewOf(SKBitmap bitmap)
+    {
+        var (width, height) = CanvasShape.For(bitmap.Width, bitmap.Height);
+        return Drawing.View.Fit(bitmap.Width, bitmap.Height, width, height);
+    }
 }

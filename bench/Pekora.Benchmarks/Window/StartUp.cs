@@ -7,12 +7,13 @@ namespace Pekora.Benchmarks.Window;
 /// <summary>
 /// Launch to first drawn frame of the desktop program, with a fresh and with an existing data folder, against a
 /// bare Raylib-cs window process that opens and draws one frame, launched in turn (A B A B …) so a drifting
-/// machine moves both alike. The program's first frame is seen from outside: a UI script's first step starts (and
-/// prints its line) once the first frame is laid out and drawn.
+/// machine moves both alike. Each process writes the monotonic timestamp of its first frame's swap (the program
+/// through its start-up trace), taken from the launch's timestamp on the same clock: work the program does after
+/// its first frame (its services, the embedded server) does not count, and neither does the pipe's delay.
 /// </summary>
 internal static class StartUp
 {
-    private const string BareMark = "bare window: first frame";
+    private const string FirstFrame = ": first frame drawn";
 
     public static int Run(string[] args)
     {
@@ -29,17 +30,17 @@ internal static class StartUp
             Console.WriteLine($"program: {desktop}");
             string[] Desktop(string data) => [desktop, "--data-dir", data, "--script", script];
             // One launch makes the existing folder (server database, signing key, preferences) and warms the disk cache.
-            Launch(Desktop(existing), "script: line 1");
-            Launch([typeof(StartUp).Assembly.Location, "bare-window"], BareMark);
+            Launch(Desktop(existing));
+            Launch([typeof(StartUp).Assembly.Location, "bare-window"]);
 
             var bare = new List<double>();
             var fresh = new List<double>();
             var again = new List<double>();
             for (var i = 0; i < rounds; i++)
             {
-                bare.Add(Launch([typeof(StartUp).Assembly.Location, "bare-window"], BareMark));
-                fresh.Add(Launch(Desktop(Path.Combine(work, $"fresh-{i}")), "script: line 1"));
-                again.Add(Launch(Desktop(existing), "script: line 1"));
+                bare.Add(Launch([typeof(StartUp).Assembly.Location, "bare-window"]));
+                fresh.Add(Launch(Desktop(Path.Combine(work, $"fresh-{i}"))));
+                again.Add(Launch(Desktop(existing)));
             }
 
             Report("bare raylib-cs window", bare, bare);
@@ -64,31 +65,37 @@ internal static class StartUp
         Raylib.ClearBackground(Color.RayWhite);
         Raylib.DrawText("Pekora", 200, 260, 40, Color.DarkGray);
         Raylib.EndDrawing();
-        Console.WriteLine(BareMark);
+        Console.Error.WriteLine(FormattableString.Invariant($"startup {Stopwatch.GetTimestamp()}{FirstFrame}"));
         Raylib.CloseWindow();
         return 0;
     }
 
-    /// <summary>Milliseconds from starting the process to the line that marks its first frame; the process then runs to its end.</summary>
-    private static double Launch(string[] arguments, string mark)
+    /// <summary>Milliseconds from starting the process to the first frame it reports; the process then runs to its end.</summary>
+    private static double Launch(string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["PEKORA_STARTUP_TRACE"] = "1";
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
 
-        var seen = new TaskCompletionSource<double>();
-        var watch = Stopwatch.StartNew();
+        long? drawnAt = null;
+        var launchedAt = Stopwatch.GetTimestamp();
         using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) =>
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data?.Contains(mark, StringComparison.Ordinal) == true)
+            // "startup TIMESTAMP ...: first frame drawn"
+            if (e.Data is { } line && line.StartsWith("startup ", StringComparison.Ordinal) && line.EndsWith(FirstFrame, StringComparison.Ordinal))
             {
-                seen.TrySetResult(watch.Elapsed.TotalMilliseconds);
+                var digits = line.AsSpan(8);
+                if (long.TryParse(digits[..digits.IndexOfAnyExceptInRange('0', '9')], NumberStyles.None, CultureInfo.InvariantCulture, out var at))
+                {
+                    drawnAt ??= at;
+                }
             }
         };
-        process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
@@ -98,7 +105,9 @@ internal static class StartUp
         }
 
         process.WaitForExit();
-        return seen.Task.IsCompleted ? seen.Task.Result : throw new InvalidOperationException($"{string.Join(' ', arguments)} exited with {process.ExitCode} before its first frame.");
+        return drawnAt is { } drawn
+            ? Stopwatch.GetElapsedTime(launchedAt, drawn).TotalMilliseconds
+            : throw new InvalidOperationException($"{string.Join(' ', arguments)} exited with {process.ExitCode} without reporting its first frame.");
     }
 
     private static void Report(string name, List<double> times, List<double> bare)

@@ -48,6 +48,9 @@ public sealed partial class AdDisplayer : NewestWinsManager<AdDisplayer>
     private IAdsSdk? sdk;
     private HostLog log = null!;
 
+    /// <summary>The start-up has worked out the banner's height, so <see cref="BannerHeight"/> holds for this device.</summary>
+    internal bool BannerHeightKnown { get; private set; }
+
     public bool IsBannerAdLoaded => bannerView is not null && isBannerAdLoaded;
 
     public bool IsInterstitialAdLoaded => interstitial is not null && isInterstitialAdLoaded;
@@ -155,6 +158,7 @@ public sealed partial class AdDisplayer : NewestWinsManager<AdDisplayer>
         SetBannerHeight();
         SetDeviceHasNotch();
         InitAdmobBannerHeight();
+        BannerHeightKnown = true;
     }
 
     protected override void OnFocusChanged(bool focused)

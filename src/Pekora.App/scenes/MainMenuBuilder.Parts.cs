@@ -30,7 +30,7 @@ public sealed partial class MainMenuBuilder
 
         var profile = screen.AddComponent<ProfileUI>();
         var picture = screen.CreateChild("profileImage");
-        picture.Place((TestScreenBuilder.Width - 96) / 2, 104, 96, 96);
+        picture.AddComponent<RectTransform>();
         var image = picture.AddComponent<Image>(i =>
         {
             i.Color = Theme.Surface;
@@ -40,35 +40,65 @@ public sealed partial class MainMenuBuilder
         profile.profileImage = image;
         pictures.Add(image);
         var name = UiFactory.Label(screen, "displayName", string.Empty, Theme.Title, FontStyle.Bold, TextAlign.Center);
-        name.Rect.TopStrip(216, 64, Side, Side);
         profile.displayName = name;
 
-        var width = (TestScreenBuilder.Width - (2 * Side) - 12) / 2;
-        profile.totalPoints = Stat(screen, "totalPoints", "Toplam puan", Side, 296, TestScreenBuilder.Width - (2 * Side), Theme.TextPrimary);
-        profile.totalQuestions = Stat(screen, "totalQuestions", "Cevaplanan", Side, 400, TestScreenBuilder.Width - (2 * Side), Theme.TextPrimary);
-        profile.totalRightQuestions = Stat(screen, "totalRightQuestions", "Doğru", Side, 504, width, Theme.CorrectText);
-        profile.totalWrongQuestions = Stat(screen, "totalWrongQuestions", "Yanlış", Side + width + 12, 504, width, Theme.WrongText);
+        profile.totalPoints = Stat(screen, "totalPoints", "Toplam puan", Theme.TextPrimary);
+        profile.totalQuestions = Stat(screen, "totalQuestions", "Cevaplanan", Theme.TextPrimary);
+        profile.totalRightQuestions = Stat(screen, "totalRightQuestions", "Doğru", Theme.CorrectText);
+        profile.totalWrongQuestions = Stat(screen, "totalWrongQuestions", "Yanlış", Theme.WrongText);
 
-        UiFactory.Button(screen, "logoutButton", "Çıkış yap", menu.Logout).Rect.TopStrip(640, Theme.ButtonHeight, Side, Side);
-        UiFactory.Button(screen, "quitButton", "Uygulamadan çık", menu.QuitGame).Rect.TopStrip(704, Theme.ButtonHeight, Side, Side);
+        var logout = UiFactory.Button(screen, "logoutButton", "Çıkış yap", menu.Logout);
+        var quit = UiFactory.Button(screen, "quitButton", "Uygulamadan çık", menu.QuitGame);
 
         var privacy = screen.AddComponent<ProfilePrivacy>();
         var consent = UiFactory.Button(screen, "privacyButton", "Gizlilik", privacy.ShowConsent);
-        consent.GameObject.Place(Side, 784, width, Theme.ButtonHeight);
         var delete = UiFactory.Button(screen, "deleteUsageDataButton", "Kullanım verilerimi sil", privacy.DeleteUsageData);
-        delete.GameObject.Place(Side + width + 12, 784, width, Theme.ButtonHeight);
         privacy.deleteButton = delete;
         var status = UiFactory.Label(screen, "usageDataStatus", string.Empty, Theme.Caption, align: TextAlign.Center);
-        status.Rect.TopStrip(844, 24, Side, Side);
         privacy.statusText = status;
+
+        // One column in portrait; on a wide canvas the picture, name and buttons on the left, the totals on the
+        // right. The buttons stay one column either way, so Tab goes down them in reading order.
+        screen.AddComponent<Arrangement>().Arrange = wide =>
+        {
+            var stats = new[] { profile.totalPoints, profile.totalQuestions, profile.totalRightQuestions, profile.totalWrongQuestions }
+                .Select(t => t!.GameObject.Parent!.RequireComponent<RectTransform>()).ToArray();
+            if (wide)
+            {
+                // The left column's centre: a quarter of the width plus half the margin's difference to the gap.
+                picture.RequireComponent<RectTransform>().Place(new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2((Side - 6) / 2, 104), new Vector2(96, 96));
+                name.Rect.Column(0, 2, 216, 64, Side, 12);
+                stats[0].Column(1, 2, 104, 92, Side, 12);
+                stats[1].Column(1, 2, 208, 92, Side, 12);
+                stats[2].Column(2, 4, 312, 92, Side, 12);
+                stats[3].Column(3, 4, 312, 92, Side, 12);
+                logout.Rect.Column(0, 2, 312, Theme.ButtonHeight, Side, 12);
+                quit.Rect.Column(0, 2, 372, Theme.ButtonHeight, Side, 12);
+                consent.Rect.Column(0, 4, 448, Theme.ButtonHeight, Side, 12);
+                delete.Rect.Column(1, 4, 448, Theme.ButtonHeight, Side, 12);
+                status.Rect.Column(0, 2, 508, 24, Side, 12);
+                return;
+            }
+
+            picture.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(96, 96));
+            name.Rect.TopStrip(216, 64, Side, Side);
+            stats[0].TopStrip(296, 92, Side, Side);
+            stats[1].TopStrip(400, 92, Side, Side);
+            stats[2].Column(0, 2, 504, 92, Side, 12);
+            stats[3].Column(1, 2, 504, 92, Side, 12);
+            logout.Rect.TopStrip(640, Theme.ButtonHeight, Side, Side);
+            quit.Rect.TopStrip(704, Theme.ButtonHeight, Side, Side);
+            consent.Rect.Column(0, 2, 784, Theme.ButtonHeight, Side, 12);
+            delete.Rect.Column(1, 2, 784, Theme.ButtonHeight, Side, 12);
+            status.Rect.TopStrip(844, 24, Side, Side);
+        };
         screen.SetActive(false);
         return screen;
     }
 
-    private static Text Stat(GameObject screen, string name, string caption, float x, float y, float width, Color color)
+    private static Text Stat(GameObject screen, string name, string caption, Color color)
     {
         var card = UiFactory.Panel(screen, name + "Card", Theme.Surface, 12);
-        card.Place(x, y, width, 92);
         var face = card.GetComponent<Image>()!;
         face.BorderColor = Theme.Border;
         face.BorderWidth = 1;
@@ -123,11 +153,12 @@ public sealed partial class MainMenuBuilder
         var obj = UiFactory.Panel(canvas, "menuLoadingPanel", Theme.Scrim);
         var panel = obj.AddComponent<LoadingPanel>();
         var spinner = obj.CreateChild("menuSpinner");
-        spinner.Place((TestScreenBuilder.Width - 64) / 2, 420, 64, 64);
+        spinner.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(64, 64));
         panel.spinner = spinner.AddComponent<Animation>();
         var message = UiFactory.Label(obj, "menuLoadingText", string.Empty, Theme.Body, FontStyle.Bold, TextAlign.Center);
         message.Color = Theme.Surface;
-        message.Rect.TopStrip(500, 28, Side, Side);
+        message.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(Side, 20), new Vector2(-2 * Side, 28));
+        message.Rect.AnchorMax = new Vector2(1, 0.5f);
         panel.messageText = message;
         obj.AddComponent<ModalOverlay>(m => m.CancelOnEscape = false);
         return panel;
@@ -169,6 +200,14 @@ public sealed partial class MainMenuBuilder
             i.Color = Theme.Accent;
             i.CornerRadius = 3;
         });
+    }
+
+    /// <summary>The statistics marker in a tile's top-right corner.</summary>
+    private static GameObject CornerMarker(GameObject card)
+    {
+        var dot = Marker(card, Vector2.Zero);
+        dot.RequireComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 12), new Vector2(24, 24));
+        return dot;
     }
 
     /// <summary>The statistics marker: a small accent dot with a check, shapes not colour alone.</summary>

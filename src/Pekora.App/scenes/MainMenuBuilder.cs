@@ -22,6 +22,10 @@ public sealed partial class MainMenuBuilder
     public const float Side = 24;
 
     private const float ClassTileHeight = 96;
+
+    // A wide canvas is lower: the class tiles go four a row and a little lower, so the catalogue fits above the banner.
+    private const float WideClassTileHeight = 88;
+    private const int WideClassColumns = 4;
     private const float LessonCardHeight = 72;
     private const float TopicRowHeight = 56;
     private const float UnitHeaderHeight = 56;
@@ -127,13 +131,9 @@ public sealed partial class MainMenuBuilder
         Title(panel, "classTitle", "Sınıfını seç", Side);
         panel.AddComponent<FocusFirstOnShow>();
         var slots = new ClassUI[ClassSlots];
-        var width = (TestScreenBuilder.Width - (2 * Side) - 12) / 2;
         for (var i = 0; i < ClassSlots; i++)
         {
-            var x = Side + (i % 2 * (width + 12));
-            var y = PanelTop + (i / 2 * (ClassTileHeight + 12));
             var card = Card(panel, "classSlot" + (i + 1));
-            card.Place(x, y, width, ClassTileHeight);
             var item = card.AddComponent<ClassUI>();
             card.GetComponent<Button>()!.OnClick.AddListener(item.Select);
             var label = UiFactory.Label(card, "normalText", string.Empty, Theme.Title, FontStyle.Bold, TextAlign.Center);
@@ -142,27 +142,41 @@ public sealed partial class MainMenuBuilder
             label.Ellipsis = true;
             label.Margins = new Padding(16, 0, 16, 0);
             item.normalText = label;
-            item.selected = Marker(card, new Vector2(width - 36, 12));
+            item.selected = CornerMarker(card);
             slots[i] = item;
         }
 
         menu.classList = slots;
+        GameObject? sample = null;
         if (startSampleTest is not null)
         {
-            var y = PanelTop + (ClassSlots / 2 * (ClassTileHeight + 12)) + 12;
-            var sample = Card(panel, "sampleTestCard");
-            sample.Place(Side, y, TestScreenBuilder.Width - (2 * Side), 80);
+            sample = Card(panel, "sampleTestCard");
             sample.GetComponent<Button>()!.OnClick.AddListener(startSampleTest);
             var title = UiFactory.Label(sample, "sampleTitle", "Deneme testi", Theme.Body, FontStyle.Bold);
-            title.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 14), new Vector2(440, 24));
+            title.Wrap = false;
+            title.Ellipsis = true;
+            title.Rect.TopStrip(14, 24, 22, 16);
             var caption = UiFactory.Label(sample, "sampleCaption", "Her dersten karışık sorularla kendini dene", Theme.Caption);
             caption.Color = Theme.TextSecondary;
             caption.Wrap = false;
             caption.Ellipsis = true;
-            caption.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(22, 44), new Vector2(440, 20));
+            caption.Rect.TopStrip(44, 20, 22, 16);
             Stripe(sample).Color = Theme.Accent;
         }
 
+        // Tiles in reading order, row by row, so Tab and the arrows go left to right, then down.
+        panel.AddComponent<Arrangement>().Arrange = wide =>
+        {
+            var columns = wide ? WideClassColumns : 2;
+            var height = wide ? WideClassTileHeight : ClassTileHeight;
+            for (var i = 0; i < slots.Length; i++)
+            {
+                slots[i].GameObject.RequireComponent<RectTransform>().Column(i % columns, columns, PanelTop + (i / columns * (height + 12)), height, Side, 12);
+            }
+
+            var rows = (slots.Length + columns - 1) / columns;
+            sample?.RequireComponent<RectTransform>().TopStrip(PanelTop + (rows * (height + 12)) + 12, wide ? 72 : 80, Side, Side);
+        };
         return panel;
     }
 
@@ -176,17 +190,26 @@ public sealed partial class MainMenuBuilder
         for (var i = 0; i < LessonSlots; i++)
         {
             var card = Card(slotsArea, "lessonSlot" + (i + 1));
-            card.Place(Side, PanelTop + (i * (LessonCardHeight + 12)), TestScreenBuilder.Width - (2 * Side), LessonCardHeight);
             var item = card.AddComponent<LessonUI>();
             card.GetComponent<Button>()!.OnClick.AddListener(item.Select);
             item.accentStripe = Stripe(card);
             item.normalText = RowName(card, Theme.Body, FontStyle.Bold, 128);
             item.questionNumberText = RowCount(card, 48);
-            item.selected = Marker(card, new Vector2(TestScreenBuilder.Width - (2 * Side) - 40, (LessonCardHeight - 24) / 2));
+            item.selected = Marker(card, Vector2.Zero);
+            item.selected.RequireComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(24, 24));
             slots[i] = item;
         }
 
         menu.lessonList = slots;
+        // Two columns on a wide canvas, filled row by row in reading order.
+        panel.AddComponent<Arrangement>().Arrange = wide =>
+        {
+            var columns = wide ? 2 : 1;
+            for (var i = 0; i < slots.Length; i++)
+            {
+                slots[i].GameObject.RequireComponent<RectTransform>().Column(i % columns, columns, PanelTop + (i / columns * (LessonCardHeight + 12)), LessonCardHeight, Side, 12);
+            }
+        };
         // Last, so Tab reaches the lessons first; Escape and the pointer find it at once.
         BackButton(panel, "lessonBackButton", (int)DecisionIndex.Class);
         return panel;
@@ -211,6 +234,8 @@ public sealed partial class MainMenuBuilder
         content.AddComponent<ContentSizeFitter>();
         scroll.Content = rect;
         menu.unitsContainer = content;
+        // Units two a row on a wide canvas, in reading order; each row is as high as its longer unit.
+        panel.AddComponent<Arrangement>().Arrange = wide => column.Columns = wide ? 2 : 1;
         panel.AddComponent<FocusFirstOnShow>().items = content;
         BackButton(panel, "topicBackButton", (int)DecisionIndex.Lesson);
         return panel;

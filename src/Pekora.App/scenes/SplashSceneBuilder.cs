@@ -14,12 +14,13 @@ public static class SplashSceneBuilder
     public static SplashScreen Build(GameObject root)
     {
         var background = UiFactory.Panel(root, "splashBackground", Theme.Background);
-        Mark(background, 300, 128);
+        // Placed from the middle (480 on the portrait canvas), so the mark stays centred on a lower, wide canvas.
+        Mark(background, 300, 128).RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, -180), new Vector2(128, 128));
         var name = UiFactory.Label(background, "productName", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
-        name.Rect.TopStrip(452, 56);
+        name.Rect.MiddleStrip(-28, 56);
         var motto = UiFactory.Label(background, "productMotto", "Bilgini sına, puanını topla!", Theme.Body, align: TextAlign.Center);
         motto.Color = Theme.TextSecondary;
-        motto.Rect.TopStrip(512, 28);
+        motto.Rect.MiddleStrip(32, 28);
 
         var splash = root.CreateChild("SplashScreen").AddComponent<SplashScreen>();
         splash.startScreenName = StartSceneBuilder.SceneName;

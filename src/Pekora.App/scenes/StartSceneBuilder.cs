@@ -52,28 +52,31 @@ public sealed partial class StartSceneBuilder
 
     private GameObject BuildStart()
     {
+        // A portrait column centred on any canvas, its content placed from the middle (480 on the portrait canvas),
+        // so a lower, wide canvas keeps it centred too.
         var group = UiFactory.Panel(root, "startScreen");
-        SplashSceneBuilder.Mark(group, 168, 96);
-        UiFactory.Label(group, "startTitle", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(284, 56);
+        group.RequireComponent<RectTransform>().CentredColumn(TestScreenBuilder.Width);
+        SplashSceneBuilder.Mark(group, 168, 96).RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, -312), new Vector2(96, 96));
+        UiFactory.Label(group, "startTitle", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center).Rect.MiddleStrip(-196, 56);
         var motto = UiFactory.Label(group, "startMotto", "Bilgini sına, puanını topla!", Theme.Body, align: TextAlign.Center);
         motto.Color = Theme.TextSecondary;
-        motto.Rect.TopStrip(344, 28);
-        UiFactory.Button(group, "goToLoginButton", "Giriş yap", screen.GoToLogin, primary: true).Rect.TopStrip(456, FieldHeight, 48, 48);
-        UiFactory.Button(group, "goToRegisterButton", "Kayıt ol", screen.GoToRegister).Rect.TopStrip(520, FieldHeight, 48, 48);
+        motto.Rect.MiddleStrip(-136, 28);
+        UiFactory.Button(group, "goToLoginButton", "Giriş yap", screen.GoToLogin, primary: true).Rect.MiddleStrip(-24, FieldHeight, 48, 48);
+        UiFactory.Button(group, "goToRegisterButton", "Kayıt ol", screen.GoToRegister).Rect.MiddleStrip(40, FieldHeight, 48, 48);
         var guest = UiFactory.Button(group, "anonymousLoginButton", "Misafir olarak devam et", null);
         guest.AddListener(screen.Login, (int)LoginType.Anonymous);
-        guest.Rect.TopStrip(600, FieldHeight, 48, 48);
+        guest.Rect.MiddleStrip(120, FieldHeight, 48, 48);
         requestButtons.Add(guest);
         var hint = UiFactory.Label(group, "anonymousHint", "Misafir girişinde adın \"Öğrenci\" olarak görünür.", Theme.Caption, align: TextAlign.Center);
         hint.Color = Theme.TextSecondary;
-        hint.Rect.TopStrip(656, 24, 48, 48);
+        hint.Rect.MiddleStrip(176, 24, 48, 48);
         return group;
     }
 
     private ErrorPanel BuildErrorPanel()
     {
         var obj = UiFactory.Panel(root, "errorPanel");
-        obj.RequireComponent<RectTransform>().BottomStrip(Margin, 72, Margin, Margin);
+        obj.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(TestScreenBuilder.Width - (2 * Margin), 72));
         var card = obj.AddComponent<Image>();
         card.Color = Theme.Surface;
         card.CornerRadius = 12;
@@ -113,6 +116,7 @@ public sealed partial class StartSceneBuilder
     private (GameObject Group, GameObject Card) SubScreen(string name, string title, float cardHeight)
     {
         var group = UiFactory.Panel(root, name);
+        group.RequireComponent<RectTransform>().CentredColumn(TestScreenBuilder.Width);
         UiFactory.Label(group, name + "Title", title, Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(96, 40);
         var card = UiFactory.Panel(group, name + "Card", Theme.Surface, 12);
         card.RequireComponent<RectTransform>().TopStrip(160, cardHeight, Margin, Margin);

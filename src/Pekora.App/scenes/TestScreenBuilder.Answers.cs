@@ -14,7 +14,6 @@ public sealed partial class TestScreenBuilder
     private void BuildQuestionArea(GameObject box)
     {
         var card = QuestionCard(box, "questionDisplay");
-        card.RequireComponent<RectTransform>().TopStrip(12, 236, 16, 16);
         var questionText = card.AddComponent<Text>();
         questionText.FontSize = Theme.QuestionSize;
         questionText.Color = Theme.TextPrimary;
@@ -25,7 +24,6 @@ public sealed partial class TestScreenBuilder
 
         // Picture mode: the question in its card first, as in text mode, then the pictures.
         var imageDisplay = UiFactory.Panel(box, "imageDisplay");
-        imageDisplay.RequireComponent<RectTransform>().TopStrip(12, 400, 16, 16);
         var textCard = QuestionCard(imageDisplay, "imageTextCard");
         textCard.RequireComponent<RectTransform>().TopStrip(0, 88);
         var imageText = UiFactory.Label(textCard, "imageText", string.Empty, Theme.QuestionSize);
@@ -74,7 +72,6 @@ public sealed partial class TestScreenBuilder
     private void BuildLongBar(GameObject box)
     {
         var bar = UiFactory.Panel(box, "longBarButtonsContainer");
-        bar.RequireComponent<RectTransform>().Fill(16, 260, 16, 12);
         bar.AddComponent<VerticalLayoutGroup>().Spacing = 12;
         var buttons = new AnswerUI[LongBarButtonCount];
         for (var i = 0; i < buttons.Length; i++)
@@ -96,7 +93,6 @@ public sealed partial class TestScreenBuilder
     private void BuildShortBar(GameObject box)
     {
         var bar = UiFactory.Panel(box, "shortBarButtonsContainer");
-        bar.RequireComponent<RectTransform>().Fill(16, 424, 16, 12);
         bar.AddComponent<VerticalLayoutGroup>().Spacing = 12;
         var buttons = new AnswerUI[ShortBarButtonCount];
         var rows = new ShortAnswersContainer[2];

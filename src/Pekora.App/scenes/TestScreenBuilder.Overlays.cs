@@ -78,7 +78,7 @@ public sealed partial class TestScreenBuilder
     {
         var splash = Hidden(UiFactory.Panel(root, "splashCanvas", Theme.Background));
         var spinnerObj = UiFactory.Panel(splash, "splashScreenLoading");
-        spinnerObj.Place(238, 400, 64, 64);
+        spinnerObj.PlaceFromCentre(-32, -80, 64, 64);
         controller.splashScreenLoading = spinnerObj.AddComponent<Animation>();
         // A child of the spinner, so it goes with it when the retry takes its place.
         var loadingText = UiFactory.Label(spinnerObj, "loadingText", "Sorular yükleniyor…", Theme.Body, align: TextAlign.Center);
@@ -87,14 +87,15 @@ public sealed partial class TestScreenBuilder
 
         // Replaces the spinner when the questions did not come: says so, offers a retry and the way back.
         var retryGroup = UiFactory.Panel(splash, "retrySplashButton");
+        retryGroup.RequireComponent<RectTransform>().CentredColumn(Width);
         retryGroup.SetActive(false);
         var failed = UiFactory.Label(retryGroup, "retryText", "Sorular yüklenemedi. İnternet bağlantını kontrol edip tekrar dene.", Theme.Body, align: TextAlign.Center);
         failed.Color = Theme.WrongText;
-        failed.Rect.TopStrip(400, 56, 48, 48);
+        failed.Rect.MiddleStrip(-80, 56, 48, 48);
         var retry = UiFactory.Button(retryGroup, "retryButton", "Tekrar dene", controller.RetryDownload, primary: true);
-        retry.Rect.TopStrip(540, Theme.ButtonHeight, 120, 120);
+        retry.Rect.MiddleStrip(60, Theme.ButtonHeight, 120, 120);
         var back = UiFactory.Button(retryGroup, "retryMenuButton", "Menüye dön", controller.ShowMenu);
-        back.Rect.TopStrip(604, Theme.ButtonHeight, 120, 120);
+        back.Rect.MiddleStrip(124, Theme.ButtonHeight, 120, 120);
         retryGroup.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
@@ -107,7 +108,7 @@ public sealed partial class TestScreenBuilder
     private static LoadingProgress BuildProgress(GameObject splash)
     {
         var group = UiFactory.Panel(splash, "splashProgress");
-        group.RequireComponent<RectTransform>().TopStrip(532, 56, 120, 120);
+        group.PlaceFromCentre(-150, 52, 300, 56);
         var track = UiFactory.Panel(group, "progressTrack", Theme.DisabledFill, 4);
         track.RequireComponent<RectTransform>().TopStrip(0, 8);
         var fill = UiFactory.Panel(track, "progressFill", Theme.Accent, 4);
@@ -127,7 +128,7 @@ public sealed partial class TestScreenBuilder
     {
         var overlay = Hidden(UiFactory.Panel(root, "adsLoading", Theme.Scrim));
         var spinner = UiFactory.Panel(overlay, "adsSpinner");
-        spinner.Place(238, 448, 64, 64);
+        spinner.PlaceFromCentre(-32, -32, 64, 64);
         spinner.AddComponent<Animation>().Play();
         overlay.AddComponent<ModalOverlay>(m => m.CancelOnEscape = false);
         return overlay;

@@ -62,6 +62,7 @@ public sealed partial class TestScreenBuilder
         BuildLongBar(questionBox);
         BuildShortBar(questionBox);
         BuildBottomBar(game);
+        ArrangeQuestionBox(questionBox);
         controller.resultsBox = BuildResults(game);
         controller.infoBox = BuildInfoBox(game);
         controller.resultsPreparing = BuildPreparing(game);
@@ -146,20 +147,59 @@ public sealed partial class TestScreenBuilder
         controller.questionNumberText = number;
     }
 
+    /// <summary>
+    /// Portrait: the question (or its text and pictures) above the answers. Wide: the question and pictures on the
+    /// left half, the answers on the right, each as high as the area between the bars.
+    /// </summary>
+    private void ArrangeQuestionBox(GameObject box)
+    {
+        var question = controller.questionDisplay!.Rect;
+        var pictures = controller.imageDisplay!.RequireComponent<RectTransform>();
+        var longBar = controller.longBarButtonsContainer!.RequireComponent<RectTransform>();
+        var shortBar = controller.shortBarButtonsContainer!.RequireComponent<RectTransform>();
+        box.AddComponent<Arrangement>().Arrange = wide =>
+        {
+            if (wide)
+            {
+                Half(question, 0);
+                Half(pictures, 0);
+                Half(longBar, 1);
+                Half(shortBar, 1);
+                return;
+            }
+
+            question.TopStrip(12, 236, 16, 16);
+            pictures.TopStrip(12, 400, 16, 16);
+            longBar.Fill(16, 260, 16, 12);
+            shortBar.Fill(16, 424, 16, 12);
+        };
+    }
+
+    /// <summary>The left (0) or right (1) half of the question area, 16 from the edges and 8 from the middle.</summary>
+    private static void Half(RectTransform rect, int side)
+    {
+        rect.AnchorMin = new Vector2(side * 0.5f, 0);
+        rect.AnchorMax = new Vector2((side + 1) * 0.5f, 1);
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(side == 0 ? 16 : 8, 12);
+        rect.SizeDelta = new Vector2(-24, -24);
+    }
+
     private void BuildBottomBar(GameObject game)
     {
         var bar = UiFactory.Panel(game, "bottomBar", Theme.Surface);
         bar.RequireComponent<RectTransform>().BottomStrip(0, BottomBarHeight);
         var previous = UiFactory.Button(bar, "previousButton", "Önceki", controller.Previous);
         previous.GameObject.Place(16, 16, 150, Theme.ButtonHeight);
+        // Anchored at the bar's left, centre and right, so a wide canvas keeps them at its edges and middle.
         controller.previousButton = previous;
 
         var finish = UiFactory.Button(bar, "finishButton", "Bitir", () => controller.ShowInfoBox(true), primary: true);
-        finish.GameObject.Place(195, 16, 150, Theme.ButtonHeight);
+        finish.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(150, Theme.ButtonHeight));
         controller.finishButtonText = finish.GameObject.Children[0].GetComponent<Text>();
 
         var next = UiFactory.Button(bar, "nextButton", "Sonraki", controller.Next);
-        next.GameObject.Place(374, 16, 150, Theme.ButtonHeight);
+        next.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(150, Theme.ButtonHeight));
         controller.nextButton = next;
 
         // The arrow keys move between questions as the two buttons would, disabled look included.

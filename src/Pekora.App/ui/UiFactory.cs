@@ -73,6 +73,28 @@ public static class UiFactory
         }
     }
 
+    /// <summary>
+    /// Spans the parent's width at a fixed height, <paramref name="offset"/> pixels below its middle (above when
+    /// negative), so a centred wait stays centred on a canvas of any height.
+    /// </summary>
+    public static RectTransform MiddleStrip(this RectTransform rect, float offset, float height, float left = 0, float right = 0)
+    {
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(left, offset);
+        rect.SizeDelta = new Vector2(-left - right, height);
+        return rect;
+    }
+
+    /// <summary>A fixed-size rectangle whose top-left corner sits <paramref name="x"/>, <paramref name="y"/> from the parent's centre.</summary>
+    public static RectTransform PlaceFromCentre(this GameObject obj, float x, float y, float width, float height)
+    {
+        var rect = obj.RequireComponent<RectTransform>();
+        rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
+        return rect;
+    }
+
     public static RectTransform Place(this GameObject obj, float x, float y, float width, float height)
     {
         var rect = obj.RequireComponent<RectTransform>();

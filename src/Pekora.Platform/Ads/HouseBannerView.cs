@@ -181,7 +181,10 @@ internal sealed class HouseBannerView : IBannerView
         face.Color = AdStyle.Surface;
         face.BorderColor = AdStyle.Border;
         face.BorderWidth = 1;
-        root.AddComponent<Button>().OnClick.AddListener(() => Open(ad));
+        // Pointer only: Tab and Enter on the app's own road never land on the advertisement and open the browser.
+        var open = root.AddComponent<Button>();
+        open.Navigable = false;
+        open.OnClick.AddListener(() => Open(ad));
 
         var icon = root.CreateChild("adIcon");
         icon.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(8, 4), new Vector2(height - 8, height - 8));

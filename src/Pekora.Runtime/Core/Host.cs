@@ -4,6 +4,7 @@ using Pekora.Runtime.Scenes;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Threading;
 using Pekora.Runtime.Timing;
+using Pekora.Runtime.Widgets;
 
 namespace Pekora.Runtime.Core;
 
@@ -19,6 +20,7 @@ public sealed partial class Host
     private bool frameNeeded = true;
     private bool tickNeeded = true;
     private double frameAt = double.PositiveInfinity;
+    private readonly List<ScrollView> scrolled = [];
 
     public Host(IClock clock, HostLog? log = null, HostPaths? paths = null)
     {
@@ -55,12 +57,21 @@ public sealed partial class Host
     public SceneManager Scenes { get; }
 
     /// <summary>Width of the logical canvas the widgets are laid out on, in logical pixels.</summary>
-    public float CanvasWidth { get; set; } = 540;
+    public float CanvasWidth { get; private set; } = CanvasShape.PortraitWidth;
 
-    public float CanvasHeight { get; set; } = 960;
+    public float CanvasHeight { get; private set; } = CanvasShape.PortraitHeight;
+
+    /// <summary>Whether the canvas is wider than tall (a landscape window), so screens arrange themselves in columns.</summary>
+    public bool WideCanvas => CanvasWidth > CanvasHeight;
+
+    /// <summary>Raised on the main thread after the canvas changed size (the window was resized), before the next layout.</summary>
+    public event Action? CanvasChanged;
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames drawn so far (by a backend that draws).</summary>
+    public long DrawnFrames { get; private set; }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -122,10 +133,51 @@ public sealed partial class Host
         return created;
     }
 
+    /// <summary>Gives the canvas a new size; the next frame lays everything out again.</summary>
+    public void SetCanvasSize(float width, float height)
+    {
+        if (width == CanvasWidth && height == CanvasHeight)
+        {
+            return;
+        }
+
+        Enter();
+        CanvasWidth = width;
+        CanvasHeight = height;
+        Invalidate();
+        CanvasChanged?.Invoke();
+    }
+
     /// <summary>Marks the layout as changed, so the next frame lays out again and is drawn.</summary>
     public void Invalidate()
     {
         layoutDirty = true;
+        frameNeeded = true;
+    }
+
+    /// <summary>
+    /// Runs the layout pass now, outside a frame, when something changed: a first scene laid out (its fonts
+    /// rasterised) on a worker while the window opens. Only while no frame can run.
+    /// </summary>
+    public void LayOutNow()
+    {
+        Enter();
+        if (layoutDirty && LayoutPass is { } layout)
+        {
+            layoutDirty = false;
+            scrolled.Clear();
+            layout(this);
+        }
+    }
+
+    /// <summary>A scroll view's position changed: its content moves at the frame's layout step, with no layout of the tree.</summary>
+    internal void ScrollMoved(ScrollView view)
+    {
+        if (!scrolled.Contains(view))
+        {
+            scrolled.Add(view);
+        }
+
         frameNeeded = true;
     }
 
@@ -189,14 +241,29 @@ public sealed partial class Host
             if (layoutDirty)
             {
                 layoutDirty = false;
+                scrolled.Clear();
                 LayoutPass?.Invoke(this);
+            }
+            else if (scrolled.Count > 0)
+            {
+                // Only scroll positions changed: move the laid-out contents (in order, an outer view first if it was first).
+                for (var i = 0; i < scrolled.Count; i++)
+                {
+                    scrolled[i].ApplyScroll();
+                }
+
+                scrolled.Clear();
             }
 
             if (frameNeeded)
             {
                 // Cleared first: a change made while drawing (a texture that arrives) asks for the next frame.
                 frameNeeded = false;
-                DrawPass?.Invoke(this);
+                if (DrawPass is { } draw)
+                {
+                    draw(this);
+                    DrawnFrames++;
+                }
             }
 
             Routines.RunEndOfFrame();

@@ -92,3 +92,10 @@ public static class UrlPolicy
         return $"Refused to open an address (scheme '{scheme}'): only http, https and mailto addresses are opened.";
     }
 }
+
+/// <summary>Resizes the window the application is drawn in (a UI script's <c>resize</c> step).</summary>
+public interface IWindowSizer
+{
+    /// <summary>Asks for the window's size in pixels; it takes effect by the next frames.</summary>
+    void Resize(int width, int height);
+}

@@ -23,14 +23,20 @@ public sealed record ScreenshotStep(int Line, string Source, string Path) : UiSt
 
 public sealed record QuitStep(int Line, string Source) : UiStep(Line, Source);
 
+public sealed record ResizeStep(int Line, string Source, int Width, int Height) : UiStep(Line, Source);
+
+public sealed record LayoutStep(int Line, string Source, float MinTextPixels) : UiStep(Line, Source);
+
 /// <summary>
 /// Reads UI scripts: one step a line — <c>tap NAME</c> or <c>tap "TEXT"</c>, <c>type TEXT</c>, <c>key KEY</c>,
-/// <c>wait SECONDS</c>, <c>expect "TEXT"</c>, <c>screenshot PATH</c>, <c>quit</c>. Blank lines and lines
+/// <c>wait SECONDS</c>, <c>expect "TEXT"</c>, <c>screenshot PATH</c>, <c>resize WIDTHxHEIGHT</c> (the window, in
+/// pixels), <c>layout [PIXELS]</c> (fails on what <see cref="LayoutAudit"/> finds, text under PIXELS high included),
+/// <c>quit</c>. Blank lines and lines
 /// starting with # are skipped. Every line is checked before anything runs.
 /// </summary>
 public static class UiScript
 {
-    private const string Known = "tap, type, key, wait, expect, screenshot, quit";
+    private const string Known = "tap, type, key, wait, expect, screenshot, resize, layout, quit";
 
     public static IReadOnlyList<UiStep> Parse(string script)
     {
@@ -95,6 +101,21 @@ public static class UiScript
                 }
 
                 return new ScreenshotStep(line, source, IsQuoted(argument) ? Unquote(argument) : argument);
+            case "resize":
+                var parts = argument.Split('x', 'X');
+                return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) && width is >= 100 and <= 8192 && height is >= 100 and <= 8192
+                    ? new ResizeStep(line, source, width, height)
+                    : throw Bad($"'{argument}' is not a window size (write 1280x720)");
+            case "layout":
+                if (argument.Length == 0)
+                {
+                    return new LayoutStep(line, source, 0);
+                }
+
+                return float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var pixels) && pixels >= 0 && float.IsFinite(pixels)
+                    ? new LayoutStep(line, source, pixels)
+                    : throw Bad($"'{argument}' is not the least text height in pixels (write 14)");
             case "quit":
                 return argument.Length == 0 ? new QuitStep(line, source) : throw Bad("quit takes nothing after it");
             default:

@@ -55,9 +55,10 @@ public sealed class UiScriptRunner : IInputSource
 
         // Steps wait on the clock and on the screen; the frame loop must not doze while a script runs.
         host.RequestTick();
-        if (index < 0 && host.LayoutDirty)
+        if (index < 0 && (host.LayoutDirty || (host.DrawPass is not null && host.DrawnFrames == 0)))
         {
             // The screen has no rectangles before its first layout: a first key (Tab) would find nothing to reach.
+            // A window's first frame is on screen before the first step, so a first screenshot shows it.
             return;
         }
 
@@ -110,6 +111,11 @@ public sealed class UiScriptRunner : IInputSource
                 return elapsed >= Timeout ? Fail(step, $"no shown widget showed \"{expect.Text}\" within {Timeout:0.#} s") : false;
             case ScreenshotStep shot:
                 return Screenshot(shot);
+            case ResizeStep resize:
+                return Resize(resize, elapsed);
+            case LayoutStep layout:
+                var problems = LayoutAudit.Problems(host, layout.MinTextPixels);
+                return problems.Count == 0 || Fail(step, $"{problems.Count} layout problem(s): {string.Join("; ", problems)}");
             case QuitStep:
                 host.Quit();
                 return true;
@@ -153,6 +159,29 @@ public sealed class UiScriptRunner : IInputSource
         }
 
         return elapsed >= Timeout ? Fail(tap, $"{reason} within {Timeout:0.#} s") : false;
+    }
+
+    /// <summary>Asks the window for the size, then waits until the screen has it and its layout has run.</summary>
+    private bool Resize(ResizeStep resize, double elapsed)
+    {
+        if (host.Services.TryGet<IWindowSizer>() is not { } sizer || host.Services.TryGet<IScreenInfo>() is not { } screen)
+        {
+            return Fail(resize, "resizing needs the window; this host has none");
+        }
+
+        if (phase == 0)
+        {
+            sizer.Resize(resize.Width, resize.Height);
+            phase = 1;
+            return false;
+        }
+
+        if (screen.Width == resize.Width && screen.Height == resize.Height && !host.LayoutDirty)
+        {
+            return true;
+        }
+
+        return elapsed >= Timeout ? Fail(resize, $"the window is {screen.Width}x{screen.Height} after {Timeout:0.#} s") : false;
     }
 
     private bool Screenshot(ScreenshotStep shot)

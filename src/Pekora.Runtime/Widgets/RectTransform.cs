@@ -76,6 +76,37 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// Cell <paramref name="column"/> of <paramref name="columns"/> equal columns across the parent's width, inside
+    /// <paramref name="side"/> margins with <paramref name="gap"/> between them, at a fixed top and height. The cell's
+    /// edges are linear in the parent's width, so anchors carry them to any width.
+    /// </summary>
+    public RectTransform Column(int column, int columns, float top, float height, float side, float gap)
+    {
+        var left = side + (column * (gap - (2 * side)) / columns);
+        var right = side + ((column + 1) * (gap - (2 * side)) / columns) - gap;
+        AnchorMin = new Vector2((float)column / columns, 0);
+        AnchorMax = new Vector2((float)(column + 1) / columns, 0);
+        Pivot = Vector2.Zero;
+        AnchoredPosition = new Vector2(left, top);
+        SizeDelta = new Vector2(right - left, height);
+        return this;
+    }
+
+    /// <summary>
+    /// A column <paramref name="width"/> wide, centred across the parent and as high as it: a portrait screen kept
+    /// at its own width on a wide canvas.
+    /// </summary>
+    public RectTransform CentredColumn(float width)
+    {
+        AnchorMin = new Vector2(0.5f, 0);
+        AnchorMax = new Vector2(0.5f, 1);
+        Pivot = new Vector2(0.5f, 0);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(width, 0);
+        return this;
+    }
+
     /// <summary>The rectangle these settings give inside <paramref name="parent"/>.</summary>
     public RectF Resolve(RectF parent)
     {

@@ -13,8 +13,22 @@ public sealed class ScrollView : Widget, ILayoutController
     private bool vertical = true;
     private bool horizontal;
 
+    // The shift of the content at the last layout, so a new position can move the laid-out content instead.
+    private Vector2 appliedShift;
+    private bool laidOut;
+    private RectTransform? content;
+
     /// <summary>The scrolled child; usually anchored at the top with a <see cref="ContentSizeFitter"/>.</summary>
-    public RectTransform? Content { get; set; }
+    public RectTransform? Content
+    {
+        get => content;
+        set
+        {
+            // Another content is laid out before a scroll can move it.
+            laidOut = false;
+            Set(ref content, value);
+        }
+    }
 
     public bool Vertical { get => vertical; set => Set(ref vertical, value); }
 
@@ -28,10 +42,25 @@ public sealed class ScrollView : Widget, ILayoutController
         get => normalizedPosition;
         set
         {
-            if (Set(ref normalizedPosition, value))
+            if (normalizedPosition == value)
             {
-                OnValueChanged.Invoke(value);
+                return;
             }
+
+            normalizedPosition = value;
+            // Scrolling moves the content and changes no size: no layout of the tree, only of the content's place
+            // (a wheel turn or a tween's step each frame would otherwise lay everything out again).
+            if (laidOut && State != Core.ComponentState.Destroyed && Core.Host.CurrentOrNull is { } host)
+            {
+                host.ScrollMoved(this);
+                Moved();
+            }
+            else
+            {
+                Changed();
+            }
+
+            OnValueChanged.Invoke(value);
         }
     }
 
@@ -83,11 +112,49 @@ public sealed class ScrollView : Widget, ILayoutController
         var unscrolled = UiLayout.Resolve(Content, view);
         var overflow = new Vector2(Math.Max(0, unscrolled.Width - view.Width), Math.Max(0, unscrolled.Height - view.Height));
         Overflow = overflow;
-        // 1 shows the top (no shift); 0 shows the bottom (shifted up by the whole overflow).
-        var shiftY = vertical ? (1 - normalizedPosition.Y) * overflow.Y : 0;
-        var shiftX = horizontal ? normalizedPosition.X * overflow.X : 0;
-        UiLayout.Place(Content, unscrolled with { X = unscrolled.X - shiftX, Y = unscrolled.Y - shiftY });
+        var shift = Shift();
+        UiLayout.Place(Content, unscrolled with { X = unscrolled.X - shift.X, Y = unscrolled.Y - shift.Y });
+        appliedShift = shift;
+        laidOut = true;
     }
+
+    /// <summary>
+    /// Moves the laid-out content to the current position: every rectangle below it by the change of shift, as a
+    /// layout of the tree would place them. Run by the frame's layout step when nothing else changed.
+    /// </summary>
+    internal void ApplyScroll()
+    {
+        if (Content is null || Content.GameObject.Parent != GameObject || !laidOut)
+        {
+            return;
+        }
+
+        var shift = Shift();
+        var delta = shift - appliedShift;
+        appliedShift = shift;
+        if (delta != Vector2.Zero)
+        {
+            Translate(Content.GameObject, -delta);
+        }
+    }
+
+    protected internal override void OnDisabled() => laidOut = false;
+
+    private static void Translate(Core.GameObject obj, Vector2 by)
+    {
+        if (obj.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.Rect = rect.Rect with { X = rect.Rect.X + by.X, Y = rect.Rect.Y + by.Y };
+        }
+
+        foreach (var child in obj.Children)
+        {
+            Translate(child, by);
+        }
+    }
+
+    // 1 shows the top (no shift); 0 shows the bottom (shifted up by the whole overflow).
+    private Vector2 Shift() => new(horizontal ? normalizedPosition.X * Overflow.X : 0, vertical ? (1 - normalizedPosition.Y) * Overflow.Y : 0);
 
     protected internal override void OnCopied() => OnValueChanged = OnValueChanged.Copy();
 }

@@ -31,6 +31,16 @@ public abstract class Widget : Component
         return true;
     }
 
+    /// <summary>Records a change that moves what is drawn without changing any size: drawn again, not laid out.</summary>
+    protected void Moved()
+    {
+        version++;
+        if (State != ComponentState.Destroyed && Host.CurrentOrNull is { } host)
+        {
+            host.RequestFrame();
+        }
+    }
+
     /// <summary>Records a visible change made outside a setter.</summary>
     protected void Changed()
     {

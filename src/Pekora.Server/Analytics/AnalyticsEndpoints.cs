@@ -69,14 +69,7 @@ public static partial class AnalyticsEndpoints
 
     private static IResult Daily(AnalyticsStore store, CredentialResolver credentials, HttpContext context)
     {
-        var token = context.Request.Query[Protocol.QueryParameters.Auth].ToString();
-        var header = context.Request.Headers.Authorization.ToString();
-        if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-        {
-            token = header["Bearer ".Length..].Trim();
-        }
-
-        if (credentials.Resolve(token) is not { IsAdmin: true })
+        if (!credentials.IsAdmin(context))
         {
             return Error(StatusCodes.Status401Unauthorized, "Permission denied");
         }

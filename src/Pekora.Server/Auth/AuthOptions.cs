@@ -43,6 +43,15 @@ public sealed class AuthOptions
 
     public TimeSpan ResetCodeLifetime { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// How far ahead of its use a new signing key is published. Every node reads the key set at least every fifth of
+    /// this, so each one knows a key before any node signs with it.
+    /// </summary>
+    public TimeSpan SigningKeyPublishLead { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>When set, a new signing key is published once the signing one has signed this long; none by default.</summary>
+    public TimeSpan? SigningKeyRotationAge { get; init; }
+
     /// <summary>An e-mail or password change (or account deletion) needs a sign-in at most this old.</summary>
     public TimeSpan RecentSignInWindow { get; init; } = TimeSpan.FromMinutes(5);
 
@@ -71,7 +80,7 @@ public sealed class AuthOptions
         DataDir = DataDir, DatabasePath = databasePath, LegacyDatabasePath = legacyDatabasePath, Postgres = postgres, ProjectId = ProjectId, ApiKey = ApiKey,
         EmailEnumerationProtection = EmailEnumerationProtection, MinPasswordLength = MinPasswordLength, MaxPasswordLength = MaxPasswordLength,
         AllowPasswordSignUp = AllowPasswordSignUp, AllowAnonymousSignUp = AllowAnonymousSignUp, IdTokenLifetime = IdTokenLifetime,
-        ResetCodeLifetime = ResetCodeLifetime, RecentSignInWindow = RecentSignInWindow, RateLimits = RateLimits,
+        ResetCodeLifetime = ResetCodeLifetime, SigningKeyPublishLead = SigningKeyPublishLead, SigningKeyRotationAge = SigningKeyRotationAge, RecentSignInWindow = RecentSignInWindow, RateLimits = RateLimits,
         PublicBaseAddress = PublicBaseAddress, MailFrom = MailFrom, Smtp = Smtp, OutboxDir = OutboxDir, PasswordHash = PasswordHash,
     };
 

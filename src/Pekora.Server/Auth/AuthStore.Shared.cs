@@ -2,37 +2,81 @@ using System.Data.Common;
 
 namespace Pekora.Server.Auth;
 
-/// <summary>What nodes sharing a PostgreSQL store also share: the signing key and the attempt counts.</summary>
+/// <summary>What nodes sharing a PostgreSQL store also share: the signing keys and the attempt counts.</summary>
 internal sealed partial class AuthStore
 {
     private long attemptCalls;
 
-    /// <summary>
-    /// The PEM of the key every node signs with. The first node to start stores one made by <paramref name="create"/>;
-    /// the others read it, so a token from one node verifies on all.
-    /// </summary>
-    public string SharedSigningKey(Func<string> create, long now, out bool created)
+    // Key publications of several nodes (an operator's rotation beside an automatic one) fall into one order ("PekKeys").
+    private const long SigningKeysLock = 0x50656B4B657973;
+
+    /// <summary>The key set every node signs and verifies with, as <see cref="ISigningKeySource"/>.</summary>
+    public ISigningKeySource SharedSigningKeys => new SharedSigningKeySource(this);
+
+    private List<StoredSigningKey> ReadKeys(DbConnection c, DbTransaction? t)
     {
-        created = false;
-        if (Read(c => ReadKey(c, null)) is { } existing)
+        using var command = Command(c, t, "SELECT number, pem, created_at, not_before FROM auth_signing_keys ORDER BY number");
+        using var reader = command.ExecuteReader();
+        var keys = new List<StoredSigningKey>();
+        while (reader.Read())
         {
-            return existing;
+            keys.Add(new StoredSigningKey((int)reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
         }
-        var fresh = create();
-        var stored = Write((c, t) =>
-        {
-            var rows = Execute(c, t, "INSERT INTO auth_signing_keys (id, pem, created_at) VALUES ('current', @pem, @now) ON CONFLICT (id) DO NOTHING",
-                ("@pem", fresh), ("@now", now));
-            return (rows, ReadKey(c, t)!);
-        });
-        created = stored.rows == 1;
-        return stored.Item2;
+        return keys;
     }
 
-    private static string? ReadKey(DbConnection c, DbTransaction? t)
+    /// <summary>Reads the set under the publication lock and stores what <paramref name="change"/> makes of it.</summary>
+    private List<StoredSigningKey> UpdateKeys(Func<IReadOnlyList<StoredSigningKey>, IReadOnlyList<StoredSigningKey>?> change) => Write((c, t) =>
     {
-        using var command = Command(c, t, "SELECT pem FROM auth_signing_keys WHERE id = 'current'");
-        return command.ExecuteScalar() as string;
+        Execute(c, t, $"SELECT pg_advisory_xact_lock({SigningKeysLock})");
+        var keys = ReadKeys(c, t);
+        if (change(keys) is not { } changed)
+        {
+            return keys;
+        }
+        var kept = changed.Select(k => k.Number).ToHashSet();
+        foreach (var gone in keys.Where(k => !kept.Contains(k.Number)))
+        {
+            Execute(c, t, "DELETE FROM auth_signing_keys WHERE number = @number", ("@number", (long)gone.Number));
+        }
+        var known = keys.Select(k => k.Number).ToHashSet();
+        foreach (var added in changed.Where(k => !known.Contains(k.Number)))
+        {
+            Execute(c, t, "INSERT INTO auth_signing_keys (id, number, pem, created_at, not_before) VALUES (@id, @number, @pem, @created, @notBefore)",
+                ("@id", added.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("@number", (long)added.Number), ("@pem", added.Pem),
+                ("@created", added.CreatedAt), ("@notBefore", added.NotBefore));
+        }
+        return [.. changed];
+    });
+
+    private sealed class SharedSigningKeySource(AuthStore store) : ISigningKeySource
+    {
+        public string Name => "The shared store's signing key";
+
+        public IReadOnlyList<StoredSigningKey> LoadOrCreate(Func<StoredSigningKey> first, out bool created)
+        {
+            created = false;
+            if (Read() is { Count: > 0 } existing)
+            {
+                return existing;
+            }
+            var made = false;
+            var keys = store.UpdateKeys(keys =>
+            {
+                if (keys.Count > 0)
+                {
+                    return null;
+                }
+                made = true;
+                return [first()];
+            });
+            created = made;
+            return keys;
+        }
+
+        public IReadOnlyList<StoredSigningKey> Read() => store.Read(c => store.ReadKeys(c, null));
+
+        public IReadOnlyList<StoredSigningKey> Update(Func<IReadOnlyList<StoredSigningKey>, IReadOnlyList<StoredSigningKey>?> change) => store.UpdateKeys(change);
     }
 
     /// <summary>The attempts counted for <paramref name="key"/> in its window, as of <paramref name="now"/> (Unix ms).</summary>

@@ -85,6 +85,11 @@ internal sealed partial class AuthStore : IDisposable
             );
             CREATE INDEX IF NOT EXISTS auth_reset_codes_uid ON auth_reset_codes (uid);
             CREATE TABLE IF NOT EXISTS auth_signing_keys (id text PRIMARY KEY, pem text NOT NULL, created_at bigint NOT NULL);
+            -- Keys are numbered and published ahead of use; the single key of earlier versions ('current') is key 1, usable from the start.
+            ALTER TABLE auth_signing_keys ADD COLUMN IF NOT EXISTS number bigint;
+            ALTER TABLE auth_signing_keys ADD COLUMN IF NOT EXISTS not_before bigint NOT NULL DEFAULT 0;
+            UPDATE auth_signing_keys SET number = 1 WHERE id = 'current' AND number IS NULL;
+            CREATE UNIQUE INDEX IF NOT EXISTS auth_signing_keys_number ON auth_signing_keys (number);
             CREATE TABLE IF NOT EXISTS auth_attempts (
                 scope text NOT NULL,
                 key text NOT NULL,

@@ -28,8 +28,12 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
     private readonly AuthOptions options;
     private readonly TimeProvider time;
     private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
-    private readonly Lazy<(SigningCredentials Credentials, TokenValidationParameters Validation)> keys;
-    private readonly ConcurrentDictionary<string, IdTokenClaims> verified = new(StringComparer.Ordinal);
+    private readonly Lazy<SigningKeys> keys;
+    private readonly TokenValidationParameters validation;
+
+    // A verified token with the time (Unix s) it stops verifying (its expiry, or its key's end if that comes first) and
+    // the key set it was verified against: once the set changes (a key removed or given an end), it is verified again.
+    private readonly ConcurrentDictionary<string, (IdTokenClaims Claims, long Until, int Generation)> verified = new(StringComparer.Ordinal);
 
     private readonly AuthStore store;
 
@@ -38,7 +42,20 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         this.store = store;
         this.options = options;
         this.time = time;
-        keys = new(() => LoadKeys(options, store, time, logger), LazyThreadSafetyMode.ExecutionAndPublication);
+        // Nodes sharing a store sign with its key set; a single server keeps its set in the data folder.
+        keys = new(() => new SigningKeys(store.IsShared ? store.SharedSigningKeys : new SigningKeyStore(options.SigningKeyPath), options, time, logger),
+            LazyThreadSafetyMode.ExecutionAndPublication);
+        validation = new TokenValidationParameters
+        {
+            IssuerSigningKeyResolver = (_, _, kid, _) => keys.Value.Resolve(kid),
+            TryAllIssuerSigningKeys = false,
+            ValidIssuer = options.Issuer,
+            ValidAudience = options.ProjectId,
+            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+            ValidateLifetime = false,
+            RequireSignedTokens = true,
+            RequireExpirationTime = true,
+        };
         // A new RSA key takes up to a quarter of a second: it is made on a worker while the rest of the server
         // starts, and a token asked for sooner waits for it.
         KeysReady = Task.Run(() =>
@@ -54,6 +71,9 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             }
         });
     }
+
+    /// <summary>The signing key set: rotation and the operator's listing.</summary>
+    internal SigningKeys Keys => keys.Value;
 
     /// <summary>Ends when the signing key is loaded or made (or could not be: the failure is logged).</summary>
     public Task KeysReady { get; }
@@ -101,7 +121,7 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             Issuer = options.Issuer,
             Audience = options.ProjectId,
             Claims = claims,
-            SigningCredentials = keys.Value.Credentials,
+            SigningCredentials = keys.Value.Signer(),
         });
     }
 
@@ -126,14 +146,18 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         }
 
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        if (verified.TryGetValue(token, out var known))
+        // A key removed elsewhere reaches this node's set (and so its remembered tokens) at its next read.
+        var set = keys.Value;
+        set.EnsureFresh();
+        var generation = set.Generation;
+        if (verified.TryGetValue(token, out var known) && known.Generation == generation)
         {
-            claims = known;
-            return known.ExpiresAt > now ? TokenCheck.Valid : Forget(token);
+            claims = known.Claims;
+            return known.Until > now ? TokenCheck.Valid : Forget(token, known.Claims.ExpiresAt <= now ? TokenCheck.Expired : TokenCheck.Invalid);
         }
 
-        // Completes synchronously: the parameters hold the key itself, no configuration is fetched.
-        var result = handler.ValidateTokenAsync(token, keys.Value.Validation).GetAwaiter().GetResult();
+        // Completes synchronously: the keys come from the set in memory, no configuration is fetched.
+        var result = handler.ValidateTokenAsync(token, validation).GetAwaiter().GetResult();
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || !TryRead(jwt, out var read))
         {
             return TokenCheck.Invalid;
@@ -155,14 +179,14 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             verified.Clear();
         }
 
-        verified[token] = read;
+        verified[token] = (read, Math.Min(read.ExpiresAt, set.ValidUntil(jwt.Kid) / 1000), generation);
         return TokenCheck.Valid;
     }
 
-    private TokenCheck Forget(string token)
+    private TokenCheck Forget(string token, TokenCheck check)
     {
         verified.TryRemove(token, out _);
-        return TokenCheck.Expired;
+        return check;
     }
 
     private static bool TryRead(JsonWebToken jwt, out IdTokenClaims claims)
@@ -184,33 +208,6 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
         return true;
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Created a new token signing key")]
-    private static partial void LogKeyCreated(ILogger logger);
-
     [LoggerMessage(Level = LogLevel.Error, Message = "The token signing key at {Path} cannot be used; no one can sign in until it is readable or removed")]
     private static partial void LogKeyFailed(ILogger logger, string path, Exception exception);
-
-    private static (SigningCredentials, TokenValidationParameters) LoadKeys(AuthOptions options, AuthStore store, TimeProvider time, ILogger logger)
-    {
-        // Nodes sharing a store sign with one key, kept in it; a single server keeps its key in the data folder.
-        bool created;
-        var key = store.IsShared
-            ? SigningKeyStore.FromPem(store.SharedSigningKey(SigningKeyStore.NewPem, time.GetUtcNow().ToUnixTimeMilliseconds(), out created), "The shared store's signing key")
-            : SigningKeyStore.LoadOrCreate(options.SigningKeyPath, out created);
-        if (created)
-        {
-            LogKeyCreated(logger);
-        }
-
-        return (new SigningCredentials(key, SecurityAlgorithms.RsaSha256), new TokenValidationParameters
-        {
-            IssuerSigningKey = key,
-            ValidIssuer = options.Issuer,
-            ValidAudience = options.ProjectId,
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            ValidateLifetime = false,
-            RequireSignedTokens = true,
-            RequireExpirationTime = true,
-        });
-    }
 }

@@ -23,6 +23,18 @@ internal sealed class CredentialResolver(AdminKey adminKey, IIdTokenVerifier ver
             ? Credential.User(verified.Uid, verified.Provider, verified.ExpiresAt)
             : null;
     }
+
+    /// <summary>True when the request carries the admin credential, as <c>auth=</c> or a bearer header (the operator's routes).</summary>
+    public bool IsAdmin(HttpContext context)
+    {
+        var token = context.Request.Query[Protocol.QueryParameters.Auth].ToString();
+        var header = context.Request.Headers.Authorization.ToString();
+        if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+        {
+            token = header["Bearer ".Length..].Trim();
+        }
+        return Resolve(token) is { IsAdmin: true };
+    }
 }
 
 /// <summary>The admin credential, kept in <c>admin.key</c> in the data folder; compared in constant time, never logged.</summary>

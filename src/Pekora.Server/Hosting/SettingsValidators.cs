@@ -96,6 +96,16 @@ internal sealed class AuthOptionsValidator : IValidateOptions<AuthOptions>
         {
             faults.Add("Auth:IdTokenLifetime must be between 00:01:00 and 1.00:00:00");
         }
+        if (options.SigningKeyPublishLead < TimeSpan.FromSeconds(10) || options.SigningKeyPublishLead > TimeSpan.FromDays(1))
+        {
+            faults.Add("Auth:SigningKeyPublishLead must be between 00:00:10 and 1.00:00:00");
+        }
+        // At least a token's lifetime, so beside the signing key at most one older key (for its last tokens) and one
+        // published one are kept.
+        if (options.SigningKeyRotationAge is { } age && (age < options.IdTokenLifetime || age < options.SigningKeyPublishLead || age > TimeSpan.FromDays(366)))
+        {
+            faults.Add("Auth:SigningKeyRotationAge must be at least Auth:IdTokenLifetime and Auth:SigningKeyPublishLead, and at most 366.00:00:00");
+        }
         var limits = options.RateLimits;
         if (limits.FailedSignInsPerAccount < 1 || limits.AttemptsPerAddress < 1 || limits.SignUpsPerAddressPerHour < 1
             || limits.ResetMailsPerAccount < 1 || limits.SlowDownAfterFailures < 1)

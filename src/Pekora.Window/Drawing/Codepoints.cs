@@ -9,6 +9,14 @@ internal static class Codepoints
 {
     public static readonly int[] All = Build();
 
+    private static readonly HashSet<int> Known = [.. All];
+
+    /// <summary>Whether the character is one the fonts are rasterised with (others fall back to "?").</summary>
+    public static bool Contains(int codepoint) => Known.Contains(codepoint);
+
+    /// <summary>The code points of a text, surrogate pairs joined.</summary>
+    public static CodepointEnumerator Of(ReadOnlySpan<char> text) => new(text);
+
     private static int[] Build()
     {
         var set = new SortedSet<int>();
@@ -36,5 +44,37 @@ internal static class Codepoints
         }
 
         return [.. set];
+    }
+}
+
+/// <summary>Walks the code points of a text without allocating.</summary>
+internal ref struct CodepointEnumerator(ReadOnlySpan<char> text)
+{
+    private readonly ReadOnlySpan<char> text = text;
+    private int next;
+
+    public int Current { get; private set; }
+
+    public readonly CodepointEnumerator GetEnumerator() => this;
+
+    public bool MoveNext()
+    {
+        if (next >= text.Length)
+        {
+            return false;
+        }
+
+        if (char.IsHighSurrogate(text[next]) && next + 1 < text.Length && char.IsLowSurrogate(text[next + 1]))
+        {
+            Current = char.ConvertToUtf32(text[next], text[next + 1]);
+            next += 2;
+        }
+        else
+        {
+            Current = text[next];
+            next++;
+        }
+
+        return true;
     }
 }

@@ -27,7 +27,7 @@ internal sealed class FontTextMeasurer(FontLibrary fonts) : ITextMeasurer
 
     public float Width(ReadOnlySpan<char> text, TextStyleFlags style, float size)
     {
-        var font = fonts.Get(style, PixelSize(size));
+        var font = fonts.Get(style, PixelSize(size), text);
         return font.Measure(text) / scale;
     }
 }

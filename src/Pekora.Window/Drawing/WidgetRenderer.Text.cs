@@ -26,10 +26,15 @@ internal sealed partial class WidgetRenderer
         var pixelSize = measurer.PixelSize(size);
         var drawSize = pixelSize / view.Scale;
         var glyphTop = (block.LineHeight - drawSize) / 2;
-        foreach (var line in block.Lines)
+        // Index loops: enumerating the read-only lists through their interface would allocate for every text drawn.
+        var lines = block.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
-            foreach (var span in line.Spans)
+            var line = lines[l];
+            var spans = line.Spans;
+            for (var s = 0; s < spans.Count; s++)
             {
+                var span = spans[s];
                 var x = view.SnapX(left + line.X + span.X);
                 var y = view.SnapY(top + line.Y + glyphTop);
                 var spanColor = span.Link is null ? color : Accent;
@@ -52,7 +57,7 @@ internal sealed partial class WidgetRenderer
             return;
         }
 
-        var font = fonts.Get(style, pixelSize);
+        var font = fonts.Get(style, pixelSize, text);
         Span<int> codepoints = text.Length <= 512 ? stackalloc int[text.Length] : new int[text.Length];
         var count = 0;
         for (var i = 0; i < text.Length; i++)

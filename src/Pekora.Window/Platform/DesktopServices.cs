@@ -5,6 +5,12 @@ using Raylib_cs;
 
 namespace Pekora.Window.Platform;
 
+/// <summary>Resizes the window; the canvas follows at the next frame.</summary>
+internal sealed class RaylibWindowSizer : IWindowSizer
+{
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+}
+
 /// <summary>The system clipboard through the window.</summary>
 internal sealed class RaylibClipboard : IClipboard
 {

@@ -78,6 +78,56 @@ internal static partial class GlRenderer
         }
     }
 
+    /// <summary>
+    /// Loads Mesa's software driver ahead of the window, on the calling thread, when a software renderer is expected
+    /// (a virtual screen, a machine without a GPU): mapping it and its compiler libraries is about 30 ms of the
+    /// window's start that can run beside the program's own. GL's loader finds it loaded and shares it; elsewhere
+    /// (a GPU, another GL vendor, no Mesa) nothing is loaded.
+    /// </summary>
+    public static void PreloadSoftwareDriver()
+    {
+        if (!OperatingSystem.IsLinux() || !ExpectSoftware(remembered: null))
+        {
+            return;
+        }
+
+        foreach (var folder in DriverFolders())
+        {
+            var driver = Path.Combine(folder, "swrast_dri.so");
+            if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Where Mesa looks for its drivers: the environment's folders first, then the system's library folders.</summary>
+    private static IEnumerable<string> DriverFolders()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } configured)
+        {
+            foreach (var folder in configured.Split(':', StringSplitOptions.RemoveEmptyEntries))
+            {
+                yield return folder;
+            }
+        }
+
+        var triplet = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => "x86_64-linux-gnu",
+            Architecture.Arm64 => "aarch64-linux-gnu",
+            Architecture.Arm => "arm-linux-gnueabihf",
+            _ => null,
+        };
+        if (triplet is not null)
+        {
+            yield return $"/usr/lib/{triplet}/dri";
+        }
+
+        yield return "/usr/lib64/dri";
+        yield return "/usr/lib/dri";
+    }
+
     /// <summary>The current context's renderer name, or null where the GL library cannot be asked.</summary>
     public static string? Name()
     {

@@ -21,12 +21,26 @@ internal enum InputActivity
 /// <summary>Reads the mouse, wheel, keyboard and typed characters from the window once per poll of its events.</summary>
 internal sealed class RaylibInputSource(Func<View> view) : IDisposable
 {
-    private readonly X11RawClicks? rawClicks = X11RawClicks.TryOpen();
+    private X11RawClicks? rawClicks;
+    private bool watching;
     // Keys that repeat while held: editing and moving around.
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     private readonly PolledPointerButton left = new();
     private int carriedPresses;
     private Vector2 lastPointer = new(float.NaN);
+
+    /// <summary>
+    /// Starts counting the display's own button events, which restore clicks the window library folds away. Its
+    /// connection costs up to tens of milliseconds on a busy display, so it opens once the first frame is up.
+    /// </summary>
+    public void WatchRawClicks()
+    {
+        if (!watching)
+        {
+            watching = true;
+            rawClicks = X11RawClicks.TryOpen();
+        }
+    }
 
     /// <summary>Queues what arrived since the last poll of the window's events; called once per poll.</summary>
     public InputActivity Feed(InputRouter router)

@@ -35,6 +35,24 @@ public sealed class AdjustScreenForBannerAdTests
     }
 
     [Fact]
+    public void A_window_resized_to_a_wide_canvas_gets_both_heights_again_for_the_panel_as_high_as_it()
+    {
+        var panel = Scene(screenHeight: 960, bannerPixels: 50, panelHeight: 0, children: ["A", "B"]);
+        panel.GetComponent<RectTransform>()!.Fill();
+        headless.Step(2);
+        var content = panel.Find(AdjustScreenForBannerAd.ScreenContent)!.GetComponent<LayoutElement>()!;
+        var strip = panel.Find(AdjustScreenForBannerAd.AdPlacement)!.GetComponent<LayoutElement>()!;
+        Assert.Equal((810f, 150f), (content.PreferredHeight, strip.PreferredHeight));
+
+        // A 1280 × 720 window: the canvas and the screen are 720 high, the banner 50 pixels of them.
+        ((HeadlessScreen)Host.Services.Get<Pekora.Runtime.Services.IScreenInfo>()).Height = 720;
+        Host.SetCanvasSize(1280, 720);
+        headless.Step();
+        Assert.Equal((570f, 150f), (content.PreferredHeight, strip.PreferredHeight));
+        Assert.Equal(570, panel.Find(AdjustScreenForBannerAd.ScreenContent)!.GetComponent<RectTransform>()!.Rect.Height, 3);
+    }
+
+    [Fact]
     public void Three_children_end_up_in_screen_content_in_their_order_followed_by_the_strip()
     {
         var panel = Scene(screenHeight: 960, bannerPixels: 50, panelHeight: 960, children: ["A", "B", "C"]);

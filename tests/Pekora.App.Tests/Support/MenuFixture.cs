@@ -164,19 +164,17 @@ internal sealed class MenuFixture : IAsyncDisposable
 
     /// <summary>
     /// The house ads of the same server and an ad manager in "Main" (as the composition root registers them), with
-    /// both remote switches on; call before <see cref="LoadMain"/>.
+    /// both remote switches on; call before <see cref="LoadMain"/>. <paramref name="configure"/> sees the ad manager
+    /// before its hooks run.
     /// </summary>
-    public async Task AddAdsAsync()
+    public async Task AddAdsAsync(Action<Orvanta.Scripts.Ads.AdDisplayer>? configure = null)
     {
         var host = Headless.Host;
         host.Services.Add<Pekora.Platform.Ads.IAdsSdk>(new Pekora.Platform.Ads.HouseAdsSdk(host, new Pekora.Platform.Ads.HouseAdClient(PictureHttp, Server.BaseAddress, new SkiaPictureDecoder())));
         host.Scenes.Register("Main", (_, r) =>
         {
-            TestScreenBuilder.Build(r, mediaBase: Server.BaseAddress);
-            var ads = r.CreateChild("adDisplayer").AddComponent<Orvanta.Scripts.Ads.AdDisplayer>();
-            ads.androidBannerAdUnitID = "pekora-banner";
-            ads.androidInterstitialAdUnitID = "pekora-interstitial";
-            ads.androidOpenAdUnitID = "pekora-app-open";
+            var ads = AdsBuilder.Build(r, TestScreenBuilder.Build(r, mediaBase: Server.BaseAddress));
+            configure?.Invoke(ads);
         });
         await SeedAsync("settings", """{"show_first_ad_android":true,"show_second_ad_android":true}""");
     }

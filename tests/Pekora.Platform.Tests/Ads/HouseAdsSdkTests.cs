@@ -89,7 +89,7 @@ public sealed class HouseAdsSdkTests
     }
 
     [Fact]
-    public async Task A_loaded_banner_is_drawn_at_the_bottom_hides_shows_and_a_tap_opens_its_page_and_closes_it()
+    public async Task A_loaded_banner_is_drawn_at_the_bottom_hides_shows_takes_no_keys_and_a_tap_opens_its_page_and_closes_it()
     {
         await using var ads = await AdSdkFixture.StartAsync();
         var banner = ads.Sdk.CreateBanner("banner-unit", AdSize.Banner, AdPosition.Bottom);
@@ -112,6 +112,13 @@ public sealed class HouseAdsSdkTests
         ads.Host.MainThread.Post(_ => banner.Show(), null);
         ads.Headless.Step();
         Assert.True(root.ActiveSelf);
+
+        // The keys of the app never reach it: Tab finds nothing to focus, so Enter cannot open the page.
+        ads.Headless.Input.KeyDown(Key.Tab);
+        ads.Headless.Input.KeyDown(Key.Enter);
+        ads.Headless.Step();
+        Assert.Null(InputRouter.For(ads.Host).Focused);
+        Assert.Empty(ads.Headless.Urls.Opened);
 
         ads.Headless.Input.PointerDown(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
         ads.Headless.Input.PointerUp(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));

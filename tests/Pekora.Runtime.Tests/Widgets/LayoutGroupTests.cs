@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pekora.Runtime.Widgets;
 
 namespace Pekora.Runtime.Tests.Widgets;
@@ -101,19 +102,7 @@ public class LayoutGroupTests
     public void A_scroll_view_moves_its_content_by_the_normalised_position_and_clamps_the_wheel()
     {
         var tree = new WidgetTree();
-        var viewport = WidgetTree.Child(tree.Root(), "viewport", 0, 100, 300, 200);
-        var scroll = viewport.AddComponent<ScrollView>();
-        var content = viewport.CreateChild("content");
-        var contentRect = content.AddComponent<RectTransform>();
-        contentRect.TopStrip(0, 0);
-        content.AddComponent<VerticalLayoutGroup>();
-        content.AddComponent<ContentSizeFitter>();
-        for (var i = 0; i < 10; i++)
-        {
-            WidgetTree.Row(content, $"item{i}", 60);
-        }
-
-        scroll.Content = contentRect;
+        var (scroll, contentRect, _) = ScrollList(tree);
         tree.Frame();
         Assert.Equal(new RectF(0, 100, 300, 600), contentRect.Rect);
         Assert.Equal(400, scroll.Overflow.Y);
@@ -132,6 +121,45 @@ public class LayoutGroupTests
         tree.Headless.Input.Wheel(150, 200, -2);
         tree.Frame();
         Assert.Equal(1 - (96f / 400), scroll.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void Scrolling_moves_the_laid_out_content_without_a_layout_of_the_tree_to_where_a_layout_would_put_it()
+    {
+        var tree = new WidgetTree();
+        var (scroll, contentRect, rows) = ScrollList(tree);
+        var nested = WidgetTree.Child(rows[4], "nested", 10, 5, 50, 20).GetComponent<RectTransform>()!;
+        var layouts = 0;
+        var pass = tree.Host.LayoutPass!;
+        tree.Host.LayoutPass = h =>
+        {
+            layouts++;
+            pass(h);
+        };
+        tree.Frame();
+        Assert.Equal(1, layouts);
+
+        scroll.VerticalNormalizedPosition = 0.25f;
+        Assert.True(tree.Host.FrameNeeded);
+        tree.Frame();
+        Assert.Equal(1, layouts);
+        // 0.75 of the 400 overflow: everything below the content moved up by 300, a grandchild too.
+        Assert.Equal(-200, contentRect.Rect.Y, 3);
+        Assert.Equal(100 + 240 + 5 - 300, nested.Rect.Y, 3);
+        var moved = rows.Select(r => r.GetComponent<RectTransform>()!.Rect).Append(nested.Rect).ToArray();
+
+        tree.Host.Invalidate();
+        tree.Frame();
+        Assert.Equal(2, layouts);
+        Assert.Equal(moved, rows.Select(r => r.GetComponent<RectTransform>()!.Rect).Append(nested.Rect).ToArray());
+
+        // A position set with another change in the same frame is part of that frame's layout.
+        scroll.VerticalNormalizedPosition = 1;
+        rows[0].GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 100);
+        tree.Frame();
+        Assert.Equal(3, layouts);
+        Assert.Equal(new RectF(0, 100, 300, 640), contentRect.Rect);
+        Assert.Equal(200, rows[1].GetComponent<RectTransform>()!.Rect.Y);
     }
 
     [Fact]
@@ -158,5 +186,20 @@ public class LayoutGroupTests
         text.Value = "Başka bir soru";
         tree.Frame();
         Assert.True(text.LayoutCount > after);
+    }
+
+    /// <summary>A 300 × 200 viewport at y 100 scrolling a fitted column of ten 60-high rows.</summary>
+    private static (ScrollView Scroll, RectTransform Content, Pekora.Runtime.Core.GameObject[] Rows) ScrollList(WidgetTree tree)
+    {
+        var viewport = WidgetTree.Child(tree.Root(), "viewport", 0, 100, 300, 200);
+        var scroll = viewport.AddComponent<ScrollView>();
+        var content = viewport.CreateChild("content");
+        var contentRect = content.AddComponent<RectTransform>();
+        contentRect.TopStrip(0, 0);
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>();
+        var rows = Enumerable.Range(0, 10).Select(i => WidgetTree.Row(content, $"item{i}", 60)).ToArray();
+        scroll.Content = contentRect;
+        return (scroll, contentRect, rows);
     }
 }

@@ -87,7 +87,10 @@ public class UiScriptTests
     }
 
     [Theory]
-    [InlineData("dance", "Script line 1 (dance): unknown step 'dance'; the steps are tap, type, key, wait, expect, screenshot, quit")]
+    [InlineData("dance", "Script line 1 (dance): unknown step 'dance'; the steps are tap, type, key, wait, expect, screenshot, resize, layout, quit")]
+    [InlineData("resize 1280*720", "Script line 1 (resize 1280*720): '1280*720' is not a window size (write 1280x720)")]
+    [InlineData("resize 20x720", "Script line 1 (resize 20x720): '20x720' is not a window size (write 1280x720)")]
+    [InlineData("layout büyük", "Script line 1 (layout büyük): 'büyük' is not the least text height in pixels (write 14)")]
     [InlineData("wait 1,5", "Script line 1 (wait 1,5): '1,5' is not a number of seconds (write 1.5, with a dot)")]
     [InlineData("key Hyper+Q", "Script line 1 (key Hyper+Q): 'Hyper+Q' is not a key (try Enter, Tab, Escape, Left, Right, Up, Down, Backspace, 1, A, Ctrl+V)")]
     [InlineData("tap", "Script line 1 (tap): tap needs a widget name or a \"text\"")]
@@ -95,5 +98,21 @@ public class UiScriptTests
     {
         var error = Assert.Throws<UiScriptException>(() => UiScript.Parse(line));
         Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void Resize_and_layout_steps_read_their_size_and_least_text_height_and_resizing_needs_a_window()
+    {
+        var steps = UiScript.Parse("resize 1280x720\nlayout\nlayout 14");
+        Assert.Equal(new ResizeStep(1, "resize 1280x720", 1280, 720), steps[0]);
+        Assert.Equal(new LayoutStep(2, "layout", 0), steps[1]);
+        Assert.Equal(new LayoutStep(3, "layout 14", 14), steps[2]);
+
+        var tree = new WidgetTree();
+        tree.Root();
+        var runner = new UiScriptRunner(tree.Host, UiScript.Parse("resize 800x600"));
+        tree.Frame(2);
+        Assert.Equal(UiScriptStatus.Failed, runner.Status);
+        Assert.Equal("Script failed at line 1 (resize 800x600): resizing needs the window; this host has none", runner.Failure);
     }
 }

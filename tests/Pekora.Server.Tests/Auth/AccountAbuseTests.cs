@@ -67,20 +67,16 @@ public sealed class AccountAbuseTests
         Assert.Equal(200, (await attempt).Status);
     }
 
-    public static TheoryData<string, string> SameAddress() => new()
-    {
-        { "İREM@okul.tr", "irem@okul.tr" },
-        { "IREM@okul.tr", "ırem@okul.tr" },
-        { "AYŞE@okul.tr", "ayşe@okul.tr" },
-        { "s\u0327ık@okul.tr", "şık@okul.tr" },
-        { " Ali@Okul.TR ", "ali@okul.tr" },
-    };
-
+    // The folded key is unique in the store, which refuses the second spelling.
     [Theory]
-    [MemberData(nameof(SameAddress))]
-    public async Task Spellings_of_one_address_are_one_account(string first, string second)
+    [OnSqliteWith("İREM@okul.tr", "irem@okul.tr"), OnPostgresWith("İREM@okul.tr", "irem@okul.tr")]
+    [OnSqliteWith("IREM@okul.tr", "ırem@okul.tr"), OnPostgresWith("IREM@okul.tr", "ırem@okul.tr")]
+    [OnSqliteWith("AYŞE@okul.tr", "ayşe@okul.tr"), OnPostgresWith("AYŞE@okul.tr", "ayşe@okul.tr")]
+    [OnSqliteWith("s\u0327ık@okul.tr", "şık@okul.tr"), OnPostgresWith("s\u0327ık@okul.tr", "şık@okul.tr")]
+    [OnSqliteWith(" Ali@Okul.TR ", "ali@okul.tr"), OnPostgresWith(" Ali@Okul.TR ", "ali@okul.tr")]
+    public async Task Spellings_of_one_address_are_one_account(string first, string second, StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var created = await server.SignUpAsync(first, "gizli-sifre");
         Assert.Equal("EMAIL_EXISTS", (await server.AccountsAsync("signUp", new { email = second, password = "baska-sifre", returnSecureToken = true })).Error);
         var signIn = await server.SignInAsync(second, "gizli-sifre");

@@ -1,11 +1,15 @@
+using Pekora.Server;
+using Pekora.Server.Tests.Support;
+
 namespace Pekora.Tests.Auth;
 
 public sealed class LogSecrecyTests
 {
-    [Fact]
-    public async Task No_password_token_or_reset_code_reaches_the_server_log()
+    // Each store has its own driver and faults, and so its own ways into the log.
+    [Theory, OnSqlite, OnPostgres]
+    public async Task No_password_token_or_reset_code_reaches_the_server_log(StorageKind storage)
     {
-        await using var server = await AuthTestServer.StartAsync();
+        await using var server = await AuthTestServer.StartAsync(storage: storage);
         var secrets = new List<string> { "ilk-Sifre-1", "yanlis-Sifre-2", "ikinci-Sifre-3", "ucuncu-Sifre-4" };
 
         var signUp = await server.SignUpAsync("ogrenci@okul.example", secrets[0]);

@@ -5,7 +5,7 @@ namespace Pekora.Server.Tests.Limits;
 
 public class WriteLimitTests
 {
-    private static Task<TestServer> StartAsync() => TestServer.StartAsync(options: dir => new ServerOptions
+    private static Task<TestServer> StartAsync(StorageKind storage = StorageKind.Sqlite) => TestServer.StartAsync(storage: storage, options: dir => new ServerOptions
     {
         DataDirectory = dir,
         Urls = ["http://127.0.0.1:0"],
@@ -41,10 +41,11 @@ public class WriteLimitTests
         Assert.Equal(200, (await server.SendAsync(new HttpMethod(method), $"{path}?auth={token}", Leaves(100))).Status);
     }
 
-    [Fact]
-    public async Task A_users_subtree_stops_growing_at_its_limits_and_the_admin_is_not_bound()
+    // The subtree's size is checked by the writer against its tree, on PostgreSQL the one brought up to the newest commit.
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_users_subtree_stops_growing_at_its_limits_and_the_admin_is_not_bound(StorageKind storage)
     {
-        await using var server = await StartAsync();
+        await using var server = await StartAsync(storage);
         var token = server.Token("u1");
         Assert.Equal(200, (await server.PutAsync($"users/u1/a.json?auth={token}", Leaves(100, "a"))).Status);
 

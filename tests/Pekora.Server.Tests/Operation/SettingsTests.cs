@@ -36,7 +36,7 @@ public class SettingsTests
                 {
                   "Server": { "MaxWriteLeaves": 111, "MaxSubtreeLeaves": 222, "StrictIndexes": true, "KeepAliveInterval": "00:00:45" },
                   "Auth": { "ApiKey": "okul-anahtari", "PublicBaseAddress": "https://quiz.okul.example", "Smtp": { "Host": "127.0.0.1", "Port": 2525 },
-                            "RateLimits": { "AttemptsPerAddress": 30 } }
+                            "RateLimits": { "AttemptsPerAddress": 30 }, "SigningKeyRotationAge": "30.00:00:00" }
                 }
                 """);
             Environment.SetEnvironmentVariable("PEKORA_Server__MaxSubtreeLeaves", "333");
@@ -55,6 +55,7 @@ public class SettingsTests
             Assert.Equal(2525, auth.Smtp!.Port);
             Assert.Equal(30, auth.RateLimits.AttemptsPerAddress);
             Assert.Equal(8, auth.MinPasswordLength);
+            Assert.Equal(TimeSpan.FromDays(30), auth.SigningKeyRotationAge);
             Assert.Equal(Path.Combine(folder, "auth.db"), auth.DatabasePath);
         }
         finally
@@ -71,6 +72,8 @@ public class SettingsTests
     [InlineData("Server:MaxBodyByte=10", "MaxBodyByte")]
     [InlineData("Auth:PublicBaseAddress=ftp://okul.example", "Auth:PublicBaseAddress")]
     [InlineData("Auth:MaxPasswordLength=3", "Auth:MaxPasswordLength")]
+    [InlineData("Auth:SigningKeyRotationAge=00:30:00", "Auth:SigningKeyRotationAge must be at least Auth:IdTokenLifetime")]
+    [InlineData("Auth:SigningKeyPublishLead=00:00:01", "Auth:SigningKeyPublishLead")]
     [InlineData("Sever:Urls:0=http://127.0.0.1:1", "Sever")]
     [InlineData("MaxBodyBytes", "KEY=VALUE")]
     public async Task Settings_that_cannot_be_used_stop_the_start_with_one_line(string set, string named)

@@ -6,16 +6,20 @@ public class WriteGuardTests
 {
     private const string Record = "{\"created_time\":\"1767225600000\",\"display_name\":\"İrem\",\"leaderboard_name\":\"genel\",\"score\":85,\"uid\":\"u1\"}";
 
+    // Each row spoils the good record in one field (or adds one); the rules are checked by the writer against its tree.
     [Theory]
-    [InlineData("{\"created_time\":\"1\",\"display_name\":\"İrem\",\"leaderboard_name\":\"genel\",\"score\":85,\"uid\":\"u1\",\"extra\":\"x\"}")]
-    [InlineData("{\"created_time\":\"1\",\"display_name\":\"İrem\",\"leaderboard_name\":\"genel\",\"score\":\"85\",\"uid\":\"u1\"}")]
-    [InlineData("{\"created_time\":\"1\",\"display_name\":\"İrem\",\"leaderboard_name\":\"genel\",\"score\":-1,\"uid\":\"u1\"}")]
-    [InlineData("{\"created_time\":\"1\",\"display_name\":\"İrem\",\"leaderboard_name\":\"genel\",\"score\":1e300,\"uid\":\"u1\"}")]
-    [InlineData("{\"created_time\":1,\"display_name\":\"İrem\",\"leaderboard_name\":\"genel\",\"score\":85,\"uid\":\"u1\"}")]
-    [InlineData("{\"created_time\":\"1\",\"display_name\":{\"a\":\"b\"},\"leaderboard_name\":\"genel\",\"score\":85,\"uid\":\"u1\"}")]
-    public async Task A_score_record_holds_its_five_fields_with_their_types_and_ranges_only(string record)
+    [OnSqliteWith("extra", "\"x\""), OnPostgresWith("extra", "\"x\"")]
+    [OnSqliteWith("score", "\"85\""), OnPostgresWith("score", "\"85\"")]
+    [OnSqliteWith("score", "-1"), OnPostgresWith("score", "-1")]
+    [OnSqliteWith("score", "1e300"), OnPostgresWith("score", "1e300")]
+    [OnSqliteWith("created_time", "1"), OnPostgresWith("created_time", "1")]
+    [OnSqliteWith("display_name", "{\"a\":\"b\"}"), OnPostgresWith("display_name", "{\"a\":\"b\"}")]
+    public async Task A_score_record_holds_its_five_fields_with_their_types_and_ranges_only(string field, string value, StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        var spoiled = System.Text.Json.Nodes.JsonNode.Parse(Record)!.AsObject();
+        spoiled[field] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        var record = spoiled.ToJsonString();
+        await using var server = await TestServer.StartAsync(storage: storage);
         var token = server.Token("u1");
         Assert.Equal(401, (await server.PutAsync($"scores/k1.json?auth={token}", record)).Status);
         Assert.Equal(401, (await server.PutAsync($"user-scores/u1/k1.json?auth={token}", record)).Status);
@@ -24,10 +28,10 @@ public class WriteGuardTests
         Assert.Equal(200, (await server.PutAsync($"user-scores/u1/k1.json?auth={token}", Record)).Status);
     }
 
-    [Fact]
-    public async Task If_match_is_honoured_by_every_write_method()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task If_match_is_honoured_by_every_write_method(StorageKind storage)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(storage: storage);
         await server.AdminPutAsync("v1/x", "{\"a\":1}");
         var stale = "\"not-the-tag\"";
         foreach (var (method, body) in new[] { ("PUT", "{\"a\":2}"), ("PATCH", "{\"a\":2}"), ("POST", "{\"b\":1}"), ("DELETE", (string?)null) })

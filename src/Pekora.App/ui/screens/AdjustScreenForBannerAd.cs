@@ -8,6 +8,7 @@ namespace Orvanta.Scripts.UI.Screens;
 /// <summary>
 /// Placed on a full-screen panel: on its first frame squeezes the panel's content into "screen_content" and puts a
 /// strip, "ad_placement", as tall as the banner plus 100 units at the banner's end, so no content lies under it.
+/// When the window is resized to another canvas, both heights are worked out again for the panel's new height.
 /// </summary>
 public sealed class AdjustScreenForBannerAd : Component
 {
@@ -22,19 +23,29 @@ public sealed class AdjustScreenForBannerAd : Component
     /// <summary>The strip, once created.</summary>
     public GameObject? adPlacement;
 
+    private bool done;
+
     public RectTransform RectT => GameObject.RequireComponent<RectTransform>();
+
+    // The heights this panel set, so a resized canvas can set them again; null for a kept "screen_content".
+    private LayoutElement? contentHeight;
+    private LayoutElement? stripHeight;
+    private (float Width, float Height) arrangedFor;
 
     public void SetupScreenToShowBannerAds()
     {
+        done = true;
         var ads = RequireAdDisplayer();
         var height = PanelHeight();
-        var strip = (ads.BannerHeight * height / Host.Services.Get<IScreenInfo>().Height) + 100;
+        var strip = StripHeight(ads, height);
+        arrangedFor = (Host.CanvasWidth, Host.CanvasHeight);
 
         if (GameObject.Children.FirstOrDefault(c => c.Name == ScreenContent) is null)
         {
             var content = GameObject.CreateChild(ScreenContent);
             content.AddComponent<RectTransform>();
-            content.AddComponent<LayoutElement>().PreferredHeight = height - strip;
+            contentHeight = content.AddComponent<LayoutElement>();
+            contentHeight.PreferredHeight = height - strip;
             for (var i = GameObject.Children.Count - 1; i >= 0; i--)
             {
                 var child = GameObject.Children[i];
@@ -48,7 +59,8 @@ public sealed class AdjustScreenForBannerAd : Component
 
         adPlacement = GameObject.CreateChild(AdPlacement);
         adPlacement.AddComponent<RectTransform>();
-        adPlacement.AddComponent<LayoutElement>().PreferredHeight = strip;
+        stripHeight = adPlacement.AddComponent<LayoutElement>();
+        stripHeight.PreferredHeight = strip;
         var fill = adPlacement.AddComponent<Image>();
         fill.Color = bannerPlacementColor;
         fill.RaycastTarget = false;
@@ -60,13 +72,56 @@ public sealed class AdjustScreenForBannerAd : Component
         }
     }
 
+    protected override void OnDisabled() => Host.CanvasChanged -= Resized;
+
     protected override void OnFirstFrame()
     {
-        if (RequireAdDisplayer().showBannerAd)
+        if (!done && RequireAdDisplayer().showBannerAd)
         {
             SetupScreenToShowBannerAds();
         }
     }
+
+    /// <summary>
+    /// A panel first shown after the ad manager has started makes room at once: its first-frame hook comes only in
+    /// the next frame, and this frame would be drawn, and take input, with the content under the banner.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        Host.CanvasChanged += Resized;
+        if (done && arrangedFor != (Host.CanvasWidth, Host.CanvasHeight))
+        {
+            // Hidden while the window was resized: it heard no change, so it catches up as it shows.
+            Resized();
+        }
+
+        if (!done && AdDisplayer.Instance is { BannerHeightKnown: true, showBannerAd: true })
+        {
+            SetupScreenToShowBannerAds();
+        }
+    }
+
+    /// <summary>The canvas changed size: H and P again from the panel laid out on it, as at the set-up.</summary>
+    private void Resized()
+    {
+        if (stripHeight is null || AdDisplayer.Instance is not { } ads)
+        {
+            return;
+        }
+
+        UiLayout.Run(Host);
+        var height = RectT.Rect.Height;
+        var strip = StripHeight(ads, height);
+        arrangedFor = (Host.CanvasWidth, Host.CanvasHeight);
+        stripHeight.PreferredHeight = strip;
+        if (contentHeight is not null)
+        {
+            contentHeight.PreferredHeight = height - strip;
+        }
+    }
+
+    /// <summary>P: the banner's share of the screen's pixel height, in the panel's units, plus 100.</summary>
+    private float StripHeight(AdDisplayer ads, float panelHeight) => (ads.BannerHeight * panelHeight / Host.Services.Get<IScreenInfo>().Height) + 100;
 
     private static AdDisplayer RequireAdDisplayer() =>
         AdDisplayer.Instance ?? throw new InvalidOperationException("AdjustScreenForBannerAd needs the ad manager in the scene before its first frame.");

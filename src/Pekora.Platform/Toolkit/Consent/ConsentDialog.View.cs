@@ -26,7 +26,18 @@ public sealed partial class ConsentDialog
         root.AddComponent<RectTransform>().Fill();
         root.AddComponent<Image>().Color = Palette.Scrim;
         var card = root.CreateChild("card");
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        var cardRect = card.AddComponent<RectTransform>();
+        // A wide canvas is lower than the card: there it spans the height but for a margin, its texts scrolling.
+        root.AddComponent<Arrangement>().Arrange = wide =>
+        {
+            cardRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
+            if (wide)
+            {
+                cardRect.AnchorMin = new Vector2(0.5f, 0);
+                cardRect.AnchorMax = new Vector2(0.5f, 1);
+                cardRect.SizeDelta = new Vector2(CardWidth, -48);
+            }
+        };
         var face = card.AddComponent<Image>();
         face.Color = Palette.Surface;
         face.CornerRadius = 16;

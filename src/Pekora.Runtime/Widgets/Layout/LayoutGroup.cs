@@ -18,6 +18,7 @@ public abstract class LayoutGroup : Widget, ILayoutController
     private bool childControlHeight = true;
     private bool childForceExpandWidth = true;
     private bool childForceExpandHeight;
+    private int columns = 1;
 
     protected LayoutGroup(bool vertical)
     {
@@ -43,6 +44,12 @@ public abstract class LayoutGroup : Widget, ILayoutController
 
     public bool ChildForceExpandHeight { get => childForceExpandHeight; set => Set(ref childForceExpandHeight, value); }
 
+    /// <summary>
+    /// A column group with more than one column places its children row by row (reading order), each in an equal
+    /// share of the width; a row is as high as its highest child. Ignored by a row group.
+    /// </summary>
+    public int Columns { get => columns; set => Set(ref columns, Math.Max(1, value)); }
+
     /// <summary>True for a column (top to bottom), false for a row (left to right).</summary>
     public bool Vertical { get; }
 
@@ -65,6 +72,12 @@ public abstract class LayoutGroup : Widget, ILayoutController
         }
 
         var area = self.Rect;
+        if (Vertical && columns > 1)
+        {
+            LayoutGrid(children, area);
+            return;
+        }
+
         var (xs, widths) = SolveWidths(children, area.Width);
         var heights = new float[children.Count];
         for (var i = 0; i < children.Count; i++)
@@ -104,6 +117,11 @@ public abstract class LayoutGroup : Widget, ILayoutController
     public float PreferredHeight(float width)
     {
         var children = Members();
+        if (Vertical && columns > 1)
+        {
+            return GridHeight(children, width);
+        }
+
         var (_, widths) = SolveWidths(children, width);
         var total = 0f;
         for (var i = 0; i < children.Count; i++)
@@ -118,6 +136,61 @@ public abstract class LayoutGroup : Widget, ILayoutController
         }
 
         return total + PadVertical;
+    }
+
+    private float CellWidth(float width) => Math.Max(0, (width - PadHorizontal - (Gap * (columns - 1))) / columns);
+
+    private float CellHeight(RectTransform child, float width) =>
+        childControlHeight ? LayoutSizes.PreferredHeight(child.GameObject, width) : Math.Max(0, child.SizeDelta.Y);
+
+    private float RowHeight(List<RectTransform> children, int first, float cell)
+    {
+        var height = 0f;
+        for (var i = first; i < Math.Min(first + columns, children.Count); i++)
+        {
+            height = Math.Max(height, CellHeight(children[i], cell));
+        }
+
+        return height;
+    }
+
+    private float GridHeight(List<RectTransform> children, float width)
+    {
+        if (children.Count == 0)
+        {
+            return PadVertical;
+        }
+
+        var cell = CellWidth(width);
+        var total = 0f;
+        for (var first = 0; first < children.Count; first += columns)
+        {
+            total += RowHeight(children, first, cell) + (first > 0 ? Gap : 0);
+        }
+
+        return total + PadVertical;
+    }
+
+    private void LayoutGrid(List<RectTransform> children, RectF area)
+    {
+        var cell = CellWidth(area.Width);
+        var y = area.Y + PadTop;
+        for (var first = 0; first < children.Count; first += columns)
+        {
+            var row = RowHeight(children, first, cell);
+            for (var i = first; i < Math.Min(first + columns, children.Count); i++)
+            {
+                var child = children[i];
+                var width = childControlWidth
+                    ? childForceExpandWidth ? cell : Math.Min(LayoutSizes.PreferredWidth(child.GameObject), cell)
+                    : Math.Max(0, child.SizeDelta.X);
+                var height = childControlHeight && childForceExpandHeight ? row : CellHeight(child, width);
+                var x = area.X + PadLeft + ((i - first) * (cell + Gap));
+                UiLayout.Place(child, new RectF(x, y, width, height));
+            }
+
+            y += row + Gap;
+        }
     }
 
     private float HorizontalFraction => (int)childAlignment % 3 * 0.5f;

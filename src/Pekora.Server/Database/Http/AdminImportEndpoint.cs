@@ -12,13 +12,7 @@ internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, Credent
 {
     public async Task HandleAsync(HttpContext context)
     {
-        var token = context.Request.Query[Pekora.Protocol.QueryParameters.Auth].ToString();
-        var header = context.Request.Headers.Authorization.ToString();
-        if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-        {
-            token = header["Bearer ".Length..].Trim();
-        }
-        if (credentials.Resolve(token) is not { IsAdmin: true })
+        if (!credentials.IsAdmin(context))
         {
             await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
             return;
