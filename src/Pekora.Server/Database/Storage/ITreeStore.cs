@@ -62,8 +62,8 @@ internal interface ILeafSink
     /// <summary>Removes every row in [<paramref name="lo"/>, <paramref name="hi"/>): the leaves of <paramref name="branch"/>.</summary>
     void DeleteBranch(string lo, string hi, Node branch);
 
-    /// <summary>Stores a leaf's JSON at <paramref name="rowPath"/>, replacing what was there.</summary>
-    void SetLeaf(string rowPath, string json);
+    /// <summary>Stores a leaf at <paramref name="rowPath"/> (its JSON: <see cref="Node.GetJsonBytes"/>), replacing what was there.</summary>
+    void SetLeaf(string rowPath, Node leaf);
 }
 
 /// <summary>
@@ -108,7 +108,7 @@ internal static class LeafRows
             }
             if (!before.IsLeaf || !Equals(before.Leaf, after.Leaf))
             {
-                sink.SetLeaf(RowPath(prefix), System.Text.Encoding.UTF8.GetString(after.GetJsonBytes()));
+                sink.SetLeaf(RowPath(prefix), after);
             }
             return;
         }
@@ -145,9 +145,12 @@ internal static class LeafRows
     private static void DeleteBranch(string prefix, Node branch, ILeafSink sink) => sink.DeleteBranch(prefix + "/", prefix + "0", branch);
 
     /// <summary>Reads one stored leaf's JSON back into a node.</summary>
-    public static Node ParseLeaf(string json, string path)
+    public static Node ParseLeaf(string json, string path) => ParseLeaf(System.Text.Encoding.UTF8.GetBytes(json), path);
+
+    /// <summary>Reads one stored leaf's UTF-8 JSON back into a node.</summary>
+    public static Node ParseLeaf(ReadOnlySpan<byte> json, string path)
     {
-        var reader = new System.Text.Json.Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        var reader = new System.Text.Json.Utf8JsonReader(json);
         if (reader.Read())
         {
             switch (reader.TokenType)

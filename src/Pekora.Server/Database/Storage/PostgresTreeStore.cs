@@ -524,7 +524,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
             Add("DELETE FROM db_leaves WHERE path >= $1 AND path < $2;", lo, hi);
         }
 
-        public void SetLeaf(string rowPath, string json) => pendingLeaves[rowPath] = json;
+        public void SetLeaf(string rowPath, Node leaf) => pendingLeaves[rowPath] = System.Text.Encoding.UTF8.GetString(leaf.GetJsonBytes());
 
         private void FlushLeaves()
         {

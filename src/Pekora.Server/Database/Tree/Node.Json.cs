@@ -32,6 +32,41 @@ internal sealed partial class Node
         return buffer.WrittenSpan.ToArray();
     }
 
+    /// <summary>
+    /// Encodes every leaf's JSON now (kept on the leaves), so storing the subtree later only copies bytes; returns
+    /// the bytes of all leaves.
+    /// </summary>
+    public long EncodeLeaves()
+    {
+        if (Children is null)
+        {
+            return IsNull ? 0 : GetJsonBytes().Length;
+        }
+        long bytes = 0;
+        foreach (var (_, child) in Children)
+        {
+            bytes += child.EncodeLeaves();
+        }
+        return bytes;
+    }
+
+    /// <summary>Adds the leaves whose JSON is longer than <paramref name="bytes"/> to <paramref name="found"/>, in key order.</summary>
+    public void CollectLeavesOver(int bytes, List<Node> found)
+    {
+        if (Children is null)
+        {
+            if (!IsNull && GetJsonBytes().Length > bytes)
+            {
+                found.Add(this);
+            }
+            return;
+        }
+        foreach (var (_, child) in Children)
+        {
+            child.CollectLeavesOver(bytes, found);
+        }
+    }
+
     /// <summary>A hash of the canonical JSON; equal values have equal tags.</summary>
     public string GetETag() => etag ??= Convert.ToBase64String(SHA256.HashData(GetJsonBytes()), Base64FormattingOptions.None);
 

@@ -9,6 +9,10 @@ namespace Pekora.Server.Database.Writes;
 /// The single writer of the tree. Requests queue up while a commit is on its way to disk and are then checked
 /// (rules, ETag), applied in order and committed together in one transaction (group commit). Readers see a new
 /// version of the tree only after its transaction is durable, and every request is answered only after that.
+/// On a store only this process writes (<see cref="ISoleWriterStore"/>) checking and committing are two threads: the
+/// checker checks each request against the tree after every earlier checked write, committed or not, and prepares
+/// its rows, while the committer stores the previous group; a failed commit sends what was checked on top of it back
+/// to be checked again. A shared store checks and commits in turn under its lock.
 /// </summary>
 internal sealed partial class DatabaseWriter : IDisposable
 {
@@ -33,6 +37,17 @@ internal sealed partial class DatabaseWriter : IDisposable
     private Task<bool>? pendingRequests;
     private Task<bool>? pendingNudge;
 
+    // The pipeline of a sole-writer store; everything below is guarded by gate.
+    private readonly ISoleWriterStore? sole;
+    private readonly Thread? committer;
+    private readonly object gate = new();
+    private Node checkedRoot;
+    private int generation;
+    private CheckedGroup next = new();
+    private readonly List<WriteRequest> recheck = [];
+    private readonly Queue<(WriteRequest Request, ValueStaging Job)> staging = new();
+    private bool checkerDone;
+
     public DatabaseWriter(
         ITreeStore store, TreeState state, RulesEngine rules, WriteLimits limits, TimeProvider time,
         Action<IReadOnlyList<AppliedWrite>> onApplied, ILogger logger)
@@ -44,17 +59,39 @@ internal sealed partial class DatabaseWriter : IDisposable
         this.time = time;
         this.onApplied = onApplied;
         this.logger = logger;
-        // Commits block on fsync; a thread of its own keeps that off the request thread pool.
+        checkedRoot = state.Root;
+        sole = store as ISoleWriterStore;
+        // Commits block on fsync; threads of their own keep that off the request thread pool.
+        if (sole is not null)
+        {
+            committer = new Thread(RunCommits) { IsBackground = true, Name = "Pekora database committer" };
+            committer.Start();
+        }
         thread = new Thread(Run) { IsBackground = true, Name = "Pekora database writer" };
         thread.Start();
         store.Watch(() => nudges.Writer.TryWrite(true));
     }
 
     /// <summary>Null while the writer thread runs and its last commit reached the disk; otherwise what is wrong.</summary>
-    public string? Health => !thread.IsAlive ? "the database writer has stopped" : lastCommitFault ?? catchUpFault;
+    public string? Health => !thread.IsAlive || committer is { IsAlive: false } ? "the database writer has stopped" : lastCommitFault ?? catchUpFault;
 
     public async Task<WriteOutcome> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
+        // Encoding the values is the request's own work, done before it reaches the writer.
+        long bytes = 0;
+        foreach (var (_, value) in request.Entries)
+        {
+            bytes += value.EncodeLeaves();
+        }
+        if (sole is not null && bytes > SqliteTreeStore.StageAboveBytes)
+        {
+            var leaves = new List<Node>();
+            foreach (var (_, value) in request.Entries)
+            {
+                value.CollectLeavesOver(SqliteTreeStore.InlineBytes, leaves);
+            }
+            request.StagedLeaves = leaves;
+        }
         try
         {
             await queue.Writer.WriteAsync(request, cancellationToken).ConfigureAwait(false);
@@ -73,22 +110,30 @@ internal sealed partial class DatabaseWriter : IDisposable
         while (true)
         {
             // A pending purge runs one bounded step between batches, and only waits for nothing while writes wait.
-            if (!queue.Reader.TryPeek(out _) && store.HasPendingPurge)
+            // (The committer does this for a sole-writer store.)
+            if (sole is null && !queue.Reader.TryPeek(out _) && store.HasPendingPurge)
             {
                 Purge();
                 continue;
             }
-            if (!WaitForWork())
+            if (!WaitForWork() && !TakeRecheck(batch, last: true))
             {
                 break;
             }
-            if (nudges.Reader.TryRead(out _))
+            if (nudges.Reader.TryRead(out _) && sole is null)
             {
                 CatchUp();
             }
+            TakeRecheck(batch);
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var request))
             {
                 batch.Add(request);
+            }
+            if (sole is not null)
+            {
+                CheckAhead(batch);
+                batch.Clear();
+                continue;
             }
             Process(batch);
             batch.Clear();
@@ -98,6 +143,281 @@ internal sealed partial class DatabaseWriter : IDisposable
             }
         }
         // Shutting down: what is left of a purge is finished by the next start (the rows stay marked dead).
+    }
+
+    /// <summary>
+    /// Moves the requests a failed commit sent back to the front of the batch; false when there were none. With
+    /// <paramref name="last"/> (the queue is closed), none left also ends the checking, in the same lock, so the
+    /// committer never sends requests back to a checker that has gone.
+    /// </summary>
+    private bool TakeRecheck(List<WriteRequest> batch, bool last = false)
+    {
+        if (sole is null)
+        {
+            return false;
+        }
+        lock (gate)
+        {
+            // Writes being staged come back to be checked: the checking ends only after them.
+            while (last && recheck.Count == 0 && staging.Count > 0)
+            {
+                Monitor.Wait(gate);
+            }
+            if (recheck.Count == 0)
+            {
+                if (last)
+                {
+                    checkerDone = true;
+                    Monitor.PulseAll(gate);
+                }
+                return false;
+            }
+            batch.InsertRange(0, recheck);
+            recheck.Clear();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Checks a batch against the tree after every earlier checked write and hands it, with its rows, to the
+    /// committer, joining the group it will commit next.
+    /// </summary>
+    private void CheckAhead(List<WriteRequest> batch)
+    {
+        if (batch.Count == 0)
+        {
+            return;
+        }
+        Node root;
+        int checkedIn;
+        lock (gate)
+        {
+            root = checkedRoot;
+            checkedIn = generation;
+        }
+        var round = new CheckedGroup();
+        var changes = new List<StoredChange>();
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var request in batch)
+        {
+            if (request.StagedLeaves.Count > 0 && !request.IsStaged)
+            {
+                // Its large values are written ahead in steps; it is checked once they are.
+                lock (gate)
+                {
+                    staging.Enqueue((request, new ValueStaging(request.StagedLeaves)));
+                    Monitor.PulseAll(gate);
+                }
+                continue;
+            }
+            round.Order.Add(request);
+            try
+            {
+                root = Check(request, root, now, round.Applied, changes, round.Refused);
+            }
+            catch (Exception e)
+            {
+                // One request's fault (a bug in a rule, say) must not stop the writer for everyone else.
+                LogRequestFailed(logger, e, request.BasePath.ToString());
+                round.Refused.Add((request, WriteOutcome.Failed));
+            }
+        }
+        if (round.Order.Count == 0)
+        {
+            return;
+        }
+        round.Rows = sole!.Prepare(changes);
+        round.Root = root;
+        lock (gate)
+        {
+            while (next.Order.Count >= MaxBatch && checkedIn == generation)
+            {
+                Monitor.Wait(gate);
+            }
+            if (checkedIn != generation)
+            {
+                // A commit this round was checked on top of failed: check it again against what is stored.
+                recheck.AddRange(round.Order);
+                return;
+            }
+            next.Join(round);
+            checkedRoot = root;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>The committer: stores each checked group, publishes it and answers its requests; purges in between.</summary>
+    private void RunCommits()
+    {
+        while (true)
+        {
+            CheckedGroup group;
+            (WriteRequest Request, ValueStaging Job)? stage;
+            lock (gate)
+            {
+                while (next.Order.Count == 0 && staging.Count == 0 && !checkerDone && !sole!.HasPendingPurge)
+                {
+                    Monitor.Wait(gate);
+                }
+                if (next.Order.Count == 0 && staging.Count == 0 && checkerDone)
+                {
+                    break;
+                }
+                group = next;
+                next = new CheckedGroup();
+                stage = staging.Count > 0 ? staging.Peek() : null;
+                Monitor.PulseAll(gate);
+            }
+            // Checked writes first, then one step of a large write's values, then one step of a large delete.
+            if (group.Order.Count > 0)
+            {
+                Commit(group);
+            }
+            if (stage is { } job)
+            {
+                Stage(job.Request, job.Job);
+            }
+            if (sole!.HasPendingPurge)
+            {
+                Purge();
+            }
+        }
+    }
+
+    /// <summary>Writes one step of a write's large values; once all are written the write goes back to be checked.</summary>
+    private void Stage(WriteRequest request, ValueStaging job)
+    {
+        bool done;
+        try
+        {
+            done = sole!.StageStep(job);
+        }
+        catch (Exception e) when (IsStoreFault(e))
+        {
+            lock (gate)
+            {
+                staging.Dequeue();
+                Monitor.PulseAll(gate);
+            }
+            Fail([request], e);
+            Release([request], new HashSet<long>(), job.Written);
+            return;
+        }
+        if (!done)
+        {
+            return;
+        }
+        request.IsStaged = true;
+        lock (gate)
+        {
+            staging.Dequeue();
+            recheck.Add(request);
+            Monitor.PulseAll(gate);
+        }
+        nudges.Writer.TryWrite(true);
+    }
+
+    /// <summary>Removes the staged values of answered writes that no committed row names; a failure leaves them for the next start.</summary>
+    private void Release(IEnumerable<WriteRequest> answered, IReadOnlySet<long> kept, IEnumerable<long> unfinished)
+    {
+        try
+        {
+            sole!.Release(answered.SelectMany(r => r.StagedLeaves), kept, unfinished);
+        }
+        catch (Exception e) when (IsStoreFault(e))
+        {
+            LogReleaseFailed(logger, e);
+        }
+    }
+
+    private void Commit(CheckedGroup group)
+    {
+        if (group.Applied.Count > 0)
+        {
+            try
+            {
+                sole!.Commit(group.Rows);
+            }
+            catch (Exception e) when (IsStoreFault(e))
+            {
+                Answer(group.Refused);
+                Fail(group.Applied.Select(a => a.Request), e);
+                SendBack();
+                ReleaseStaged(group, new HashSet<long>());
+                return;
+            }
+            lastCommitFault = null;
+            state.Root = group.Root;
+            onApplied(group.Applied);
+            foreach (var done in group.Applied)
+            {
+                done.Request.Complete(new WriteOutcome(WriteStatus.Applied, done.NewRoot.GetPath(done.Request.ConditionPath)));
+            }
+        }
+        Answer(group.Refused);
+        ReleaseStaged(group, group.Rows.UsedParts);
+    }
+
+    private void ReleaseStaged(CheckedGroup group, IReadOnlySet<long> kept)
+    {
+        if (group.Order.Any(r => r.StagedLeaves.Count > 0))
+        {
+            Release(group.Order.Where(r => r.StagedLeaves.Count > 0), kept, []);
+        }
+    }
+
+    /// <summary>After a failed commit: what was checked on top of it is checked again against the stored tree.</summary>
+    private void SendBack()
+    {
+        List<WriteRequest>? orphans = null;
+        lock (gate)
+        {
+            generation++;
+            checkedRoot = state.Root;
+            if (checkerDone)
+            {
+                orphans = [.. recheck, .. next.Order];
+                recheck.Clear();
+            }
+            else
+            {
+                recheck.AddRange(next.Order);
+            }
+            next = new CheckedGroup();
+            Monitor.PulseAll(gate);
+        }
+        if (orphans is not null)
+        {
+            // Shutting down with nothing left to check them: they were never stored.
+            foreach (var request in orphans)
+            {
+                request.Complete(WriteOutcome.Failed);
+            }
+        }
+        nudges.Writer.TryWrite(true);
+    }
+
+    /// <summary>Checked requests waiting for one commit, in the order they were checked, with their rows.</summary>
+    private sealed class CheckedGroup
+    {
+        public List<WriteRequest> Order { get; } = [];
+
+        public List<AppliedWrite> Applied { get; } = [];
+
+        public List<(WriteRequest Request, WriteOutcome Outcome)> Refused { get; } = [];
+
+        public LeafRowBatch Rows { get; set; } = new();
+
+        public Node Root { get; set; } = Node.Null;
+
+        public void Join(CheckedGroup later)
+        {
+            Order.AddRange(later.Order);
+            Applied.AddRange(later.Applied);
+            Refused.AddRange(later.Refused);
+            Rows.Append(later.Rows);
+            Root = later.Root;
+        }
     }
 
     /// <summary>Waits for a request or a nudge; false once the queue is closed and empty.</summary>
@@ -318,6 +638,7 @@ internal sealed partial class DatabaseWriter : IDisposable
         queue.Writer.TryComplete();
         nudges.Writer.TryComplete();
         thread.Join();
+        committer?.Join();
     }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A write to {Path} failed while it was checked")]
@@ -325,6 +646,9 @@ internal sealed partial class DatabaseWriter : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A step of a large delete failed; it is tried again")]
     private static partial void LogPurgeFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Removing the parts of large values no write kept failed; they are removed at the next start")]
+    private static partial void LogReleaseFailed(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Reading other nodes' changes failed; tried again on the next change")]
     private static partial void LogCatchUpFailed(ILogger logger, Exception exception);

@@ -32,6 +32,12 @@ internal sealed class WriteRequest(
 
     public Task<WriteOutcome> Completion => completion.Task;
 
+    /// <summary>The values this write's store writes ahead in steps (large writes on SQLite), or none.</summary>
+    public IReadOnlyList<Node> StagedLeaves { get; set; } = [];
+
+    /// <summary>True once <see cref="StagedLeaves"/> are written ahead; the write can then be checked.</summary>
+    public bool IsStaged { get; set; }
+
     public void Complete(WriteOutcome outcome) => completion.TrySetResult(outcome);
 
     public static WriteRequest Set(Credential credential, DbPath path, Node value, string? ifMatch = null, DbPath? conditionPath = null) =>
