@@ -16,8 +16,10 @@ internal static class WriterHold
     [
         (server, token) => RunAsync(server, 200_000, 3_000_000, token),
         (server, token) => RunAsync(server, 9_990, 0, token),
+        (server, token) => RunAsync(server, 4_990, 0, token),
         (server, token) => RunAsync(server, 0, 4_900_000, token),
         (server, token) => RunAsync(server, 9_990, 2_900_000, token),
+        (server, token) => RunAsync(server, 4_990, 2_900_000, token),
         (server, token) => RunAsync(server, 0, 8_000_000, token),
     ];
 

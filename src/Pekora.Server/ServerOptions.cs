@@ -42,8 +42,12 @@ public sealed class ServerOptions
     /// <summary>The largest accepted body of a database write; larger ones get 413.</summary>
     public long MaxBodyBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>Values (leaves) one write of a user may carry; more is refused with 400 naming the limit.</summary>
-    public int MaxWriteLeaves { get; init; } = 10_000;
+    /// <summary>
+    /// Values (leaves) one write of a user may carry; more is refused with 400 naming the limit. A write's leaf rows
+    /// are stored in its own commit, about 5–8 ms per thousand, so this bounds how long one write holds the writer;
+    /// the app's own writes carry a few dozen.
+    /// </summary>
+    public int MaxWriteLeaves { get; init; } = 5_000;
 
     /// <summary>Values a user's write may leave in the subtree it owns (the path's first two levels, e.g. users/{uid}).</summary>
     public int MaxSubtreeLeaves { get; init; } = 10_000;
