@@ -14,24 +14,16 @@ LOAD_CORES=10-$(( $(nproc) - 1 ))
 SQLITE_PORT=18180
 NODE_PORTS=(18181 18182 18183)
 PG_PORT=18190
-WORK=$(mktemp -d)
-PIDS=()
 PG_BIN=${PEKORA_POSTGRES_BIN:-$(pg_config --bindir)}
 AS_PG=()
 [ "$(id -u)" -eq 0 ] && AS_PG=(setpriv --reuid=nobody --regid=nogroup --clear-groups)
+# shellcheck source=lib.sh
+source "$(dirname "$0")/lib.sh"
 
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  wait 2>/dev/null || true
+stop_postgres() {
   [ -f "$WORK/pg/data/postmaster.pid" ] && "${AS_PG[@]}" "$PG_BIN/pg_ctl" -D "$WORK/pg/data" -m fast -w stop >/dev/null 2>&1 || true
-  rm -rf "$WORK"
 }
-trap cleanup EXIT
-
-wait_for() {
-  for _ in $(seq 1 200); do curl -sf -o /dev/null "$1" && return 0; sleep 0.1; done
-  echo "not up: $1" >&2; return 1
-}
+AT_EXIT=stop_postgres
 
 dotnet build -c Release -v q -nologo "$ROOT/src/Pekora.Server" >/dev/null
 dotnet build -c Release -v q -nologo "$ROOT/bench/Pekora.LoadBench" >/dev/null

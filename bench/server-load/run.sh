@@ -12,20 +12,8 @@ LOAD_CORES=4-$(( $(nproc) - 1 ))
 PEKORA_PORT=18080
 NGINX_PORT=18081
 BARE_PORT=18082
-WORK=$(mktemp -d)
-PIDS=()
-
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  wait 2>/dev/null || true
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-
-wait_for() {
-  for _ in $(seq 1 100); do curl -sf -o /dev/null "$1" && return 0; sleep 0.1; done
-  echo "not reachable: $1" >&2; exit 1
-}
+# shellcheck source=lib.sh
+source "$(dirname "$0")/lib.sh"
 
 dotnet build -c Release -v q -nologo "$ROOT/src/Pekora.Server" >/dev/null
 dotnet build -c Release -v q -nologo "$ROOT/bench/Pekora.LoadBench" >/dev/null

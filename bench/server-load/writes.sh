@@ -16,20 +16,8 @@ CONNECTIONS=64
 SERVER_CORES=0-3
 LOAD_CORES=4-$(( $(nproc) - 1 ))
 PORTS=(18280 18281)
-WORK=$(mktemp -d)
-PIDS=()
-
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  wait 2>/dev/null || true
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
-
-wait_for() {
-  for _ in $(seq 1 200); do curl -sf -o /dev/null "$1" && return 0; sleep 0.1; done
-  echo "not reachable: $1" >&2; exit 1
-}
+# shellcheck source=lib.sh
+source "$(dirname "$0")/lib.sh"
 
 mkdir -p "$WORK/baseline-src" "$WORK/floor"
 git -C "$ROOT" archive "$BASELINE" | tar -x -C "$WORK/baseline-src"
@@ -47,8 +35,10 @@ for i in 0 1; do
   PIDS+=($!)
   wait_for "http://127.0.0.1:${PORTS[$i]}/health"
   KEYS+=("$(cat "$WORK/data$i/admin.key")")
-  # Warm-up: JIT and the first pages of the file.
-  taskset -c "$LOAD_CORES" dotnet "$BENCH_DLL" writes --url "http://127.0.0.1:${PORTS[$i]}" --auth "${KEYS[$i]}" --connections $CONNECTIONS --seconds 2 >/dev/null
+  # Warm-up: JIT and the first pages of the file. A fresh server's rate climbs over its first 10-20 s of writes (its
+  # hot paths recompiled, the thread pool grown), while the floor is steady from the start: measured cold, the first
+  # round alone sits 20-30 % lower.
+  taskset -c "$LOAD_CORES" dotnet "$BENCH_DLL" writes --url "http://127.0.0.1:${PORTS[$i]}" --auth "${KEYS[$i]}" --connections $CONNECTIONS --seconds 12 >/dev/null
 done
 
 rate() { sed -E 's/^[^:]*: ([0-9]+) writes\/s.*/\1/' <<<"$1"; }
