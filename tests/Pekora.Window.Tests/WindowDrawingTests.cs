@@ -130,6 +130,27 @@ public class WindowDrawingTests
     }
 
     [Fact]
+    public void A_modal_overlay_in_a_smaller_panel_dims_the_whole_canvas()
+    {
+        using var session = new WindowSession();
+        // The test's dialogs sit in the panel above the banner's strip, as here in the top half.
+        var panel = session.Root.CreateChild("upperPanel");
+        panel.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(540, 480));
+        var overlay = panel.CreateChild("dialog");
+        overlay.AddComponent<RectTransform>().Fill();
+        overlay.AddComponent<Image>().Color = Color.FromHex("#1D2433");
+        overlay.AddComponent<Pekora.Runtime.Input.ModalOverlay>();
+        session.Frames(15);
+
+        var shot = session.Screenshot();
+        Assert.True(Pixels.Near(shot.At(270, 240), "#1D2433", 16), $"inside the panel is {shot.At(270, 240)}");
+        Assert.True(Pixels.Near(shot.At(270, 800), "#1D2433", 16), $"below the panel is {shot.At(270, 800)}");
+
+        overlay.SetActive(false);
+        Assert.True(Pixels.Near(session.Screenshot().At(270, 800), "#F4F6FB"), "a closed overlay still dims the canvas");
+    }
+
+    [Fact]
     public void A_decoded_picture_is_drawn_as_a_texture_that_is_freed_when_released()
     {
         using var session = new WindowSession();

@@ -71,7 +71,11 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
         var rect = obj.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, obj.Host.CanvasWidth, obj.Host.CanvasHeight);
         var shade = ShadeOf(obj);
         // An overlay that just opened: its scrim fades in and its content rises into place (drawing only).
-        var appearance = obj.GetComponent<ModalOverlay>() is { IsActiveAndEnabled: true } overlay ? overlay.Appearance : 1f;
+        var overlay = obj.GetComponent<ModalOverlay>() is { IsActiveAndEnabled: true } open ? open : null;
+        var appearance = overlay?.Appearance ?? 1f;
+        // An overlay takes all input, so its backdrop covers the whole canvas, also when it sits in a smaller
+        // panel (the test's dialogs above the banner's strip).
+        var surface = overlay is null ? rect : new RectF(0, 0, obj.Host.CanvasWidth, obj.Host.CanvasHeight);
         var outerOpacity = opacity;
         if (obj.GetComponent<Appear>() is { IsActiveAndEnabled: true } appear)
         {
@@ -92,15 +96,15 @@ internal sealed partial class WidgetRenderer(FontLibrary fonts, FontTextMeasurer
             {
                 case Panel panel:
                     radius = panel.CornerRadius;
-                    Shapes.Shadow(rect, panel.CornerRadius, panel.Shadow, view.Scale);
-                    Shapes.Card(rect, panel.CornerRadius, Faded(panel.Color.Shade(shade), fade), Faded(panel.BorderColor.ToRaylib(), opacity), panel.BorderWidth, view.Scale);
+                    Shapes.Shadow(surface, panel.CornerRadius, panel.Shadow, view.Scale);
+                    Shapes.Card(surface, panel.CornerRadius, Faded(panel.Color.Shade(shade), fade), Faded(panel.BorderColor.ToRaylib(), opacity), panel.BorderWidth, view.Scale);
                     break;
                 case Image image when fade < 1 && image.Sprite is null:
-                    Shapes.Card(rect, image.CornerRadius, Faded(image.Color.Shade(shade), fade), Faded(image.BorderColor.ToRaylib(), opacity), image.BorderWidth, view.Scale);
+                    Shapes.Card(surface, image.CornerRadius, Faded(image.Color.Shade(shade), fade), Faded(image.BorderColor.ToRaylib(), opacity), image.BorderWidth, view.Scale);
                     break;
                 case Image image:
                     radius = image.CornerRadius;
-                    DrawImage(image, rect, shade);
+                    DrawImage(image, surface, shade);
                     break;
                 case Text text:
                     DrawText(text, rect);
