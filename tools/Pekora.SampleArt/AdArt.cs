@@ -69,24 +69,7 @@ internal static class AdArt
 
     private static void Star(SKCanvas canvas, float cx, float cy, float r, SKColor color)
     {
-        using var path = new SKPath();
-        for (var i = 0; i < 10; i++)
-        {
-            var radius = i % 2 == 0 ? r : r * 0.45f;
-            var angle = (-Math.PI / 2) + (i * Math.PI / 5);
-            var (sin, cos) = Math.SinCos(angle);
-            var point = new SKPoint(cx + (float)(cos * radius), cy + (float)(sin * radius));
-            if (i == 0)
-            {
-                path.MoveTo(point);
-            }
-            else
-            {
-                path.LineTo(point);
-            }
-        }
-
-        path.Close();
+        using var path = StarPath(cx, cy, r);
         using var fill = FillPaint(color);
         using var outline = Stroke(Ink, Math.Max(2, r / 12));
         canvas.DrawPath(path, fill);
