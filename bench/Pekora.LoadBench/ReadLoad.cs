@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Pekora.LoadBench;
@@ -16,32 +15,20 @@ internal static class ReadLoad
         var connections = options.Number("connections", 64);
         var duration = TimeSpan.FromSeconds(options.Number("seconds", 10));
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections });
-        var latencies = new List<double>[connections];
-        var errors = 0;
-        var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var started = Stopwatch.GetTimestamp();
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+        var (all, seconds, errors) = await TimedLoad.RunAsync(connections, duration, worker =>
         {
-            var mine = latencies[worker] = [];
             var url = urls[worker % urls.Length];
             var buffer = new byte[256 * 1024];
-            while (Stopwatch.GetTimestamp() < end)
+            return async _ =>
             {
-                var t0 = Stopwatch.GetTimestamp();
                 using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
                 await using var body = await response.Content.ReadAsStreamAsync();
                 while (await body.ReadAsync(buffer) > 0)
                 {
                 }
-                if (!response.IsSuccessStatusCode)
-                {
-                    Interlocked.Increment(ref errors);
-                }
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-        })));
-        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = latencies.SelectMany(l => l).ToList();
+                return response.IsSuccessStatusCode;
+            };
+        });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cached reads: {all.Count / seconds:0} reads/s over {seconds:0.0} s with {connections} connections to {urls.Length} node(s), {errors} errors; latency {Stats.Percentiles(all)}"));
         return errors == 0 ? 0 : 1;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -17,30 +16,17 @@ internal static class WriteLoad
         var connections = options.Number("connections", 64);
         var duration = TimeSpan.FromSeconds(options.Number("seconds", 10));
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections });
-        var latencies = new List<double>[connections];
-        var errors = 0;
-        var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var started = Stopwatch.GetTimestamp();
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+        var (all, seconds, errors) = await TimedLoad.RunAsync(connections, duration, worker =>
         {
-            var mine = latencies[worker] = [];
             var baseUrl = urls[worker % urls.Length];
             var auth = keys[worker % urls.Length];
-            for (var i = 0; Stopwatch.GetTimestamp() < end; i++)
+            return async i =>
             {
-                var body = $"{{\"score\":{i},\"uid\":\"w{worker}\",\"created_time\":\"{i}\"}}";
-                var t0 = Stopwatch.GetTimestamp();
-                using var content = new StringContent(body, Encoding.UTF8, "application/json");
+                using var content = new StringContent($"{{\"score\":{i},\"uid\":\"w{worker}\",\"created_time\":\"{i}\"}}", Encoding.UTF8, "application/json");
                 using var response = await http.PutAsync($"{baseUrl}/bench/writes/w{worker}/k{i}.json?auth={auth}&print=silent", content);
-                if (!response.IsSuccessStatusCode)
-                {
-                    Interlocked.Increment(ref errors);
-                }
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-        })));
-        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = latencies.SelectMany(l => l).ToList();
+                return response.IsSuccessStatusCode;
+            };
+        });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"durable writes: {all.Count / seconds:0} writes/s over {seconds:0.0} s with {connections} connections to {urls.Length} node(s), {errors} errors; latency {Stats.Percentiles(all)}"));
         return errors == 0 ? 0 : 1;

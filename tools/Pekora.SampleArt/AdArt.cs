@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static Pekora.SampleArt.Art.Painter;
 
 /// <summary>
 /// The pictures of the server's built-in house advertisements: friendly, text-free figures (the title is drawn by
@@ -27,31 +28,22 @@ internal static class AdArt
 
     private static void Draw(string output, string name, int width, int height, SKColor background, Action<SKCanvas> paint)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(background);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(output, name), data.ToArray());
-        Console.WriteLine($"{name}: {data.Size} bytes");
+        var png = Render(width, height, background, paint);
+        File.WriteAllBytes(Path.Combine(output, name), png);
+        Console.WriteLine($"{name}: {png.Length} bytes");
     }
-
-    private static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true };
-
-    private static SKPaint StrokePaint(SKColor color, float width) =>
-        new() { Color = color, IsStroke = true, StrokeWidth = width, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
 
     private static void Calendar(SKCanvas canvas, float cx, float cy, float r)
     {
         using var white = FillPaint(SKColors.White);
         using var accent = FillPaint(Accent);
-        using var ink = StrokePaint(Ink, r / 9);
+        using var ink = Stroke(Ink, r / 9);
         var box = new SKRect(cx - r, cy - (r * 0.85f), cx + r, cy + r);
         canvas.DrawRoundRect(box, r / 5, r / 5, white);
         canvas.DrawRect(new SKRect(box.Left, box.Top + (r / 5), box.Right, box.Top + (r * 0.55f)), accent);
         canvas.DrawRoundRect(new SKRect(box.Left, box.Top, box.Right, box.Top + (r * 0.55f)), r / 5, r / 5, accent);
         canvas.DrawRoundRect(box, r / 5, r / 5, ink);
-        using var check = StrokePaint(Green, r / 5);
+        using var check = Stroke(Green, r / 5);
         using var path = new SKPath();
         path.MoveTo(cx - (r * 0.45f), cy + (r * 0.3f));
         path.LineTo(cx - (r * 0.1f), cy + (r * 0.62f));
@@ -62,12 +54,12 @@ internal static class AdArt
     private static void Magnifier(SKCanvas canvas, float cx, float cy, float r)
     {
         using var glass = FillPaint(SKColors.White);
-        using var rim = StrokePaint(Ink, r / 4);
-        using var handle = StrokePaint(Orange, r / 2.5f);
+        using var rim = Stroke(Ink, r / 4);
+        using var handle = Stroke(Orange, r / 2.5f);
         canvas.DrawLine(cx + (r * 0.75f), cy + (r * 0.75f), cx + (r * 1.55f), cy + (r * 1.55f), handle);
         canvas.DrawCircle(cx, cy, r, glass);
         canvas.DrawCircle(cx, cy, r, rim);
-        using var tick = StrokePaint(Green, r / 4.5f);
+        using var tick = Stroke(Green, r / 4.5f);
         using var path = new SKPath();
         path.MoveTo(cx - (r * 0.45f), cy);
         path.LineTo(cx - (r * 0.1f), cy + (r * 0.35f));
@@ -77,26 +69,9 @@ internal static class AdArt
 
     private static void Star(SKCanvas canvas, float cx, float cy, float r, SKColor color)
     {
-        using var path = new SKPath();
-        for (var i = 0; i < 10; i++)
-        {
-            var radius = i % 2 == 0 ? r : r * 0.45f;
-            var angle = (-Math.PI / 2) + (i * Math.PI / 5);
-            var (sin, cos) = Math.SinCos(angle);
-            var point = new SKPoint(cx + (float)(cos * radius), cy + (float)(sin * radius));
-            if (i == 0)
-            {
-                path.MoveTo(point);
-            }
-            else
-            {
-                path.LineTo(point);
-            }
-        }
-
-        path.Close();
+        using var path = StarPath(cx, cy, r);
         using var fill = FillPaint(color);
-        using var outline = StrokePaint(Ink, Math.Max(2, r / 12));
+        using var outline = Stroke(Ink, Math.Max(2, r / 12));
         canvas.DrawPath(path, fill);
         canvas.DrawPath(path, outline);
     }
@@ -106,7 +81,7 @@ internal static class AdArt
     {
         using var pie = FillPaint(Orange);
         using var slice = FillPaint(Yellow);
-        using var outline = StrokePaint(Ink, 6);
+        using var outline = Stroke(Ink, 6);
         var box = new SKRect(90, 50, 310, 270);
         using var rest = new SKPath();
         rest.MoveTo(box.MidX, box.MidY);
@@ -130,8 +105,8 @@ internal static class AdArt
     private static void Book(SKCanvas canvas)
     {
         using var page = FillPaint(SKColors.White);
-        using var outline = StrokePaint(Ink, 6);
-        using var lines = StrokePaint(new SKColor(0x8F, 0x99, 0xAD), 5);
+        using var outline = Stroke(Ink, 6);
+        using var lines = Stroke(new SKColor(0x8F, 0x99, 0xAD), 5);
         using var left = new SKPath();
         left.MoveTo(240, 90);
         left.QuadTo(170, 60, 90, 80);
@@ -169,7 +144,7 @@ internal static class AdArt
     private static void Welcome(SKCanvas canvas)
     {
         using var sun = FillPaint(Yellow);
-        using var rays = StrokePaint(Yellow, 8);
+        using var rays = Stroke(Yellow, 8);
         for (var i = 0; i < 9; i++)
         {
             var angle = Math.PI + (i * Math.PI / 8);

@@ -16,6 +16,19 @@ internal static class BusyScreen
     /// <param name="busiest">False keeps the built-in sample test, whose first question is a text question.</param>
     public static GameController Build(Host host, string dataDir, bool busiest = true)
     {
+        var controller = LoadMain(host, dataDir);
+        GameController.showZoomAlert = false;
+        if (busiest)
+        {
+            controller.gameQuestions = [Question()];
+        }
+
+        return controller;
+    }
+
+    /// <summary>The services the menu and the test screen ask for, and the "Main" scene loaded.</summary>
+    public static GameController LoadMain(Host host, string dataDir)
+    {
         host.Services.Add<IPreferences>(SqlitePreferences.Open(dataDir, host.Log));
         // The pictures come decoded already; the loader is there because the presentation asks for it.
         host.Services.Add<IWebLoader>(new HttpWebLoader(new HttpClient(), new SkiaPictureDecoder(), host.TrackIo));
@@ -24,12 +37,6 @@ internal static class BusyScreen
         GameController? controller = null;
         host.Scenes.Register("Main", (_, root) => controller = TestScreenBuilder.Build(root));
         host.Scenes.Load("Main");
-        GameController.showZoomAlert = false;
-        if (busiest)
-        {
-            controller!.gameQuestions = [Question()];
-        }
-
         return controller!;
     }
 

@@ -1,11 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Orvanta.Scripts.Database;
-using Orvanta.Scripts.Scenes;
 using Orvanta.Scripts.UI;
-using Pekora.Platform.Preferences;
-using Pekora.Platform.Toolkit;
-using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Timing;
@@ -29,12 +24,7 @@ internal static class MenuFrames
         {
             var host = new Host(new RealClock(), paths: HostPaths.Resolve(data));
             using var window = new WindowBackend(host, new WindowOptions { FrameRate = -1, Title = "Pekora menu frame benchmark" });
-            host.Services.Add<IPreferences>(SqlitePreferences.Open(data, host.Log));
-            host.Services.Add<IWebLoader>(new HttpWebLoader(new HttpClient(), new SkiaPictureDecoder(), host.TrackIo));
-            host.Services.Add(ContentJsonContext.CreateSerializer());
-            host.Services.Add<IMobileToolkit>(new DesktopToolkit(host));
-            host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root));
-            host.Scenes.Load("Main");
+            BusyScreen.LoadMain(host, data);
             for (var i = 0; i < 3; i++)
             {
                 window.RunFrame();

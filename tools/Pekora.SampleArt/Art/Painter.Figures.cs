@@ -52,6 +52,28 @@ public sealed partial class Painter
         canvas.DrawPath(path, outline);
     }
 
+    /// <summary>A five-pointed star, point up, its inner corners at 0.45 of <paramref name="r"/>.</summary>
+    internal static SKPath StarPath(float cx, float cy, float r)
+    {
+        var star = new SKPath();
+        for (var k = 0; k < 10; k++)
+        {
+            var radius = k % 2 == 0 ? r : r * 0.45f;
+            var (sin, cos) = Math.SinCos(k * Math.PI / 5);
+            var (x, y) = (cx + (float)(sin * radius), cy - (float)(cos * radius));
+            if (k == 0)
+            {
+                star.MoveTo(x, y);
+            }
+            else
+            {
+                star.LineTo(x, y);
+            }
+        }
+        star.Close();
+        return star;
+    }
+
     private static void Polygon(SKPath path, (float X, float Y)[] points)
     {
         path.MoveTo(points[0].X, points[0].Y);
@@ -141,24 +163,9 @@ public sealed partial class Painter
                 }
                 break;
             case "yildiz":
-                using (var star = new SKPath())
+                using (var star = StarPath(cx, cy, r))
                 using (var fill = FillPaint(Yellow))
                 {
-                    for (var k = 0; k < 10; k++)
-                    {
-                        var radius = k % 2 == 0 ? r : r * 0.45f;
-                        var (sin, cos) = Math.SinCos(k * Math.PI / 5);
-                        var (x, y) = (cx + (float)(sin * radius), cy - (float)(cos * radius));
-                        if (k == 0)
-                        {
-                            star.MoveTo(x, y);
-                        }
-                        else
-                        {
-                            star.LineTo(x, y);
-                        }
-                    }
-                    star.Close();
                     canvas.DrawPath(star, fill);
                     canvas.DrawPath(star, outline);
                 }

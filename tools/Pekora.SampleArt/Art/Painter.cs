@@ -60,10 +60,13 @@ public sealed partial class Painter(string fontFile) : IDisposable
 
     public void Dispose() => typeface.Dispose();
 
-    private static byte[] Render(int width, int height, Action<SKCanvas> paint)
+    private static byte[] Render(int width, int height, Action<SKCanvas> paint) => Render(width, height, Paper, paint);
+
+    /// <summary>A PNG of the given size: the background, then what <paramref name="paint"/> draws.</summary>
+    internal static byte[] Render(int width, int height, SKColor background, Action<SKCanvas> paint)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(Paper);
+        surface.Canvas.Clear(background);
         paint(surface.Canvas);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -78,10 +81,10 @@ public sealed partial class Painter(string fontFile) : IDisposable
         canvas.DrawText(text, x, y + size * 0.36f, align, font, paint);
     }
 
-    private static SKPaint Stroke(SKColor color, float width) =>
+    internal static SKPaint Stroke(SKColor color, float width) =>
         new() { Color = color, IsStroke = true, StrokeWidth = width, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
 
-    private static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true };
+    internal static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true };
 
     private void DrawClock(SKCanvas canvas, (int Hour, int Minute) time)
     {
