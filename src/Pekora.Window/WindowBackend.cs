@@ -180,7 +180,7 @@ public sealed class WindowBackend : IDisposable
     public bool Antialiased { get; }
 
     /// <summary>Frames drawn so far; frames without a change are not drawn.</summary>
-    public long DrawnFrames { get; private set; }
+    public long DrawnFrames => host.DrawnFrames;
 
     /// <summary>The user closed the window (its close button).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -344,7 +344,6 @@ public sealed class WindowBackend : IDisposable
             drawn.RequestFrameAt(renderer.NextFrameAt);
         }
 
-        DrawnFrames++;
         drew = true;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Orvanta.Scripts.Ads;
 using Orvanta.Scripts.UI.Screens;
@@ -37,7 +36,7 @@ public sealed class AdWindowTests : IAsyncLifetime
         var adjuster = panel.AddComponent<AdjustScreenForBannerAd>();
         adjuster.bannerPlacementColor = Color.FromHex("#E3E7F0");
 
-        Assert.True(FramesUntil(session, () => ads.IsBannerAdLoaded && ads.IsInterstitialAdLoaded && host.Roots.Any(r => r.Name == "adBanner")));
+        Assert.True(session.FramesUntil(() => ads.IsBannerAdLoaded && ads.IsInterstitialAdLoaded && host.Roots.Any(r => r.Name == "adBanner")));
         session.Frames(2);
         var shot = session.Screenshot("banner.png");
         var banner = host.Roots.Single(r => r.Name == "adBanner").GetComponent<RectTransform>()!.Rect;
@@ -72,7 +71,7 @@ public sealed class AdWindowTests : IAsyncLifetime
         Assert.DoesNotContain(host.Roots, r => r.Name == "interstitialAd");
 
         // Coming back to the window brings the app-open ad, with its way back to the app.
-        Assert.True(FramesUntil(session, () =>
+        Assert.True(session.FramesUntil(() =>
         {
             host.SetFocus(false);
             host.SetFocus(true);
@@ -120,23 +119,5 @@ public sealed class AdWindowTests : IAsyncLifetime
         }
 
         return panel;
-    }
-
-    /// <summary>Runs frames until the condition holds; loads are real loopback I/O, so the bound is in real time.</summary>
-    private static bool FramesUntil(WindowSession session, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15))
-            {
-                return false;
-            }
-
-            session.Frames();
-            Thread.Sleep(5);
-        }
-
-        return true;
     }
 }

@@ -27,7 +27,7 @@ public class WindowInputTests
         var position = Raylib.GetWindowPosition();
         var centre = session.Window.CurrentView.ToPixel(new Vector2(270, 480)) / Raylib.GetWindowScaleDPI();
         pointer.MoveTo((int)(position.X + centre.X), (int)(position.Y + centre.Y));
-        Settle(session, () => Raylib.IsCursorOnScreen());
+        _ = session.FramesUntil(() => Raylib.IsCursorOnScreen());
         if (tap)
         {
             pointer.Tap();
@@ -35,24 +35,14 @@ public class WindowInputTests
         else
         {
             pointer.Press(down: true);
-            Settle(session, () => Raylib.IsMouseButtonDown(MouseButton.Left));
+            _ = session.FramesUntil(() => Raylib.IsMouseButtonDown(MouseButton.Left));
             pointer.Press(down: false);
         }
 
-        Settle(session, () => clicks > 0);
+        _ = session.FramesUntil(() => clicks > 0);
         Assert.Equal(1, clicks);
         // And only once: the events are not counted again in later frames.
         session.Frames(5);
         Assert.Equal(1, clicks);
-    }
-
-    /// <summary>Frames until the X server's events arrived and did their work; bounded (about 5 s on a busy machine), never timed.</summary>
-    private static void Settle(WindowSession session, Func<bool> done)
-    {
-        for (var i = 0; i < 1000 && !done(); i++)
-        {
-            session.Frames();
-            Thread.Sleep(5);
-        }
     }
 }

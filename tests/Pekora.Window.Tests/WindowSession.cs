@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Timing;
@@ -74,6 +75,27 @@ internal sealed class WindowSession : IDisposable
         {
             Window.RunFrame();
         }
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, for what arrives from outside the frame (the X server's events,
+    /// loopback I/O), so the bound is in real time (15 s on a busy machine) and never a timed assertion.
+    /// </summary>
+    public bool FramesUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                return false;
+            }
+
+            Frames();
+            Thread.Sleep(5);
+        }
+
+        return true;
     }
 
     /// <summary>Draws a frame, captures it and returns its pixels.</summary>
