@@ -11,21 +11,11 @@ public sealed class AdScriptTests : IDisposable
     private const string Background = "#F4F6FB";
     private const string Accent = "#2F66E0";
 
-    private readonly string folder = Directory.CreateTempSubdirectory("pekora-ads-script-").FullName;
+    private readonly ShotFolder shots = new("pekora-ads-script-", keptAs: "ads-");
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("PEKORA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            foreach (var shot in Directory.GetFiles(folder, "*.png"))
-            {
-                File.Copy(shot, Path.Combine(keep, "ads-" + Path.GetFileName(shot)), overwrite: true);
-            }
-        }
+    private string folder => shots.Path;
 
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => shots.Dispose();
 
     [Fact]
     public async Task The_banner_sits_below_the_menu_and_the_test_and_interstitials_come_before_and_after_a_test()

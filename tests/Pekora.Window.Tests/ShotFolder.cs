@@ -6,7 +6,15 @@ namespace Pekora.Window.Tests;
 /// </summary>
 internal sealed class ShotFolder : IDisposable
 {
-    public ShotFolder(string prefix) => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+    private readonly string keptAs;
+
+    /// <param name="prefix">The temporary folder's name prefix.</param>
+    /// <param name="keptAs">Put before each kept picture's name, so two tests' "menu.png" do not overwrite each other.</param>
+    public ShotFolder(string prefix, string keptAs = "")
+    {
+        Path = Directory.CreateTempSubdirectory(prefix).FullName;
+        this.keptAs = keptAs;
+    }
 
     public string Path { get; }
 
@@ -17,7 +25,7 @@ internal sealed class ShotFolder : IDisposable
         {
             foreach (var shot in Directory.GetFiles(Path, "*.png"))
             {
-                File.Copy(shot, System.IO.Path.Combine(keep, System.IO.Path.GetFileName(shot)), overwrite: true);
+                File.Copy(shot, System.IO.Path.Combine(keep, keptAs + System.IO.Path.GetFileName(shot)), overwrite: true);
             }
         }
 
