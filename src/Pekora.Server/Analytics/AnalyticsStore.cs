@@ -41,7 +41,7 @@ internal sealed class AnalyticsStore
             Hosting.SqliteFiles.CreateNew(databasePath, CreateSchema);
         }
 
-        connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true, DefaultTimeout = 30 }.ToString();
+        connectionString = Hosting.SqliteFiles.ConnectionString(databasePath);
         using var connection = Open();
         Execute(connection, null, "PRAGMA journal_mode=WAL;");
     }
@@ -121,13 +121,7 @@ internal sealed class AnalyticsStore
         CREATE INDEX IF NOT EXISTS analytics_sessions_installation ON analytics_sessions (installation_id, started_at);
         """);
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        Execute(connection, null, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;");
-        return connection;
-    }
+    private SqliteConnection Open() => Hosting.SqliteFiles.Open(connectionString);
 
     private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {

@@ -42,7 +42,7 @@ internal sealed partial class AuthStore : IDisposable
             Hosting.SqliteFiles.CreateNew(databasePath, CreateSchema);
         }
 
-        connectionString = ConnectionString(databasePath);
+        connectionString = Hosting.SqliteFiles.ConnectionString(databasePath);
         using (var connection = Open())
         {
             Execute(connection, null, "PRAGMA journal_mode=WAL;");
@@ -132,14 +132,6 @@ internal sealed partial class AuthStore : IDisposable
 
     public void Dispose() => postgres?.Dispose();
 
-    internal static string ConnectionString(string path) => new SqliteConnectionStringBuilder
-    {
-        DataSource = path,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 30,
-    }.ToString();
-
     /// <summary>Reads the account table once; throws when the store cannot be used.</summary>
     public void Ping() => Read(c =>
     {
@@ -180,19 +172,7 @@ internal sealed partial class AuthStore : IDisposable
         AddEmailKeys(connection);
     }
 
-    private DbConnection Open()
-    {
-        if (postgres is not null)
-        {
-            return postgres.OpenConnection();
-        }
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-
-        // Per connection, so set on every open (pooled connections keep it; the statements are cheap).
-        Execute(connection, null, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;");
-        return connection;
-    }
+    private DbConnection Open() => postgres is not null ? postgres.OpenConnection() : Hosting.SqliteFiles.Open(connectionString);
 
     private T Read<T>(Func<DbConnection, T> read)
     {

@@ -28,12 +28,14 @@ internal sealed class CredentialResolver(AdminKey adminKey, IIdTokenVerifier ver
     public bool IsAdmin(HttpContext context)
     {
         var token = context.Request.Query[Protocol.QueryParameters.Auth].ToString();
+        return Resolve(token.Length > 0 ? token : BearerToken(context)) is { IsAdmin: true };
+    }
+
+    /// <summary>The token of an <c>Authorization: Bearer</c> header, or null without one.</summary>
+    public static string? BearerToken(HttpContext context)
+    {
         var header = context.Request.Headers.Authorization.ToString();
-        if (token.Length == 0 && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-        {
-            token = header["Bearer ".Length..].Trim();
-        }
-        return Resolve(token) is { IsAdmin: true };
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 }
 

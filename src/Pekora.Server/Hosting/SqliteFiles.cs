@@ -5,6 +5,28 @@ namespace Pekora.Server.Hosting;
 /// <summary>Creating and checking the server's SQLite files.</summary>
 internal static class SqliteFiles
 {
+    /// <summary>The pooled connection string of a store's file; a command waits up to 30 s for another's lock.</summary>
+    public static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    /// <summary>Opens a store's connection: every commit fully synced, a locked file waited for.</summary>
+    public static SqliteConnection Open(string connectionString)
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+
+        // Per connection, so set on every open (pooled connections keep it; the statements are cheap).
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
     /// <summary>
     /// Makes a new database file with its schema under a temporary name and renames it into place, readable only by
     /// the user. A file of ours therefore never exists empty, and an empty one found later is damage, not a new start.

@@ -1,6 +1,5 @@
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Unicode;
+using Pekora.Server.Hosting;
 
 namespace Pekora.Server.Privacy;
 
@@ -10,8 +9,6 @@ namespace Pekora.Server.Privacy;
 /// </summary>
 public static class PrivacyPages
 {
-    private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
-
     private static readonly Dictionary<(string Lang, string Page), (string Title, string[] Paragraphs)> Pages = new()
     {
         [("tr", "ads")] = ("Reklamlar ve verilerin", [
@@ -66,24 +63,9 @@ public static class PrivacyPages
         var body = new StringBuilder();
         foreach (var paragraph in paragraphs)
         {
-            body.Append("<p>").Append(Html.Encode(paragraph)).Append("</p>");
+            body.Append("<p>").Append(HtmlPage.Html.Encode(paragraph)).Append("</p>");
         }
 
-        return Results.Content(
-            $$"""
-            <!DOCTYPE html>
-            <html lang="{{lang}}"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>{{Html.Encode(title)}} – Pekora</title>
-            <style>
-            body { font-family: "DejaVu Sans", "Noto Sans", sans-serif; background: #F4F6FB; color: #1D2433; margin: 0; }
-            main { max-width: 540px; margin: 32px auto; background: #FFFFFF; border: 1px solid #E3E7F0; border-radius: 12px; padding: 24px; }
-            h1 { font-size: 24px; margin: 0 0 16px; } p { font-size: 16px; line-height: 1.35; color: #5B6478; }
-            .brand { color: #2F66E0; font-weight: bold; font-size: 14px; margin-bottom: 8px; }
-            </style></head>
-            <body><main><div class="brand">Pekora</div><h1>{{Html.Encode(title)}}</h1>{{body}}</main></body></html>
-            """,
-            "text/html; charset=utf-8",
-            Encoding.UTF8,
-            status);
+        return HtmlPage.Render(status, lang, title, body.ToString());
     }
 }

@@ -40,7 +40,7 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, parameterError!).ConfigureAwait(false);
             return;
         }
-        var credential = credentials.Resolve(parameters.Auth ?? BearerToken(context));
+        var credential = credentials.Resolve(parameters.Auth ?? CredentialResolver.BearerToken(context));
         if (credential is null)
         {
             await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
@@ -118,12 +118,6 @@ internal sealed partial class DatabaseEndpoints(DatabaseEngine engine, Credentia
 
     private static bool IsEventStream(HttpRequest request) =>
         request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
-
-    private static string? BearerToken(HttpContext context)
-    {
-        var header = context.Request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
-    }
 
     private async Task StreamAsync(DatabaseRequest request)
     {

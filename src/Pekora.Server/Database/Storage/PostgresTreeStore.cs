@@ -114,18 +114,9 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     {
         using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
         var seq = Head(connection, transaction);
-        var root = new NodeBuilder();
-        using (var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection, transaction))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                var path = reader.GetString(0);
-                root.Add(path, LeafRows.ParseLeaf(reader.GetString(1), path));
-            }
-        }
+        var root = LoadLeaves(connection, transaction);
         transaction.Commit();
-        return (root.Build(), seq);
+        return (root, seq);
     }
 
     public ITreeWrite BeginWrite(bool locked)
@@ -263,10 +254,10 @@ internal sealed partial class PostgresTreeStore : ITreeStore
         return [new CommittedWrite(DbPath.Root, false, [(DbPath.Root, root)])];
     }
 
-    private static Node LoadLeaves(NpgsqlConnection connection)
+    private static Node LoadLeaves(NpgsqlConnection connection, NpgsqlTransaction? transaction = null)
     {
         var root = new NodeBuilder();
-        using var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection);
+        using var command = new NpgsqlCommand("SELECT path, value FROM db_leaves;", connection, transaction);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
