@@ -173,7 +173,7 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
     {
         var toolkit = Toolkit;
         toolkit.GetEeaRegionStatus(status => mIsInEEARegion = status == EeaRegionStatus.InEea);
-        if (!shouldRequestConsent && !toolkit.IsRuntimeInitialized)
+        if (!shouldRequestConsent)
         {
             toolkit.InitializeRuntime();
         }

@@ -44,10 +44,7 @@ public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
         }
 
         // Right after the dialog is up, so its completion finds the runtime started and confirms with an alert.
-        if (Host.Services.TryGet<IMobileToolkit>() is { IsRuntimeInitialized: false } toolkit)
-        {
-            toolkit.InitializeRuntime();
-        }
+        Host.Services.TryGet<IMobileToolkit>()?.InitializeRuntime();
     }
 
     /// <summary>The years a pupil may have been born in, from five years ago down to 1941.</summary>

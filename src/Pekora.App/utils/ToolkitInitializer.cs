@@ -8,9 +8,6 @@ public sealed class ToolkitInitializer : Component
 {
     protected override void OnCreated()
     {
-        if (Host.Services.TryGet<IMobileToolkit>() is { IsRuntimeInitialized: false } toolkit)
-        {
-            toolkit.InitializeRuntime();
-        }
+        Host.Services.TryGet<IMobileToolkit>()?.InitializeRuntime();
     }
 }

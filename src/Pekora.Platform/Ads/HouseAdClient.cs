@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Pekora.Platform.Web;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Widgets;
 
@@ -136,26 +137,8 @@ public sealed class HouseAdClient(HttpClient http, Uri serverBase, IPictureDecod
             throw new AdLoadException(new AdError(code, string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode}: {detail}")));
         }
 
-        if (response.Content.Headers.ContentLength > maxBytes)
-        {
-            throw new AdLoadException(new AdError(AdError.InternalError, "The ad server's answer is too large"));
-        }
-
-        await using var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await body.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > maxBytes)
-            {
-                throw new AdLoadException(new AdError(AdError.InternalError, "The ad server's answer is too large"));
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.ToArray();
+        return await HttpBody.ReadCappedAsync(response, maxBytes, cancellationToken).ConfigureAwait(false)
+            ?? throw new AdLoadException(new AdError(AdError.InternalError, "The ad server's answer is too large"));
     }
 
     private static async Task<string> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancellationToken)

@@ -178,8 +178,8 @@ internal sealed class HouseBannerView : IBannerView
         }
 
         var face = root.AddComponent<Image>();
-        face.Color = AdStyle.Surface;
-        face.BorderColor = AdStyle.Border;
+        face.Color = PanelStyle.Surface;
+        face.BorderColor = PanelStyle.Border;
         face.BorderWidth = 1;
         // Pointer only: Tab and Enter on the app's own road never land on the advertisement and open the browser.
         var open = root.AddComponent<Button>();
@@ -194,9 +194,9 @@ internal sealed class HouseBannerView : IBannerView
         picture.CornerRadius = 8;
         picture.RaycastTarget = false;
 
-        AdStyle.Label(root, "adTitle", ad.Title, 14, FontStyle.Bold, AdStyle.TextPrimary, TextAlign.Start)
+        PanelStyle.Label(root, "adTitle", ad.Title, 14, FontStyle.Bold, PanelStyle.TextPrimary, TextAlign.Start)
             .GameObject.RequireComponent<RectTransform>().Fill(left: height + 8, right: 76);
-        var badge = AdStyle.Label(root, "adBadge", "Reklam", 14, FontStyle.Regular, AdStyle.TextSecondary, TextAlign.End);
+        var badge = PanelStyle.Label(root, "adBadge", "Reklam", 14, FontStyle.Regular, PanelStyle.TextSecondary, TextAlign.End);
         badge.GameObject.RequireComponent<RectTransform>().Fill(right: 12);
         drawn = ad;
     }

@@ -15,7 +15,6 @@ internal sealed class ModalPanel
     private static readonly Color Surface = Palette.Surface;
     private static readonly Color TextPrimary = Palette.TextPrimary;
     private static readonly Color TextSecondary = Palette.TextSecondary;
-    private static readonly Color Accent = Palette.Accent;
 
     private float nextTop = 24;
 
@@ -57,22 +56,8 @@ internal sealed class ModalPanel
 
     public Button AddButton(string name, string caption, Action onClick, bool primary)
     {
-        var obj = Card.CreateChild(name);
-        obj.AddComponent<RectTransform>().TopStrip(nextTop, 48, 24, 24);
-        var face = obj.AddComponent<Image>();
-        face.Color = primary ? Accent : Surface;
-        face.BorderColor = Accent;
-        face.BorderWidth = primary ? 0 : 1.5f;
-        face.CornerRadius = 10;
-        var button = obj.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
-        var label = obj.CreateChild("label");
-        label.AddComponent<RectTransform>().Fill();
-        var text = label.AddComponent<Text>();
-        text.Value = caption;
-        text.Style = FontStyle.Bold;
-        text.HorizontalAlign = TextAlign.Center;
-        text.Color = primary ? Surface : Accent;
+        var button = PanelStyle.Button(Card, name, caption, primary, onClick);
+        button.GameObject.RequireComponent<RectTransform>().TopStrip(nextTop, 48, 24, 24);
         nextTop += 48 + 12;
         if (primary && Modal.MainButton is null)
         {

@@ -148,26 +148,8 @@ public sealed class HttpWebLoader : IWebLoader
             return null;
         }
 
-        if (response.Content.Headers.ContentLength is > MaxBytes)
-        {
-            throw new WebLoadException($"body larger than {MaxBytes} bytes");
-        }
-
-        await using var body = await response.Content.ReadAsStreamAsync(download.Cancellation).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(chunk, download.Cancellation).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > MaxBytes)
-            {
-                throw new WebLoadException($"body larger than {MaxBytes} bytes");
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.ToArray();
+        return await HttpBody.ReadCappedAsync(response, MaxBytes, download.Cancellation).ConfigureAwait(false)
+            ?? throw new WebLoadException($"body larger than {MaxBytes} bytes");
     }
 
     private Pekora.Runtime.Widgets.PixelImage? Decode(byte[] bytes)

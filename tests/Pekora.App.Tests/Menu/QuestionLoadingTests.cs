@@ -20,7 +20,7 @@ public sealed class QuestionLoadingTests
         var progress = new List<string>();
 
         app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
-        Assert.True(await Eventually(app, () =>
+        Assert.True(await app.EventuallyAsync(() =>
         {
             var shown = app.Controller.splashProgress!;
             if (shown.GameObject.ActiveInHierarchy && (progress.Count == 0 || progress[^1] != shown.countText!.Value))
@@ -152,23 +152,5 @@ public sealed class QuestionLoadingTests
         // The way back works from there.
         app.Headless.Driver.Tap("retryMenuButton");
         Assert.True(app.Controller.menuCanvas!.ActiveSelf);
-    }
-
-    /// <summary>Steps frames with a little real time between them until <paramref name="done"/>, as the loopback answers need.</summary>
-    private static async Task<bool> Eventually(MenuFixture app, Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            app.Headless.Step();
-            await Task.Delay(5);
-        }
-
-        return true;
     }
 }

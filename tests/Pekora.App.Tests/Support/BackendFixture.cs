@@ -96,22 +96,8 @@ internal sealed class BackendFixture : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving background streams real time to deliver.</summary>
-    public async Task<bool> EventuallyAsync(Func<bool> condition, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Headless.Step();
-            await Task.Delay(10);
-        }
-
-        return true;
-    }
+    public Task<bool> EventuallyAsync(Func<bool> condition, double seconds = 20) =>
+        RealTimeSteps.UntilAsync(Headless, condition, seconds, pauseMilliseconds: 10);
 
     public Task<IAuthUser> SignUpAsync(string email) => Auth.CreateUserWithEmailAndPasswordAsync(email, "Gizli-Parola-42");
 

@@ -137,22 +137,8 @@ internal sealed class MenuFixture : IAsyncDisposable
     /// Steps frames with a little real time between them until <paramref name="condition"/> holds: for work that
     /// is not tracked as outstanding I/O (a stream's delivery, an advertisement's load), bounded in real time.
     /// </summary>
-    public async Task<bool> EventuallyAsync(Func<bool> condition, double realSeconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Headless.Step();
-            await Task.Delay(5);
-        }
-
-        return true;
-    }
+    public Task<bool> EventuallyAsync(Func<bool> condition, double realSeconds = 30) =>
+        RealTimeSteps.UntilAsync(Headless, condition, realSeconds, pauseMilliseconds: 5);
 
     public bool RetryShown => Controller.retrySplashButton!.ActiveInHierarchy;
 

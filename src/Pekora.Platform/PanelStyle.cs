@@ -1,10 +1,10 @@
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Widgets;
 
-namespace Pekora.Platform.Ads;
+namespace Pekora.Platform;
 
-/// <summary>The house ads' colours and text, in the app's design system.</summary>
-internal static class AdStyle
+/// <summary>The colours, texts and buttons of the house ads and the toolkit's panels, in the app's design system.</summary>
+internal static class PanelStyle
 {
     public static readonly Color Backdrop = Palette.AdBackdrop;
     public static readonly Color Surface = Palette.Surface;
