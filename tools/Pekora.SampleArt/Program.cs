@@ -2,6 +2,7 @@ using Pekora.SampleArt.Catalogue;
 
 // Generates the sample content from content/: the server's seed and pictures and the app's built-in files.
 // Usage: dotnet run --project tools/Pekora.SampleArt [-- OUTPUT_ROOT]   (default: the repository itself)
+//        dotnet run --project tools/Pekora.SampleArt -- check   (reads and checks content/, writes and draws nothing)
 //        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
 if (args is ["ads", var adOutput])
 {
@@ -11,7 +12,12 @@ if (args is ["ads", var adOutput])
 }
 
 var repoRoot = Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
-var outputRoot = args.Length > 0 ? Path.GetFullPath(args[0]) : repoRoot;
+var outputRoot = args switch
+{
+    ["check"] => null,
+    [var root] => Path.GetFullPath(root),
+    _ => repoRoot,
+};
 var result = Generator.Run(repoRoot, outputRoot);
 foreach (var problem in result.Problems)
 {

@@ -32,6 +32,9 @@ public sealed record TopicSource
     /// <summary>Optional fixed id, as for units.</summary>
     public string? Id { get; init; }
 
+    /// <summary>The codes of the programme's learning outcomes the topic practises, e.g. "M.8.1.1.1".</summary>
+    public IReadOnlyList<string> Outcomes { get; init; } = [];
+
     public required IReadOnlyList<QuestionSource> Questions { get; init; }
 }
 
@@ -49,4 +52,7 @@ public sealed record QuestionSource
     public string Difficulty { get; init; } = "orta";
 
     public PictureSpec? Picture { get; init; }
+
+    /// <summary>One to three sentences shown in the review: the working, the rule or the fact behind the answer.</summary>
+    public string? Explanation { get; init; }
 }

@@ -28,24 +28,50 @@ public sealed record PictureSpec
 
     public MapSpec? Map { get; init; }
 
+    public AngleSpec? Angle { get; init; }
+
+    public RulerSpec? Ruler { get; init; }
+
+    public MoneySpec? Money { get; init; }
+
+    public CircuitSpec? Circuit { get; init; }
+
+    public LeverSpec? Lever { get; init; }
+
+    /// <summary>A thermometer reading in whole degrees Celsius, −30 to 50.</summary>
+    public int? Thermometer { get; init; }
+
+    public TableSpec? Table { get; init; }
+
     /// <summary>The media file name, e.g. "saat-3-30.png".</summary>
     public string FileName
     {
         get
         {
-            var stem = (Clock, Fraction, FractionBar, Shape, NumberLine, Count, Bars, Map) switch
+            string?[] stems =
+            [
+                Clock is { } clock ? ClockStem(clock) : null,
+                Fraction is { } fraction ? "kesir-" + Parts(fraction).Filled + "-" + Parts(fraction).Total : null,
+                FractionBar is { } bar ? "kesir-serit-" + Parts(bar).Filled + "-" + Parts(bar).Total : null,
+                Shape,
+                NumberLine is { } line ? $"sayi-dogrusu-{Signed(line.From)}-{Signed(line.To)}-{Signed(line.Mark)}-{line.Step}" : null,
+                Count is { } count ? $"say-{count.Item}-{count.N}" : null,
+                Bars?.Name,
+                Map?.Name,
+                Angle is { } angle ? $"aci-{angle.Degrees}" + (angle.Labelled ? "-etiketli" : "") : null,
+                Ruler is { } ruler ? $"cetvel-{Tenths(ruler.From)}-{Tenths(ruler.To)}" : null,
+                Money?.Name,
+                Circuit is { } circuit ? $"devre-{circuit.Cells}-{circuit.Bulbs}-{circuit.Switch}" : null,
+                Lever?.Name,
+                Thermometer is { } degrees ? "termometre-" + Signed(degrees) : null,
+                Table?.Name,
+            ];
+            var given = stems.Where(stem => stem is not null).ToList();
+            if (given.Count != 1)
             {
-                ({ } clock, null, null, null, null, null, null, null) => ClockStem(clock),
-                (null, { } fraction, null, null, null, null, null, null) => "kesir-" + Parts(fraction).Filled + "-" + Parts(fraction).Total,
-                (null, null, { } bar, null, null, null, null, null) => "kesir-serit-" + Parts(bar).Filled + "-" + Parts(bar).Total,
-                (null, null, null, { } shape, null, null, null, null) => shape,
-                (null, null, null, null, { } line, null, null, null) => $"sayi-dogrusu-{Signed(line.From)}-{Signed(line.To)}-{Signed(line.Mark)}-{line.Step}",
-                (null, null, null, null, null, { } count, null, null) => $"say-{count.Item}-{count.N}",
-                (null, null, null, null, null, null, { } bars, null) => bars.Name,
-                (null, null, null, null, null, null, null, { } map) => map.Name,
-                _ => throw new FormatException("a picture names exactly one of clock, fraction, fractionBar, shape, numberLine, count, bars, map"),
-            };
-            return stem + ".png";
+                throw new FormatException("a picture names exactly one of clock, fraction, fractionBar, shape, numberLine, count, bars, map, angle, ruler, money, circuit, lever, thermometer, table");
+            }
+            return given[0] + ".png";
         }
     }
 
@@ -77,6 +103,10 @@ public sealed record PictureSpec
         return minute == 0 ? $"saat-{hour}" : $"saat-{hour}-{minute:D2}";
     }
 
+    // 7.5 cm → "7-5"; whole lengths keep no tail, so "cetvel-0-7-5" reads as 0 to 7.5.
+    private static string Tenths(decimal value) =>
+        value.ToString("0.#", CultureInfo.InvariantCulture).Replace('.', '-');
+
     private static string Signed(int value) => value < 0 ? "eksi" + (-value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
 }
 
@@ -89,7 +119,25 @@ public sealed record CountSpec(string Item, int N);
 /// <summary>A bar chart: one bar per label.</summary>
 public sealed record BarsSpec(string Name, string Title, IReadOnlyList<string> Labels, IReadOnlyList<int> Values);
 
-/// <summary>A simple map: labelled places on a grid (x to the east, y to the south) with a north arrow.</summary>
-public sealed record MapSpec(string Name, IReadOnlyList<MapPlace> Places);
+/// <summary>A simple map: labelled places on a grid (x to the east, y to the south) with a north arrow lettered North ("K"; "N" on English maps).</summary>
+public sealed record MapSpec(string Name, IReadOnlyList<MapPlace> Places, string North = "K");
 
 public sealed record MapPlace(string Label, int X, int Y);
+
+/// <summary>An angle of Degrees (1 to 359) between two rays; Labelled writes its measure beside the arc.</summary>
+public sealed record AngleSpec(int Degrees, bool Labelled = false);
+
+/// <summary>A pencil laid over a centimetre ruler (0 to 15) from From to To, in steps of 0.5.</summary>
+public sealed record RulerSpec(decimal From, decimal To);
+
+/// <summary>Coins and notes laid out together, each a value in kuruş (1, 5, 10, 25, 50, 100 as coins; 500 … 20000 as notes).</summary>
+public sealed record MoneySpec(string Name, IReadOnlyList<int> Kurus);
+
+/// <summary>A series circuit of Cells cells (1 to 3) and Bulbs bulbs (0 to 3); Switch is "yok", "acik" or "kapali".</summary>
+public sealed record CircuitSpec(int Cells, int Bulbs, string Switch = "yok");
+
+/// <summary>A lever on its fulcrum: the load's and the effort's distances from it (in units drawn as marks) and their labels ("20 N", "?").</summary>
+public sealed record LeverSpec(string Name, int LoadArm, int EffortArm, string Load, string Effort);
+
+/// <summary>A table of data: a title, one header row and the rows under it (at most 6 columns and 8 rows).</summary>
+public sealed record TableSpec(string Name, string Title, IReadOnlyList<string> Header, IReadOnlyList<IReadOnlyList<string>> Rows);

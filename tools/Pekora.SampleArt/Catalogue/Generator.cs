@@ -27,12 +27,17 @@ public static class Generator
 
     public sealed record Result(IReadOnlyList<string> Problems, IReadOnlyList<ClassStats> Stats, int Pictures);
 
-    /// <summary>Reads <paramref name="repoRoot"/>/content and writes the outputs below <paramref name="outputRoot"/> (the repository itself, or a folder to compare).</summary>
-    public static Result Run(string repoRoot, string outputRoot)
+    /// <summary>
+    /// Reads <paramref name="repoRoot"/>/content and writes the outputs below <paramref name="outputRoot"/> (the
+    /// repository itself, or a folder to compare); with no output root it only checks and draws nothing.
+    /// </summary>
+    public static Result Run(string repoRoot, string? outputRoot)
     {
         var builder = new CatalogueBuilder();
         var folder = Path.Combine(repoRoot, ContentFolder);
-        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        // Lesson files start with their order ("2-matematik.json"); other files beside them (the programme's unit list) are not lessons.
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+            .Where(path => char.IsAsciiDigit(Path.GetFileName(path)[0])).Order(StringComparer.Ordinal))
         {
             var name = Path.GetRelativePath(repoRoot, file).Replace('\\', '/');
             try
@@ -52,7 +57,7 @@ public static class Generator
         // The server's own check: what the generator writes is what an operator's import would accept.
         builder.Problems.AddRange(ContentValidator.Validate(content, builder.Pictures.ContainsKey).Select(problem => "seed: " + problem));
         var stats = builder.Stats.ToList();
-        if (builder.Problems.Count > 0)
+        if (builder.Problems.Count > 0 || outputRoot is null)
         {
             return new Result(builder.Problems, stats, builder.Pictures.Count);
         }
