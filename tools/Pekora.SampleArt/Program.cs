@@ -2,7 +2,7 @@ using Pekora.SampleArt.Catalogue;
 
 // Generates the sample content from content/: the server's seed and pictures and the app's built-in files.
 // Usage: dotnet run --project tools/Pekora.SampleArt [-- OUTPUT_ROOT]   (default: the repository itself)
-//        dotnet run --project tools/Pekora.SampleArt -- check   (reads and checks content/, writes and draws nothing)
+//        dotnet run --project tools/Pekora.SampleArt -- check [REPO_ROOT]   (reads and checks content/, writes and draws nothing)
 //        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
 if (args is ["ads", var adOutput])
 {
@@ -11,10 +11,10 @@ if (args is ["ads", var adOutput])
     return 0;
 }
 
-var repoRoot = Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
+var repoRoot = args is ["check", var checkedRoot] ? Path.GetFullPath(checkedRoot) : Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
 var outputRoot = args switch
 {
-    ["check"] => null,
+    ["check", ..] => null,
     [var root] => Path.GetFullPath(root),
     _ => repoRoot,
 };
