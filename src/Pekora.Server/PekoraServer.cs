@@ -67,7 +67,9 @@ public static class PekoraServer
         app.Services.GetRequiredService<AuthStore>();
         if (File.Exists(app.Services.GetRequiredService<AuthOptions>().SigningKeyPath))
         {
-            app.Services.GetRequiredService<IdTokenService>();
+            // Read now rather than on the worker: a damaged key stops the start with its one line instead of
+            // leaving a server that answers /health and fails every sign-in. Reading a key is quick; making one is not.
+            app.Services.GetRequiredService<IdTokenService>().LoadKeys();
         }
         app.MapAuthEndpoints();
         app.MapSigningKeyEndpoints();
