@@ -99,7 +99,7 @@ public class StartupRefusalTests
             _ => System.Text.Encoding.ASCII.GetBytes(pem[..(pem.Length / 2)]),
         });
 
-        var (code, errors) = await RunCommandLineAsync(folder, $"http://127.0.0.1:{FreePort()}");
+        var (code, _, errors) = await ServerConsole.RunAsync("--data-dir", folder, "--urls", $"http://127.0.0.1:{FreePort()}");
 
         Assert.Equal(1, code);
         var line = Assert.Single(errors.Trim().Split('\n'));
@@ -142,27 +142,6 @@ public class StartupRefusalTests
         return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static async Task<(int Code, string Errors)> RunCommandLineAsync(string folder, string urls)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        try
-        {
-            Console.SetOut(output);
-            Console.SetError(errors);
-            var code = await ServerCommandLine.RunAsync(["--data-dir", folder, "--urls", urls]);
-            Assert.DoesNotContain("   at ", output.ToString(), StringComparison.Ordinal);
-            return (code, errors.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-            SqliteConnection.ClearAllPools();
-        }
-    }
-
     [Fact]
     public async Task A_port_in_use_is_one_line_on_the_error_stream()
     {
@@ -174,7 +153,7 @@ public class StartupRefusalTests
         string errors;
         try
         {
-            (code, errors) = await RunCommandLineAsync(folder, $"http://127.0.0.1:{port}");
+            (code, _, errors) = await ServerConsole.RunAsync("--data-dir", folder, "--urls", $"http://127.0.0.1:{port}");
         }
         finally
         {
