@@ -28,12 +28,27 @@ public sealed record HostPaths(string DataDir, string CacheDir, string PicturesD
             Path.Combine(Xdg("XDG_PICTURES_DIR", "Pictures"), "Pekora"));
     }
 
-    /// <summary>Creates the three folders if missing; the data folder is private to the user.</summary>
-    public void EnsureCreated()
+    /// <summary>
+    /// Creates the three folders if missing; the data folder is private to the user. The program runs without a
+    /// cache or a pictures folder (nothing is cached, nothing shared): one that cannot be made is returned as a line
+    /// to log instead of stopping the start.
+    /// </summary>
+    public IReadOnlyList<string> EnsureCreated()
     {
         CreatePrivate(DataDir);
-        Directory.CreateDirectory(CacheDir);
-        Directory.CreateDirectory(PicturesDir);
+        var problems = new List<string>();
+        foreach (var folder in (string[])[CacheDir, PicturesDir])
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"{folder} cannot be used and is skipped: {e.Message}");
+            }
+        }
+        return problems;
     }
 
     private static void CreatePrivate(string path)
