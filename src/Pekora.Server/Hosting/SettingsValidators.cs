@@ -107,10 +107,14 @@ internal sealed class AuthOptionsValidator : IValidateOptions<AuthOptions>
             faults.Add("Auth:SigningKeyRotationAge must be at least Auth:IdTokenLifetime and Auth:SigningKeyPublishLead, and at most 366.00:00:00");
         }
         var limits = options.RateLimits;
-        if (limits.FailedSignInsPerAccount < 1 || limits.AttemptsPerAddress < 1 || limits.SignUpsPerAddressPerHour < 1
+        if (limits.FailedSignInsPerAccount < 1 || limits.AttemptsPerAddress < 1 || limits.SignInsPerAddress < 1 || limits.SignUpsPerAddressPerHour < 1
             || limits.ResetMailsPerAccount < 1 || limits.SlowDownAfterFailures < 1)
         {
             faults.Add("Auth:RateLimits budgets must be at least 1");
+        }
+        if (limits.ResetMailInterval < TimeSpan.Zero || limits.ResetMailInterval > limits.AccountWindow)
+        {
+            faults.Add("Auth:RateLimits:ResetMailInterval must be between 00:00:00 and Auth:RateLimits:AccountWindow");
         }
         return faults.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(faults);
     }
