@@ -20,6 +20,11 @@ internal sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Positive(faults, "Server:MaxListenerQueuedBytes", options.MaxListenerQueuedBytes);
         Positive(faults, "Server:MaxQueryStreamsPerUser", options.MaxQueryStreamsPerUser);
         Positive(faults, "Server:MinResponseBytesPerSecond", (long)options.MinResponseBytesPerSecond);
+        Positive(faults, "Server:AnalyticsNewInstallationsPerAddressPerDay", options.AnalyticsNewInstallationsPerAddressPerDay);
+        if (options.AnalyticsMaxSessions < 1000)
+        {
+            faults.Add("Server:AnalyticsMaxSessions must be at least 1000");
+        }
         if (options.KeepAliveInterval < TimeSpan.FromSeconds(1))
         {
             faults.Add("Server:KeepAliveInterval must be at least 00:00:01");
