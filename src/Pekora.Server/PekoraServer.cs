@@ -6,6 +6,7 @@ using Pekora.Server.Privacy;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
+using Pekora.Server.Hosting;
 using Pekora.Server.Hosting.Health;
 
 namespace Pekora.Server;
@@ -60,6 +61,7 @@ public static class PekoraServer
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseRequestFaults();
         app.MapServerHealth();
         app.MapDatabaseEndpoints();
         // Opened now (after the database took the folder's lock), not on the first request: a damaged or
