@@ -21,9 +21,10 @@ public static class ContentDocument
     {
         try
         {
-            var document = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = KeyRules.MaxDepth });
+            // The scan first: it allocates nothing, so a file with one enormous text is refused before a parse copies
+            // it (the parser's buffers are pooled, and a pool keeps what it was given).
             problem = BadText(bytes);
-            return problem is null ? document : null;
+            return problem is null ? JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = KeyRules.MaxDepth }) : null;
         }
         catch (JsonException e)
         {
@@ -33,7 +34,8 @@ public static class ContentDocument
     }
 
     // Texts are turned into strings only when first read, so a byte that is not UTF-8 or a lone escaped surrogate
-    // would fail whatever reads it first; found here instead, with its place, in one pass over the tokens.
+    // would fail whatever reads it first; found here instead, with its place, in one pass over the tokens. A text
+    // longer than the database stores is found here too.
     private static ContentProblem? BadText(byte[] bytes)
     {
         // Each open array holds the index of its element being read (−1 before the first); an object holds this.
@@ -57,6 +59,8 @@ public static class ContentDocument
                 case JsonTokenType.PropertyName:
                     place[^1] = reader.GetString()!;
                     break;
+                case JsonTokenType.String when TooLong(ref reader):
+                    return new ContentProblem(string.Join('/', place), "the text is longer than 10 MB");
                 case JsonTokenType.String when !Readable(ref reader):
                     return new ContentProblem(string.Join('/', place), "the text is not valid (a byte that is not UTF-8, or a lone surrogate)");
                 case JsonTokenType.StartObject or JsonTokenType.StartArray:
@@ -70,6 +74,22 @@ public static class ContentDocument
             }
         }
         return null;
+    }
+
+    // An unescaped text's length is exact; an escape is at least two bytes for one, so only a text between the two
+    // bounds is decoded to be measured.
+    private static bool TooLong(ref Utf8JsonReader reader)
+    {
+        var length = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
+        if (length <= KeyRules.MaxStringBytes)
+        {
+            return false;
+        }
+        if (!reader.ValueIsEscaped || length > 6L * KeyRules.MaxStringBytes)
+        {
+            return true;
+        }
+        return Readable(ref reader) && System.Text.Encoding.UTF8.GetByteCount(reader.GetString()!) > KeyRules.MaxStringBytes;
     }
 
     private static bool Readable(ref Utf8JsonReader reader)
