@@ -159,10 +159,17 @@ internal sealed partial class AccountService
         }
 
         var (refresh, refreshHash) = Credentials.NewSecret();
-        var rotated = store.RotateRefreshToken(Credentials.HashOf(request.RefreshToken), refreshHash, NowMs)
-            ?? throw new AuthFailure(AuthCodes.InvalidRefreshToken);
-        var idToken = tokens.Issue(rotated.Account, rotated.AuthTime);
-        return new TokenResponse(ExpiresIn, "Bearer", refresh, idToken, idToken, rotated.Account.Uid, options.ProjectId);
+        var rotated = store.RotateRefreshToken(Credentials.HashOf(request.RefreshToken), refreshHash, NowMs);
+        if (rotated.ReusedBy is { } victim)
+        {
+            LogRefreshReused(logger, victim);
+        }
+        if (rotated.Account is not { } account)
+        {
+            throw new AuthFailure(AuthCodes.InvalidRefreshToken);
+        }
+        var idToken = tokens.Issue(account, rotated.AuthTime);
+        return new TokenResponse(ExpiresIn, "Bearer", refresh, idToken, idToken, account.Uid, options.ProjectId);
     }
 
     /// <summary>Once an account has had many wrong passwords from anywhere, every attempt on it waits a while first.</summary>
