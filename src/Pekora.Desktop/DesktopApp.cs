@@ -105,14 +105,17 @@ public sealed class DesktopApp(DesktopOptions options)
                 RegisterScenes(host, backend.BaseAddress);
                 return backend;
             });
+            StartupTrace.Mark("shutdown: destroying the scenes");
             host.Shutdown();
             return code;
         }
         finally
         {
             // The window goes first, so quitting looks immediate; then the preferences, the server and the log.
+            StartupTrace.Mark("shutdown: closing the window");
             window.Dispose();
             (made ?? (services.IsCompletedSuccessfully ? services.Result : null))?.Dispose();
+            StartupTrace.Mark("shutdown: done");
         }
     }
 
