@@ -49,14 +49,14 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         var paths = HostPaths.Resolve(options.DataDir);
-        paths.EnsureCreated();
+        var pathProblems = paths.EnsureCreated();
         var windowOptions = new WindowOptions { FrameRate = options.FrameRate, Antialias = options.Antialias, Command = options.Command, Size = options.WindowSize };
         var text = WindowText.Prepare(windowOptions.Size);
         // The window opens here while a worker makes the rest: the host, the log, the backend and the preferences
         // (these on workers of their own), and the first scene, built and laid out with its fonts rasterised. The
         // host is that worker's until it is joined below. The splash needs no service; they are registered once
         // it is on screen.
-        var starting = Task.Run(() => StartBesideTheWindow(options, paths, text));
+        var starting = Task.Run(() => StartBesideTheWindow(options, paths, text, pathProblems));
         StartupTrace.Mark("opening the window");
         Host host;
         Task<DesktopServices> services;
@@ -105,14 +105,17 @@ public sealed class DesktopApp(DesktopOptions options)
                 RegisterScenes(host, backend.BaseAddress);
                 return backend;
             });
+            StartupTrace.Mark("shutdown: destroying the scenes");
             host.Shutdown();
             return code;
         }
         finally
         {
             // The window goes first, so quitting looks immediate; then the preferences, the server and the log.
+            StartupTrace.Mark("shutdown: closing the window");
             window.Dispose();
             (made ?? (services.IsCompletedSuccessfully ? services.Result : null))?.Dispose();
+            StartupTrace.Mark("shutdown: done");
         }
     }
 
@@ -120,15 +123,16 @@ public sealed class DesktopApp(DesktopOptions options)
     /// On a worker while the window opens: the host with its log, the services' start (on workers of their own),
     /// and the first scene registered, built and laid out, its fonts rasterised.
     /// </summary>
-    private static (Host Host, Task<DesktopServices> Services) StartBesideTheWindow(DesktopOptions options, HostPaths paths, WindowText text)
+    private static (Host Host, Task<DesktopServices> Services) StartBesideTheWindow(DesktopOptions options, HostPaths paths, WindowText text, IReadOnlyList<string> pathProblems)
     {
-        // Methods compiled during the last start are compiled again on other cores as this start begins.
-        var startupCache = Directory.CreateDirectory(Path.Combine(paths.CacheDir, "startup")).FullName;
-        ProfileOptimization.SetProfileRoot(startupCache);
-        ProfileOptimization.StartProfile("startup.jitprofile");
+        var profileProblem = StartCompileProfile(paths);
         var clock = new RealClock();
         var logging = DesktopServices.StartLogging();
         var host = new Host(clock, new HostLog(new LateLogger(logging, "Pekora"), time: () => clock.Time), paths);
+        foreach (var problem in profileProblem is null ? pathProblems : [.. pathProblems, profileProblem])
+        {
+            host.Log.Warning(problem);
+        }
         var services = DesktopServices.Start(options, paths, logging, host.Log);
         try
         {
@@ -141,6 +145,25 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         return (host, services);
+    }
+
+    /// <summary>
+    /// Methods compiled during the last start are compiled again on other cores as this start begins. The profile
+    /// only speeds the start up: a cache folder that cannot be used is said (the returned line) and skipped.
+    /// </summary>
+    private static string? StartCompileProfile(HostPaths paths)
+    {
+        var folder = Path.Combine(paths.CacheDir, "startup");
+        try
+        {
+            ProfileOptimization.SetProfileRoot(Directory.CreateDirectory(folder).FullName);
+            ProfileOptimization.StartProfile("startup.jitprofile");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The start-up profile is off: {folder} cannot be used ({e.Message})";
+        }
     }
 
     /// <summary>The first scene registered, built and laid out, its fonts rasterised.</summary>

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Pekora.Platform.Preferences;
+using Pekora.Runtime.Core;
 using Pekora.Runtime.Logging;
 using Pekora.Runtime.Services;
 
@@ -38,8 +39,11 @@ internal sealed class DesktopServices : IDisposable
     /// <summary>The preferences first (flushed), then the backend (the server stops), then the log.</summary>
     public void Dispose()
     {
+        StartupTrace.Mark("shutdown: closing the preferences");
         Preferences?.Dispose();
+        StartupTrace.Mark("shutdown: stopping the backend");
         Backend?.Dispose();
+        StartupTrace.Mark("shutdown: closing the log");
         Logging.Dispose();
     }
 }

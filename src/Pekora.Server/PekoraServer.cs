@@ -6,6 +6,7 @@ using Pekora.Server.Privacy;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
+using Pekora.Server.Hosting;
 using Pekora.Server.Hosting.Health;
 
 namespace Pekora.Server;
@@ -60,6 +61,7 @@ public static class PekoraServer
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseRequestFaults();
         app.MapServerHealth();
         app.MapDatabaseEndpoints();
         // Opened now (after the database took the folder's lock), not on the first request: a damaged or
@@ -67,7 +69,9 @@ public static class PekoraServer
         app.Services.GetRequiredService<AuthStore>();
         if (File.Exists(app.Services.GetRequiredService<AuthOptions>().SigningKeyPath))
         {
-            app.Services.GetRequiredService<IdTokenService>();
+            // Read now rather than on the worker: a damaged key stops the start with its one line instead of
+            // leaving a server that answers /health and fails every sign-in. Reading a key is quick; making one is not.
+            app.Services.GetRequiredService<IdTokenService>().LoadKeys();
         }
         app.MapAuthEndpoints();
         app.MapSigningKeyEndpoints();

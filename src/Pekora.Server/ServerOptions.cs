@@ -75,6 +75,15 @@ public sealed class ServerOptions
     /// <summary>When true, a database without content ("v1") gets the built-in catalogue on start-up.</summary>
     public bool SeedContent { get; init; }
 
+    /// <summary>
+    /// Installations one client address may start analytics for in a day (UTC), counted in memory: the address is
+    /// never stored. A school's lab behind one address stays far below it; a client inventing ids does not.
+    /// </summary>
+    public int AnalyticsNewInstallationsPerAddressPerDay { get; init; } = 200;
+
+    /// <summary>Session rows the analytics store keeps; past it the oldest days are rolled up into per-day totals.</summary>
+    public int AnalyticsMaxSessions { get; init; } = 500_000;
+
     /// <summary>Silence after which an event stream gets a keep-alive event.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 }

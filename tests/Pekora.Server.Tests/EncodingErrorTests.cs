@@ -49,4 +49,27 @@ public class EncodingErrorTests
         Assert.False(string.IsNullOrEmpty(System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("error").GetString()));
         Assert.Equal(200, (await server.GetAsync("v1.json")).Status);
     }
+
+    public static TheoryData<byte[], string> BadContent() => new()
+    {
+        { [.. "{\"classes\":{\"sinif-1\":{\"name\":\"A"u8, 0xFF, .. "\"}}}"u8], "v1/classes/sinif-1/name" },
+        { "{\"classes\":{\"sinif-1\":{\"name\":\"\\ud800\"}}}"u8.ToArray(), "v1/classes/sinif-1/name" },
+        { [.. "{\"topics\":[1,{\"q"u8, 0xC3, .. "\":2}]}"u8], "v1/topics/1" },
+        { "{\"topics\":[1,{\"q\":[\"a\",\"\\udc00\"]}]}"u8.ToArray(), "v1/topics/1/q/1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public async Task A_content_import_with_text_that_is_not_valid_names_its_place(byte[] body, string place)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var response = await server.Http.PostAsync($"admin/import?path=/v1&auth={server.AdminKey}", new ByteArrayContent(body));
+
+        Assert.Equal(400, (int)response.StatusCode);
+        var problem = Assert.Single(System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("problems").EnumerateArray());
+        Assert.StartsWith(place + ": ", problem.GetString(), StringComparison.Ordinal);
+        // The offline validate and import read the file through the same check.
+        Assert.Null(Pekora.Server.Content.ContentImport.Prepare(body, new ServerOptions { DataDirectory = "unused" }, 0, out var problems, out _));
+        Assert.Equal(place, Assert.Single(problems).Location);
+    }
 }

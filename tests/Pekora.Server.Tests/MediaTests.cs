@@ -36,4 +36,26 @@ public sealed class MediaTests
         using var response = await server.Http.GetAsync(path);
         Assert.Equal(404, (int)response.StatusCode);
     }
+
+    [Fact]
+    public async Task A_fifo_in_the_media_folder_is_no_picture_and_never_holds_a_request()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        await using var server = await TestServer.StartAsync();
+        var media = Directory.CreateDirectory(Path.Combine(server.DataDirectory, "media")).FullName;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(media, "boru.png")))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
+        // Each would pin a thread in open() for good if the FIFO were opened like a file.
+        var gets = Enumerable.Range(0, 40).Select(_ => server.Http.GetAsync("media/boru.png")).ToArray();
+        var answers = await Task.WhenAll(gets).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(answers, answer => Assert.Equal(404, (int)answer.StatusCode));
+        Assert.Equal(200, (await server.GetAsync("health")).Status);
+        Assert.False(Pekora.Server.Media.MediaEndpoints.Exists(new ServerOptions { DataDirectory = server.DataDirectory }, "boru.png"));
+    }
 }

@@ -24,7 +24,11 @@ internal static class DesktopProgram
     }
 
     /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt", params string[] extra)
+    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt", params string[] extra) =>
+        Start(folder, script, display, scriptName, environment: null, extra);
+
+    /// <summary>As <see cref="Start(string, string, bool, string, string[])"/>, with variables added to the program's environment.</summary>
+    public static Process Start(string folder, string script, bool display, string scriptName, IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         WindowBackend.EnsureDisplay();
         var scriptPath = Path.Combine(folder, scriptName);
@@ -40,6 +44,11 @@ internal static class DesktopProgram
         foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--script", scriptPath, "--frame-rate", "120" }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         if (!display)

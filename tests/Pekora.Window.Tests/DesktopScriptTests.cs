@@ -187,12 +187,13 @@ public sealed class DesktopScriptTests : IDisposable
     [InlineData(Signals.Terminate)]
     public async Task Ctrl_C_or_SIGTERM_closes_the_window_flushes_the_preferences_and_stops_the_server(int signal)
     {
-        using var process = Start($$"""
+        // Traced, so a slow exit shows which step of the shutdown took the time.
+        using var process = DesktopProgram.Start(folder, $$"""
             tap anonymousLoginButton
             {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             tap "Deneme testi"
             wait 120
-            """);
+            """, display: true, "script.txt", new Dictionary<string, string> { ["PEKORA_STARTUP_TRACE"] = "1" });
         var stdout = new List<string>();
         var running = new TaskCompletionSource();
         process.OutputDataReceived += (_, e) =>

@@ -24,7 +24,16 @@ public sealed class PictureCache(string directory, IWebLoader loader, HostLog lo
     /// </summary>
     public IEnumerator CacheAll(IEnumerable<string> links, Action<int, int>? progress = null)
     {
-        Directory.CreateDirectory(directory);
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The questions still play, without their pictures.
+            log.Warning($"Pictures are not cached: {directory} cannot be used ({e.Message})");
+            yield break;
+        }
         var missing = links.Distinct(StringComparer.Ordinal).Where(link => !File.Exists(PathOf(link))).ToArray();
         for (var i = 0; i < missing.Length; i++)
         {
@@ -96,7 +105,14 @@ public sealed class PictureCache(string directory, IWebLoader loader, HostLog lo
                 yield break;
             }
 
-            WriteAtomically(path, download.Bytes!);
+            try
+            {
+                WriteAtomically(path, download.Bytes!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"A picture could not be cached ({e.Message})");
+            }
             yield break;
         }
     }

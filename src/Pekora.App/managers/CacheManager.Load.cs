@@ -45,8 +45,10 @@ public sealed partial class CacheManager
     }
 
     /// <summary>
-    /// The start-up load, all in its first step. A text that is not valid JSON for its record stops it there: the
-    /// lists before stay loaded, the later ones empty, and <see cref="Initialized"/> false.
+    /// The start-up load, all in its first step. A stored list that is not valid JSON for its record is dropped from
+    /// the store and the built-in file read instead (the next refresh stores the server's again), so a damaged copy
+    /// never empties the menu. A built-in file that cannot be read stops the load there: the lists before stay
+    /// loaded, the later ones empty, and <see cref="Initialized"/> false.
     /// </summary>
     private IEnumerator Init()
     {
@@ -93,8 +95,9 @@ public sealed partial class CacheManager
             }
             catch (JsonReadException e)
             {
-                LogUnreadable("stored list " + QUESTIONS, e);
-                throw;
+                // Topics' questions are downloaded again as they are opened.
+                Drop(QUESTIONS, e);
+                questions = StoredQuestions.Empty();
             }
 
             if (Read<QuestionCountsEntry>(QUESTION_COUNTS, offlineQuestionCountsPath) is { } readCounts)
@@ -120,15 +123,23 @@ public sealed partial class CacheManager
         {
             return LoadJson.FromJson<T>(utf8.Span);
         }
+        catch (JsonReadException e) when (source.StartsWith("stored", StringComparison.Ordinal))
+        {
+            Drop(key, e);
+            return Read<T>(key, offlinePath);
+        }
         catch (JsonReadException e)
         {
-            LogUnreadable(source, e);
+            Log.Error($"The content cache cannot read the {source}; the lists after it stay empty: {e.Message}", e);
             throw;
         }
     }
 
-    private void LogUnreadable(string source, JsonReadException e) =>
-        Log.Error($"The content cache cannot read the {source}; the lists after it stay empty: {e.Message}", e);
+    private void Drop(string key, JsonReadException e)
+    {
+        Log.Error($"The content cache cannot read the stored list {key}; it is dropped and read again: {e.Message}", e);
+        Preferences.DeleteKey(key);
+    }
 
     // A null in a list is no record; the menus must never meet one.
     private static bool NotNull<T>(T entry)

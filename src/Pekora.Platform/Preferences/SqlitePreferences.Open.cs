@@ -9,6 +9,41 @@ public sealed partial class SqlitePreferences
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// The store holds a pupil's statistics and consent: readable by the user only. A new file is made empty with
+    /// that mode (SQLite gives its journal files the database's mode); older files are narrowed.
+    /// </summary>
+    private static void MakePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        try
+        {
+            if (!File.Exists(path))
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite, UnixCreateMode = OwnerOnly,
+                });
+            }
+            foreach (var file in (string[])[path, path + "-wal", path + "-shm"])
+            {
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~OwnerOnly) != 0)
+                {
+                    File.SetUnixFileMode(file, OwnerOnly);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opening it says what is wrong with the file, and the open's fallbacks apply.
+        }
+    }
+
     /// <summary>Opens (or starts) the store in <paramref name="dataDir"/>; see <see cref="OpenFile"/>.</summary>
     public static SqlitePreferences Open(string dataDir, HostLog? log = null)
     {
@@ -62,6 +97,10 @@ public sealed partial class SqlitePreferences
 
     private static SqlitePreferences OpenOn(string? path)
     {
+        if (path is not null)
+        {
+            MakePrivate(path);
+        }
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path ?? ":memory:",

@@ -28,22 +28,52 @@ public sealed record HostPaths(string DataDir, string CacheDir, string PicturesD
             Path.Combine(Xdg("XDG_PICTURES_DIR", "Pictures"), "Pekora"));
     }
 
-    /// <summary>Creates the three folders if missing; the data folder is private to the user.</summary>
-    public void EnsureCreated()
+    /// <summary>
+    /// Creates the three folders if missing; the data folder is private to the user (an existing one that others
+    /// could read is narrowed). The program runs without a cache or a pictures folder (nothing is cached, nothing
+    /// shared): one that cannot be made is skipped. Both are returned as lines to log.
+    /// </summary>
+    public IReadOnlyList<string> EnsureCreated()
     {
-        CreatePrivate(DataDir);
-        Directory.CreateDirectory(CacheDir);
-        Directory.CreateDirectory(PicturesDir);
+        var problems = new List<string>();
+        if (CreatePrivate(DataDir) is { } narrowed)
+        {
+            problems.Add(narrowed);
+        }
+        foreach (var folder in (string[])[CacheDir, PicturesDir])
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"{folder} cannot be used and is skipped: {e.Message}");
+            }
+        }
+        return problems;
     }
 
-    private static void CreatePrivate(string path)
+    /// <summary>Makes the folder private to the user; an existing one others could read is narrowed, which the returned line says.</summary>
+    private static string? CreatePrivate(string path)
     {
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(path);
-            return;
+            return null;
         }
 
-        Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var folder = Directory.CreateDirectory(path, Owner);
+        if ((folder.UnixFileMode & ~Owner) == 0)
+        {
+            return null;
+        }
+
+        var before = folder.UnixFileMode;
+        folder.UnixFileMode = Owner;
+        return $"{path} was readable by others ({Octal(before)}); it is now the user's only (700)";
     }
+
+    private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode, 8);
 }

@@ -15,7 +15,11 @@ public static partial class AnalyticsEndpoints
 {
     public static IServiceCollection AddAnalyticsService(this IServiceCollection services)
     {
-        services.AddSingleton(sp => new AnalyticsStore(sp.GetRequiredService<ServerOptions>().AnalyticsDatabasePath));
+        services.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<ServerOptions>();
+            return new AnalyticsStore(options.AnalyticsDatabasePath, options.AnalyticsMaxSessions);
+        });
         return services;
     }
 
@@ -24,7 +28,9 @@ public static partial class AnalyticsEndpoints
         var store = endpoints.ServiceProvider.GetRequiredService<AnalyticsStore>();
         var time = endpoints.ServiceProvider.GetRequiredService<TimeProvider>();
         var credentials = endpoints.ServiceProvider.GetRequiredService<CredentialResolver>();
-        endpoints.MapPost("/analytics/v1/sessions", (Delegate)((HttpContext context) => StartAsync(store, time, context)));
+        var options = endpoints.ServiceProvider.GetRequiredService<ServerOptions>();
+        var newInstallations = new Auth.AttemptLimiter(time, options.AnalyticsNewInstallationsPerAddressPerDay, TimeSpan.FromDays(1));
+        endpoints.MapPost("/analytics/v1/sessions", (Delegate)((HttpContext context) => StartAsync(store, newInstallations, time, context)));
         endpoints.MapPost("/analytics/v1/sessions/{session}/end", (string session, HttpContext context) => EndAsync(store, time, session, context));
         endpoints.MapDelete("/analytics/v1/installations/{installation}", (string installation) => Delete(store, installation));
         endpoints.MapGet("/analytics/v1/daily", (HttpContext context) => Daily(store, credentials, context));
@@ -33,12 +39,18 @@ public static partial class AnalyticsEndpoints
 
     internal static bool IsId(string? id) => id is not null && Id().IsMatch(id);
 
-    private static async Task<IResult> StartAsync(AnalyticsStore store, TimeProvider time, HttpContext context)
+    private static async Task<IResult> StartAsync(AnalyticsStore store, Auth.AttemptLimiter newInstallations, TimeProvider time, HttpContext context)
     {
         var body = await ReadAsync(context, AnalyticsJson.Default.SessionStart).ConfigureAwait(false);
         if (body is null || !IsId(body.InstallationId) || !IsId(body.SessionId))
         {
             return Error(StatusCodes.Status400BadRequest, "A session start needs installation_id and session_id (22 to 64 letters, digits, - or _)");
+        }
+
+        // Fresh ids are free to make, so each one a client brings is counted against its address.
+        if (!store.Knows(body.InstallationId!) && !newInstallations.TryAcquire(Auth.ResetPage.Address(context)))
+        {
+            return Error(StatusCodes.Status429TooManyRequests, "Too many new installations from this address today");
         }
 
         return store.Start(body.InstallationId!, body.SessionId!, time.GetUtcNow().ToUnixTimeMilliseconds()) switch

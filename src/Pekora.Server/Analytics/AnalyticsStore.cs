@@ -19,7 +19,8 @@ internal sealed record DailySessions(string Day, long Sessions, long Ended, long
 
 /// <summary>
 /// Sessions in <c>analytics.db</c>: a random installation id, a random session id, when the session started (this
-/// server's clock) and how long it lasted once it ended. Nothing else about the pupil or the device is kept.
+/// server's clock) and how long it lasted once it ended. Nothing else about the pupil or the device is kept. Past
+/// <c>maxSessions</c> rows the oldest days are rolled up into per-day totals (no ids), so the file stays bounded.
 /// </summary>
 internal sealed class AnalyticsStore
 {
@@ -28,9 +29,14 @@ internal sealed class AnalyticsStore
 
     private readonly string connectionString;
     private readonly Lock writeGate = new();
+    private readonly int maxSessions;
 
-    public AnalyticsStore(string databasePath)
+    // Rows in analytics_sessions, kept beside the table so a start does not count them; written under the gate.
+    private long sessions;
+
+    public AnalyticsStore(string databasePath, int maxSessions = 500_000)
     {
+        this.maxSessions = maxSessions;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
         if (File.Exists(databasePath))
         {
@@ -44,6 +50,26 @@ internal sealed class AnalyticsStore
         connectionString = Hosting.SqliteFiles.ConnectionString(databasePath);
         using var connection = Open();
         Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        // Files of earlier versions have no totals table and no index by start yet.
+        Execute(connection, null, Additions);
+        sessions = (long)(Scalar(connection, null, "SELECT COUNT(*) FROM analytics_sessions") ?? 0L);
+    }
+
+    private const string Additions = """
+        CREATE INDEX IF NOT EXISTS analytics_sessions_started ON analytics_sessions (started_at);
+        CREATE TABLE IF NOT EXISTS analytics_days (
+            day TEXT PRIMARY KEY,
+            sessions INTEGER NOT NULL,
+            ended INTEGER NOT NULL,
+            total_duration_ms INTEGER NOT NULL
+        );
+        """;
+
+    /// <summary>Whether the installation has a session stored (rolled-up days keep no ids).</summary>
+    public bool Knows(string installation)
+    {
+        using var connection = Open();
+        return Scalar(connection, null, "SELECT 1 FROM analytics_sessions WHERE installation_id = $i LIMIT 1", ("$i", installation)) is not null;
     }
 
     public SessionOutcome Start(string installation, string session, long nowMs) => Write((c, t) =>
@@ -63,8 +89,36 @@ internal sealed class AnalyticsStore
         }
 
         Execute(c, t, "INSERT INTO analytics_sessions (session_id, installation_id, started_at) VALUES ($s, $i, $t)", ("$s", session), ("$i", installation), ("$t", nowMs));
+        if (++sessions > maxSessions)
+        {
+            RollUp(c, t);
+        }
         return SessionOutcome.Recorded;
     });
+
+    /// <summary>
+    /// Folds the oldest days into their totals until a tenth of the budget is free again. Whole days go, so a day is
+    /// either all rows or all totals; a flood within one day rolls that day up too.
+    /// </summary>
+    private void RollUp(SqliteConnection c, SqliteTransaction t)
+    {
+        while (sessions > maxSessions - maxSessions / 10)
+        {
+            if (Scalar(c, t, "SELECT MIN(started_at) FROM analytics_sessions") is not long oldest)
+            {
+                return;
+            }
+            var end = oldest - (oldest % 86_400_000) + 86_400_000;
+            Execute(c, t, """
+                INSERT INTO analytics_days (day, sessions, ended, total_duration_ms)
+                SELECT date(started_at / 1000, 'unixepoch'), COUNT(*), COUNT(duration_ms), COALESCE(SUM(duration_ms), 0)
+                FROM analytics_sessions WHERE started_at < $e GROUP BY 1
+                ON CONFLICT (day) DO UPDATE SET sessions = sessions + excluded.sessions, ended = ended + excluded.ended,
+                    total_duration_ms = total_duration_ms + excluded.total_duration_ms
+                """, ("$e", end));
+            sessions -= Execute(c, t, "DELETE FROM analytics_sessions WHERE started_at < $e", ("$e", end));
+        }
+    }
 
     /// <summary>Ends a session with its length, never longer than the time since its start; a second end keeps the first.</summary>
     public SessionOutcome End(string installation, string session, long durationMs, long nowMs) => Write((c, t) =>
@@ -84,8 +138,12 @@ internal sealed class AnalyticsStore
     });
 
     /// <summary>Removes every session of the installation; returns how many there were.</summary>
-    public int DeleteInstallation(string installation) =>
-        Write((c, t) => Execute(c, t, "DELETE FROM analytics_sessions WHERE installation_id = $i", ("$i", installation)));
+    public int DeleteInstallation(string installation) => Write((c, t) =>
+    {
+        var deleted = Execute(c, t, "DELETE FROM analytics_sessions WHERE installation_id = $i", ("$i", installation));
+        sessions -= deleted;
+        return deleted;
+    });
 
     public int CountSessions(string installation)
     {
@@ -98,8 +156,12 @@ internal sealed class AnalyticsStore
     {
         using var connection = Open();
         using var command = Command(connection, null, """
-            SELECT date(started_at / 1000, 'unixepoch') AS day, COUNT(*), COUNT(duration_ms), COALESCE(SUM(duration_ms), 0)
-            FROM analytics_sessions GROUP BY day ORDER BY day
+            SELECT day, SUM(n), SUM(e), SUM(d) FROM (
+                SELECT date(started_at / 1000, 'unixepoch') AS day, COUNT(*) AS n, COUNT(duration_ms) AS e, COALESCE(SUM(duration_ms), 0) AS d
+                FROM analytics_sessions GROUP BY day
+                UNION ALL
+                SELECT day, sessions, ended, total_duration_ms FROM analytics_days)
+            GROUP BY day ORDER BY day
             """);
         using var reader = command.ExecuteReader();
         var days = new List<DailySessions>();
@@ -119,7 +181,7 @@ internal sealed class AnalyticsStore
             duration_ms INTEGER
         );
         CREATE INDEX IF NOT EXISTS analytics_sessions_installation ON analytics_sessions (installation_id, started_at);
-        """);
+        """ + Additions);
 
     private SqliteConnection Open() => Hosting.SqliteFiles.Open(connectionString);
 

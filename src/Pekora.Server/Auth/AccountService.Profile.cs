@@ -184,6 +184,9 @@ internal sealed partial class AccountService
     [LoggerMessage(Level = LogLevel.Error, Message = "The data of deleted account {Uid} could not be removed")]
     private static partial void LogDeletionCleanupFailed(ILogger logger, Exception exception, string uid);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A refresh token of account {Uid} was used again after its swap; the sessions of that sign-in are ended")]
+    private static partial void LogRefreshReused(ILogger logger, string uid);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {Uid} deleted")]
     private static partial void LogDeleted(ILogger logger, string uid);
 

@@ -16,6 +16,7 @@ internal sealed partial class AccountService
     private readonly IEnumerable<IAccountDeletionListener> deletionListeners;
     private readonly AttemptLimiter addressAttempts;
     private readonly AttemptLimiter addressSignUps;
+    private readonly AttemptLimiter addressSignIns;
 
     public AccountService(
         AuthOptions options, AuthStore store, IdTokenService tokens, PasswordHasher hasher, TimeProvider time, ILogger<AccountService> logger,
@@ -33,6 +34,7 @@ internal sealed partial class AccountService
         accountFailures = new AttemptLimiter(time, int.MaxValue, limits.AccountWindow, store, "account-failures");
         addressAttempts = new AttemptLimiter(time, limits.AttemptsPerAddress, limits.AddressWindow, store, "address-attempts");
         addressSignUps = new AttemptLimiter(time, limits.SignUpsPerAddressPerHour, TimeSpan.FromHours(1), store, "address-sign-ups");
+        addressSignIns = new AttemptLimiter(time, limits.SignInsPerAddress, limits.AddressWindow, store, "address-sign-ins");
     }
 
     private string ExpiresIn => ((long)tokens.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture);
@@ -89,7 +91,18 @@ internal sealed partial class AccountService
 
     public async Task<SignInResponse> SignInAsync(SignInRequest request, string address, CancellationToken cancellationToken)
     {
-        CountAddressAttempt(address);
+        // Only failures spend the address's attempts, so a class signing in together behind one school address is
+        // never refused; successes have a budget of their own, far higher, against a client in a loop.
+        if (addressAttempts.IsExhausted(address))
+        {
+            LogAddressLimited(logger, address);
+            throw AuthCodes.TooMany();
+        }
+        if (addressSignIns.IsExhausted(address))
+        {
+            LogAddressLimited(logger, address);
+            throw AuthCodes.TooManySignIns();
+        }
         var email = RequireEmail(request.Email);
         if (string.IsNullOrEmpty(request.Password))
         {
@@ -111,6 +124,7 @@ internal sealed partial class AccountService
         var hash = account?.Provider == ProviderIds.Password ? account.PasswordHash : null;
         if (!await hasher.VerifyAsync(request.Password, hash, cancellationToken).ConfigureAwait(false))
         {
+            addressAttempts.TryAcquire(address);
             failedSignIns.TryAcquire(pairKey);
             accountFailures.TryAcquire(accountKey);
             if (options.EmailEnumerationProtection)
@@ -123,6 +137,7 @@ internal sealed partial class AccountService
 
         failedSignIns.Reset(pairKey);
         accountFailures.Reset(accountKey);
+        addressSignIns.TryAcquire(address);
         var signedIn = account! with { LastLoginAt = NowMs };
         var (refresh, refreshHash) = Credentials.NewSecret();
         store.RecordSignIn(signedIn.Uid, signedIn.LastLoginAt, refreshHash, NowSeconds);
@@ -144,10 +159,17 @@ internal sealed partial class AccountService
         }
 
         var (refresh, refreshHash) = Credentials.NewSecret();
-        var rotated = store.RotateRefreshToken(Credentials.HashOf(request.RefreshToken), refreshHash, NowMs)
-            ?? throw new AuthFailure(AuthCodes.InvalidRefreshToken);
-        var idToken = tokens.Issue(rotated.Account, rotated.AuthTime);
-        return new TokenResponse(ExpiresIn, "Bearer", refresh, idToken, idToken, rotated.Account.Uid, options.ProjectId);
+        var rotated = store.RotateRefreshToken(Credentials.HashOf(request.RefreshToken), refreshHash, NowMs);
+        if (rotated.ReusedBy is { } victim)
+        {
+            LogRefreshReused(logger, victim);
+        }
+        if (rotated.Account is not { } account)
+        {
+            throw new AuthFailure(AuthCodes.InvalidRefreshToken);
+        }
+        var idToken = tokens.Issue(account, rotated.AuthTime);
+        return new TokenResponse(ExpiresIn, "Bearer", refresh, idToken, idToken, account.Uid, options.ProjectId);
     }
 
     /// <summary>Once an account has had many wrong passwords from anywhere, every attempt on it waits a while first.</summary>
@@ -162,7 +184,7 @@ internal sealed partial class AccountService
         if (!addressSignUps.TryAcquire(address))
         {
             LogAddressLimited(logger, address);
-            throw AuthCodes.TooMany();
+            throw AuthCodes.TooManySignUps();
         }
     }
 

@@ -39,5 +39,10 @@ internal static class AuthCodes
 
     public static AuthFailure TooMany() => new(TooManyAttempts, "Too many unsuccessful login attempts. Please try again later.");
 
+    // The same code (clients treat it alike), with what was counted: these budgets count successes too.
+    public static AuthFailure TooManySignIns() => new(TooManyAttempts, "Too many sign-ins from this address. Please try again in a minute.");
+
+    public static AuthFailure TooManySignUps() => new(TooManyAttempts, "Too many new accounts from this address. Please try again later.");
+
     public static AuthFailure Weak(int minLength) => new(WeakPassword, $"Password should be at least {minLength} characters");
 }

@@ -110,11 +110,23 @@ public sealed class AuthRateLimits
 
     public TimeSpan AccountWindow { get; init; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Reset mails per e-mail address per <see cref="AccountWindow"/>.</summary>
+    /// <summary>
+    /// Reset mails per e-mail address per <see cref="AccountWindow"/>, and at most one per <see cref="ResetMailInterval"/>.
+    /// A request over either is answered like any other and sends no mail (the last one is in the inbox), so requests
+    /// from others never refuse the owner's own.
+    /// </summary>
     public int ResetMailsPerAccount { get; init; } = 5;
 
-    /// <summary>Sign-in, reset and code requests per client address per <see cref="AddressWindow"/>.</summary>
+    public TimeSpan ResetMailInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Failed sign-ins and all reset and code requests per client address per <see cref="AddressWindow"/>.</summary>
     public int AttemptsPerAddress { get; init; } = 60;
+
+    /// <summary>
+    /// Successful sign-ins per client address per <see cref="AddressWindow"/>: a whole school signs in behind one
+    /// address at the start of a lesson, so this only stops a client in a loop.
+    /// </summary>
+    public int SignInsPerAddress { get; init; } = 1200;
 
     public TimeSpan AddressWindow { get; init; } = TimeSpan.FromMinutes(1);
 

@@ -79,7 +79,7 @@ internal sealed partial class AuthStore
 
                 if (newRefreshTokenHash is not null)
                 {
-                    Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", account.Uid));
+                    DropRefreshTokens(c, t, account.Uid);
                     AddRefreshToken(c, t, newRefreshTokenHash, account.Uid, authTime, now);
                 }
 
@@ -102,7 +102,7 @@ internal sealed partial class AuthStore
         {
             return Write((c, t) =>
             {
-                Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", uid));
+                DropRefreshTokens(c, t, uid);
                 Execute(c, t, "DELETE FROM auth_reset_codes WHERE uid = @uid", ("@uid", uid));
                 return Execute(c, t, "DELETE FROM auth_users WHERE uid = @uid", ("@uid", uid)) > 0;
             });

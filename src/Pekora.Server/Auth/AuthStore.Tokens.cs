@@ -8,15 +8,24 @@ internal sealed partial class AuthStore
     /// Swaps a refresh token for a new one. Null when the old one is unknown (never issued, already used, or revoked);
     /// otherwise the account and the sign-in time the token carries forward.
     /// </summary>
-    public (Account Account, long AuthTime)? RotateRefreshToken(byte[] oldHash, byte[] newHash, long now) =>
-        Write<(Account, long)?>((c, t) =>
+    /// <summary>Used tokens are remembered this long, so a copy replayed within it ends its whole family.</summary>
+    private const long UsedTokensKeptMs = 30L * 24 * 3600 * 1000;
+
+    /// <summary>
+    /// Swaps a refresh token for a new one of the same family (the tokens descending from one sign-in). A token that
+    /// was already swapped means a copy of it is in two hands: the whole family is ended, the newest token too, and
+    /// the answer names the account (<see cref="RefreshRotation.ReusedBy"/>) without one to sign in with.
+    /// </summary>
+    public RefreshRotation RotateRefreshToken(byte[] oldHash, byte[] newHash, long now) =>
+        Write((c, t) =>
         {
             // Taken and removed in one statement: two nodes (or two requests) swapping one token cannot both succeed.
             using var take = Command(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash = @hash RETURNING uid, auth_time", ("@hash", oldHash));
             using var reader = take.ExecuteReader();
             if (!reader.Read())
             {
-                return null;
+                reader.Close();
+                return new RefreshRotation(null, 0, EndFamilyOfUsed(c, t, oldHash));
             }
 
             var uid = reader.GetString(0);
@@ -25,23 +34,56 @@ internal sealed partial class AuthStore
             var account = ReadAccount(c, t, $"SELECT {AccountColumns} FROM auth_users WHERE uid = @key", uid);
             if (account is null)
             {
-                return null;
+                return new RefreshRotation(null, 0, null);
             }
 
+            // Tokens issued before families existed start one now.
+            var family = Scalar(c, t, "SELECT family FROM auth_refresh_family WHERE token_hash = @hash", ("@hash", oldHash)) as string
+                ?? Convert.ToHexString(oldHash);
+            Execute(c, t, "DELETE FROM auth_refresh_family WHERE token_hash = @hash", ("@hash", oldHash));
+            Execute(c, t, "INSERT INTO auth_refresh_family (token_hash, family, uid, used_at) VALUES (@hash, @family, @uid, @now)",
+                ("@hash", oldHash), ("@family", family), ("@uid", uid), ("@now", now));
+            Execute(c, t, "INSERT INTO auth_refresh_family (token_hash, family, uid, used_at) VALUES (@hash, @family, @uid, NULL)",
+                ("@hash", newHash), ("@family", family), ("@uid", uid));
+            Execute(c, t, "DELETE FROM auth_refresh_family WHERE used_at < @old", ("@old", now - UsedTokensKeptMs));
             AddRefreshToken(c, t, newHash, uid, authTime, now);
-            return (account, authTime);
+            return new RefreshRotation(account, authTime, null);
         });
+
+    /// <summary>The uid whose family the used token belonged to, its live token now gone; null when it is unknown.</summary>
+    private static string? EndFamilyOfUsed(DbConnection c, DbTransaction t, byte[] usedHash)
+    {
+        using var find = Command(c, t, "SELECT family, uid FROM auth_refresh_family WHERE token_hash = @hash AND used_at IS NOT NULL", ("@hash", usedHash));
+        using var reader = find.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        var (family, uid) = (reader.GetString(0), reader.GetString(1));
+        reader.Close();
+        Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash IN (SELECT token_hash FROM auth_refresh_family WHERE family = @family AND used_at IS NULL)",
+            ("@family", family));
+        Execute(c, t, "DELETE FROM auth_refresh_family WHERE family = @family AND used_at IS NULL", ("@family", family));
+        return uid;
+    }
 
     /// <summary>Ends every session of the account: its refresh tokens die and ID tokens issued before <paramref name="validSince"/> stop counting.</summary>
     public void RevokeRefreshTokens(string uid, long validSince)
     {
         Write((c, t) =>
         {
-            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", uid));
+            DropRefreshTokens(c, t, uid);
             Execute(c, t, $"UPDATE auth_users SET valid_since = {Greatest}(valid_since, @now) WHERE uid = @uid", ("@now", validSince), ("@uid", uid));
             return 0;
         });
         Invalidate(uid);
+    }
+
+    /// <summary>Every refresh token of the account, and what their families remember.</summary>
+    private static void DropRefreshTokens(DbConnection c, DbTransaction t, string uid)
+    {
+        Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", uid));
+        Execute(c, t, "DELETE FROM auth_refresh_family WHERE uid = @uid", ("@uid", uid));
     }
 
     private static void AddRefreshToken(DbConnection c, DbTransaction t, byte[] hash, string uid, long authTime, long createdAt) =>
@@ -79,7 +121,7 @@ internal sealed partial class AuthStore
             }
 
             Execute(c, t, "UPDATE auth_reset_codes SET used = 1 WHERE uid = @uid", ("@uid", account.Uid));
-            Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE uid = @uid", ("@uid", account.Uid));
+            DropRefreshTokens(c, t, account.Uid);
             Execute(c, t, $"UPDATE auth_users SET password_hash = @hash, email_verified = 1, valid_since = {Greatest}(valid_since, @since) WHERE uid = @uid",
                 ("@hash", newPasswordHash), ("@since", nowSeconds), ("@uid", account.Uid));
             return (state, account with { PasswordHash = newPasswordHash, EmailVerified = true, ValidSince = Math.Max(account.ValidSince, nowSeconds) });
@@ -113,3 +155,6 @@ internal sealed partial class AuthStore
         return (expired ? CodeState.Expired : CodeState.Valid, account);
     }
 }
+
+/// <summary>A refresh token's swap: the account and its sign-in time, or none; when none because the token had been swapped before, whose family was ended.</summary>
+internal sealed record RefreshRotation(Account? Account, long AuthTime, string? ReusedBy);

@@ -77,6 +77,15 @@ internal sealed partial class AuthStore : IDisposable
                 created_at bigint NOT NULL
             );
             CREATE INDEX IF NOT EXISTS auth_refresh_tokens_uid ON auth_refresh_tokens (uid);
+            CREATE TABLE IF NOT EXISTS auth_refresh_family (
+                token_hash bytea PRIMARY KEY,
+                family text NOT NULL,
+                uid text NOT NULL,
+                used_at bigint
+            );
+            CREATE INDEX IF NOT EXISTS auth_refresh_family_family ON auth_refresh_family (family);
+            CREATE INDEX IF NOT EXISTS auth_refresh_family_uid ON auth_refresh_family (uid);
+            CREATE INDEX IF NOT EXISTS auth_refresh_family_used ON auth_refresh_family (used_at);
             CREATE TABLE IF NOT EXISTS auth_reset_codes (
                 code_hash bytea PRIMARY KEY,
                 uid text NOT NULL,
@@ -161,6 +170,15 @@ internal sealed partial class AuthStore : IDisposable
                 created_at INTEGER NOT NULL
             );
             CREATE INDEX IF NOT EXISTS auth_refresh_tokens_uid ON auth_refresh_tokens (uid);
+            CREATE TABLE IF NOT EXISTS auth_refresh_family (
+                token_hash BLOB PRIMARY KEY,
+                family TEXT NOT NULL,
+                uid TEXT NOT NULL,
+                used_at INTEGER
+            );
+            CREATE INDEX IF NOT EXISTS auth_refresh_family_family ON auth_refresh_family (family);
+            CREATE INDEX IF NOT EXISTS auth_refresh_family_uid ON auth_refresh_family (uid);
+            CREATE INDEX IF NOT EXISTS auth_refresh_family_used ON auth_refresh_family (used_at);
             CREATE TABLE IF NOT EXISTS auth_reset_codes (
                 code_hash BLOB PRIMARY KEY,
                 uid TEXT NOT NULL,
@@ -205,6 +223,12 @@ internal sealed partial class AuthStore : IDisposable
     {
         using var command = Command(connection, transaction, sql, parameters);
         return command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteScalar();
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)

@@ -64,12 +64,33 @@ internal sealed partial class IdTokenService : IIdTokenVerifier
             {
                 _ = keys.Value;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException or System.Data.Common.DbException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException or System.Data.Common.DbException or Hosting.StartupRefusedException)
             {
                 // Every token request fails with this too; said once here, where an operator looks first.
                 LogKeyFailed(logger, options.SigningKeyPath, ex);
             }
         });
+    }
+
+    /// <summary>Loads the key set now, throwing what its store refuses (a damaged file says which and the way out).</summary>
+    internal void LoadKeys() => _ = keys.Value;
+
+    /// <summary>The key set's fault, or null while it loads and once it is loaded.</summary>
+    internal string? KeysProblem()
+    {
+        if (!KeysReady.IsCompleted)
+        {
+            return null;
+        }
+        try
+        {
+            _ = keys.Value;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException or System.Data.Common.DbException or InvalidOperationException)
+        {
+            return e.Message.ReplaceLineEndings(" ");
+        }
     }
 
     /// <summary>The signing key set: rotation and the operator's listing.</summary>

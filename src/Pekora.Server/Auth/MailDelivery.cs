@@ -16,7 +16,8 @@ internal sealed class OutboxDelivery(string outboxDir, TimeProvider time) : IMai
 {
     public async Task<string> DeliverAsync(MimeMessage message, CancellationToken cancellationToken)
     {
-        Directory.CreateDirectory(outboxDir);
+        // Reset mails carry a code that signs in to the account: the folder is the user's only.
+        Hosting.DataFolder.EnsureNarrow(outboxDir);
         var name = time.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".eml";
         var path = Path.Combine(outboxDir, name);
 

@@ -17,6 +17,7 @@ internal sealed partial class PasswordResetService
     private readonly TimeProvider time;
     private readonly ILogger<PasswordResetService> logger;
     private readonly AttemptLimiter mailsPerAccount;
+    private readonly AttemptLimiter mailInterval;
 
     // Bounded: a flood of requests cannot grow memory; rate limits keep it far from full in normal use.
     private readonly Channel<string> pending = Channel.CreateBounded<string>(new BoundedChannelOptions(1000) { SingleReader = true });
@@ -31,6 +32,7 @@ internal sealed partial class PasswordResetService
         this.time = time;
         this.logger = logger;
         mailsPerAccount = new AttemptLimiter(time, options.RateLimits.ResetMailsPerAccount, options.RateLimits.AccountWindow, store, "reset-mails");
+        mailInterval = new AttemptLimiter(time, 1, options.RateLimits.ResetMailInterval, store, "reset-mail-interval");
     }
 
     internal ChannelReader<string> Pending => pending.Reader;
@@ -44,14 +46,19 @@ internal sealed partial class PasswordResetService
 
         accounts.CountAddressAttempt(address);
         var email = AccountService.RequireEmail(request.Email);
-        if (!mailsPerAccount.TryAcquire(email))
-        {
-            throw AuthCodes.TooMany();
-        }
-
         if (!options.EmailEnumerationProtection && store.FindByEmail(email)?.Provider != ProviderIds.Password)
         {
             throw new AuthFailure(AuthCodes.EmailNotFound);
+        }
+
+        var response = new EmailResponse("identitytoolkit#GetOobConfirmationCodeResponse", email);
+        // The address's budget limits requests; the target's limits mails. Anyone can ask for someone's mail, so a
+        // request over the target's budget is answered as any other and sends nothing: the mail sent moments ago is
+        // in the owner's inbox with a code valid for its hour, and others' requests never refuse the owner's.
+        if (!mailInterval.TryAcquire(email) || !mailsPerAccount.TryAcquire(email))
+        {
+            LogMailWithheld(logger);
+            return response;
         }
 
         if (!pending.Writer.TryWrite(email))
@@ -60,7 +67,7 @@ internal sealed partial class PasswordResetService
             throw AuthCodes.TooMany();
         }
 
-        return new EmailResponse("identitytoolkit#GetOobConfirmationCodeResponse", email);
+        return response;
     }
 
     /// <summary>Makes a code for the account behind <paramref name="email"/>; null when there is none with a password.</summary>
@@ -124,6 +131,9 @@ internal sealed partial class PasswordResetService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {Uid} set a new password with a reset code")]
     private static partial void LogReset(ILogger logger, string uid);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Reset requested again within the address's mail budget; no further mail sent")]
+    private static partial void LogMailWithheld(ILogger logger);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Reset mail queue is full; request refused")]
     private static partial void LogQueueFull(ILogger logger);

@@ -19,10 +19,10 @@ internal static class ContentImport
     public static Node? Prepare(byte[] body, ServerOptions options, long nowMilliseconds, out IReadOnlyList<ContentProblem> problems, out string summary)
     {
         summary = "";
-        var document = ContentDocument.Parse(body, out var error);
-        if (error is not null)
+        var document = ContentDocument.Parse(body, out var unreadable);
+        if (unreadable is not null)
         {
-            problems = [new ContentProblem("v1", error)];
+            problems = [unreadable];
             return null;
         }
         problems = ContentValidator.Validate(document, name => Media.MediaEndpoints.Exists(options, name));

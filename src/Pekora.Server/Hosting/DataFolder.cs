@@ -7,6 +7,7 @@ internal static class DataFolder
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>A folder readable only by the user, made if missing (an existing one keeps its mode).</summary>
     public static void Ensure(string directory)
     {
         if (OperatingSystem.IsWindows())
@@ -16,6 +17,17 @@ internal static class DataFolder
         else
         {
             Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>A folder readable only by the user, made if missing and narrowed if others could read it.</summary>
+    public static void EnsureNarrow(string directory)
+    {
+        Ensure(directory);
+        const UnixFileMode Owner = OwnerOnly | UnixFileMode.UserExecute;
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(directory) & ~Owner) != 0)
+        {
+            File.SetUnixFileMode(directory, Owner);
         }
     }
 
@@ -100,7 +112,14 @@ internal static class DataFolder
         var path = Path.Combine(directory, "server.lock");
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = OwnerOnly;
+            }
+            var held = new FileStream(path, options);
+            NarrowToOwner(path);
+            return held;
         }
         catch (IOException e)
         {

@@ -8,13 +8,62 @@ namespace Pekora.Server.Hosting;
 /// </summary>
 internal static partial class RequestFaults
 {
+    // Refused bodies cost a client nothing to send: at most this many lines a minute, whatever the level.
+    private const int LinesPerMinute = 20;
+    private static long minute;
+    private static int linesThisMinute;
+
+    /// <summary>
+    /// Catches, for every route, a body Kestrel refused (too large, too slow, broken off) and a client that went away:
+    /// the status Kestrel chose with a one-word JSON error and one rate-limited debug line, never the host's
+    /// "unhandled exception" with its stack.
+    /// </summary>
+    public static IApplicationBuilder UseRequestFaults(this IApplicationBuilder app) => app.Use(async (context, next) =>
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            LogBadBody(context, e);
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                context.Response.StatusCode = e.StatusCode;
+                context.Response.ContentType = "application/json; charset=utf-8";
+                await context.Response.WriteAsync(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "{\"error\":\"Payload too large\"}" : "{\"error\":\"Bad request\"}")
+                    .ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (IsClientGone(context, e))
+        {
+            LogClientGone(context);
+        }
+    });
+
     public static bool IsClientGone(HttpContext context, Exception e) =>
         e is ConnectionResetException or ConnectionAbortedException
         || (e is OperationCanceledException && context.RequestAborted.IsCancellationRequested)
         || (e is IOException && context.RequestAborted.IsCancellationRequested);
 
-    public static void LogBadBody(HttpContext context, BadHttpRequestException e) =>
-        LogBadBodyLine(Logger(context), context.Request.Method, context.Request.Path.Value ?? "", e.StatusCode, e.Message);
+    public static void LogBadBody(HttpContext context, BadHttpRequestException e)
+    {
+        if (TakeLine(context))
+        {
+            LogBadBodyLine(Logger(context), context.Request.Method, context.Request.Path.Value ?? "", e.StatusCode, e.Message);
+        }
+    }
+
+    private static bool TakeLine(HttpContext context)
+    {
+        var now = context.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds() / 60;
+        if (Interlocked.Exchange(ref minute, now) != now)
+        {
+            Interlocked.Exchange(ref linesThisMinute, 0);
+        }
+        return Interlocked.Increment(ref linesThisMinute) <= LinesPerMinute;
+    }
 
     public static void LogClientGone(HttpContext context) =>
         LogClientGoneLine(Logger(context), context.Request.Method, context.Request.Path.Value ?? "");

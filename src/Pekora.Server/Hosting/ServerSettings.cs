@@ -40,18 +40,33 @@ internal static class ServerSettings
         overrides["Server:DataDirectory"] = dataDirectory;
         overrides["Auth:DataDir"] = dataDirectory;
 
-        var configuration = new ConfigurationBuilder()
-            // A server started from the command line seeds the catalogue into an empty tree unless told otherwise.
-            .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:SeedContent"] = "true" })
-            .AddJsonFile(Path.Combine(dataDirectory, FileName), optional: true, reloadOnChange: false)
-            .AddInMemoryCollection(EnvironmentSettings())
-            .AddInMemoryCollection(overrides)
-            .Build();
+        IConfigurationRoot configuration;
+        var file = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            configuration = new ConfigurationBuilder()
+                // A server started from the command line seeds the catalogue into an empty tree unless told otherwise.
+                .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:SeedContent"] = "true" })
+                .AddJsonFile(file, optional: true, reloadOnChange: false)
+                .AddInMemoryCollection(EnvironmentSettings())
+                .AddInMemoryCollection(overrides)
+                .Build();
+        }
+        catch (InvalidDataException e)
+        {
+            // The reader's own message (what and where) sits under the provider's "Failed to load" wrapper.
+            var reason = e.InnerException?.InnerException?.Message ?? e.InnerException?.Message ?? e.Message;
+            throw new SettingsException($"{file} is not valid JSON ({reason.ReplaceLineEndings(" ").TrimEnd('.')}); correct it or move it away");
+        }
         foreach (var section in configuration.GetChildren())
         {
             if (section.Key is not ("Server" or "Auth"))
             {
                 throw new SettingsException($"unknown settings section '{section.Key}' (known: Server, Auth)");
+            }
+            if (section.Value is not null)
+            {
+                throw new SettingsException($"'{section.Key}' must be an object of settings, not a single value");
             }
         }
 

@@ -20,6 +20,11 @@ internal sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         Positive(faults, "Server:MaxListenerQueuedBytes", options.MaxListenerQueuedBytes);
         Positive(faults, "Server:MaxQueryStreamsPerUser", options.MaxQueryStreamsPerUser);
         Positive(faults, "Server:MinResponseBytesPerSecond", (long)options.MinResponseBytesPerSecond);
+        Positive(faults, "Server:AnalyticsNewInstallationsPerAddressPerDay", options.AnalyticsNewInstallationsPerAddressPerDay);
+        if (options.AnalyticsMaxSessions < 1000)
+        {
+            faults.Add("Server:AnalyticsMaxSessions must be at least 1000");
+        }
         if (options.KeepAliveInterval < TimeSpan.FromSeconds(1))
         {
             faults.Add("Server:KeepAliveInterval must be at least 00:00:01");
@@ -107,10 +112,14 @@ internal sealed class AuthOptionsValidator : IValidateOptions<AuthOptions>
             faults.Add("Auth:SigningKeyRotationAge must be at least Auth:IdTokenLifetime and Auth:SigningKeyPublishLead, and at most 366.00:00:00");
         }
         var limits = options.RateLimits;
-        if (limits.FailedSignInsPerAccount < 1 || limits.AttemptsPerAddress < 1 || limits.SignUpsPerAddressPerHour < 1
+        if (limits.FailedSignInsPerAccount < 1 || limits.AttemptsPerAddress < 1 || limits.SignInsPerAddress < 1 || limits.SignUpsPerAddressPerHour < 1
             || limits.ResetMailsPerAccount < 1 || limits.SlowDownAfterFailures < 1)
         {
             faults.Add("Auth:RateLimits budgets must be at least 1");
+        }
+        if (limits.ResetMailInterval < TimeSpan.Zero || limits.ResetMailInterval > limits.AccountWindow)
+        {
+            faults.Add("Auth:RateLimits:ResetMailInterval must be between 00:00:00 and Auth:RateLimits:AccountWindow");
         }
         return faults.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(faults);
     }

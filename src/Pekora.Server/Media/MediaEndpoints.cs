@@ -22,8 +22,14 @@ public static partial class MediaEndpoints
 
     /// <summary>Whether <c>GET /media/NAME</c> would find a picture (the data folder's or a built-in one).</summary>
     internal static bool Exists(ServerOptions options, string name) =>
-        IsSafeName(name) && (File.Exists(Path.Combine(options.DataDirectory, "media", name))
+        IsSafeName(name) && (IsRegular(Path.Combine(options.DataDirectory, "media", name))
             || Assembly.GetExecutingAssembly().GetManifestResourceInfo(ResourcePrefix + name) is not null);
+
+    private static bool IsRegular(string path)
+    {
+        using var file = Hosting.RegularFile.OpenRead(path);
+        return file is not null;
+    }
 
     private static IResult Serve(string name, ServerOptions options) =>
         ServePicture(Path.Combine(options.DataDirectory, "media"), ResourcePrefix, name);
@@ -43,8 +49,11 @@ public static partial class MediaEndpoints
         var onDisk = Path.Combine(folder, name);
         if (File.Exists(onDisk))
         {
-            // A link in the folder may point anywhere (at admin.key, say): serve only what really lies inside it.
-            return ResolvesInside(onDisk, folder) ? Results.File(onDisk, type) : Results.NotFound();
+            // A link in the folder may point anywhere (at admin.key, say): serve only what really lies inside it,
+            // and only a regular file (a FIFO or a device there is no picture, and opening one could block).
+            return ResolvesInside(onDisk, folder) && Hosting.RegularFile.OpenRead(onDisk) is { } file
+                ? Results.File(file, type, lastModified: File.GetLastWriteTimeUtc(onDisk), enableRangeProcessing: true)
+                : Results.NotFound();
         }
 
         var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resourcePrefix + name);

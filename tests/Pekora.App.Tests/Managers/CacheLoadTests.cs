@@ -89,20 +89,10 @@ public sealed class CacheLoadTests : IDisposable
         Assert.Equal(["There is no JSON in this path: JSON/Lessons"], cache.Headless.LogLines(LogLevelKind.Error));
     }
 
-    [Theory]
-    [InlineData(true, "stored list PEKORA_UNITS_V1")]
-    [InlineData(false, "built-in file JSON/Units")]
-    public void A_damaged_list_is_logged_by_its_key_or_file_and_stops_the_load_there(bool stored, string source)
+    [Fact]
+    public void A_damaged_built_in_list_is_logged_by_its_file_and_stops_the_load_there()
     {
-        const string damaged = """{"timestamp":0,"entries":[{"id":"harfler","name":""";
-        if (stored)
-        {
-            cache.Preferences.SetString(CacheManager.UNITS, damaged);
-        }
-        else
-        {
-            cache.BuiltIn.Files["JSON/Units"] = damaged;
-        }
+        cache.BuiltIn.Files["JSON/Units"] = """{"timestamp":0,"entries":[{"id":"harfler","name":""";
 
         var manager = cache.StartCache();
 
@@ -113,19 +103,26 @@ public sealed class CacheLoadTests : IDisposable
         Assert.Empty(manager.Topics);
         Assert.Empty(manager.QuestionCounts.topics);
         var error = Assert.Single(cache.Headless.LogLines(LogLevelKind.Error));
-        Assert.Contains(source, error, StringComparison.Ordinal);
+        Assert.Contains("built-in file JSON/Units", error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_list_of_the_wrong_shape_is_a_damaged_list_too()
+    [Theory]
+    [InlineData(CacheManager.CLASSES, "{not json")]
+    [InlineData(CacheManager.CLASSES, """{"timestamp":"dün","entries":[]}""")]
+    [InlineData(CacheManager.UNITS, """{"timestamp":0,"entries":[{"id":"harfler","name":""")]
+    public void A_damaged_stored_list_is_dropped_and_the_built_in_list_fills_the_menu(string key, string damaged)
     {
-        cache.Preferences.SetString(CacheManager.CLASSES, """{"timestamp":"dün","entries":[]}""");
+        cache.Preferences.SetString(key, damaged);
 
         var manager = cache.StartCache();
 
-        Assert.False(manager.Initialized);
-        Assert.Empty(manager.Classes);
-        Assert.Contains("PEKORA_CLASSES_V1", Assert.Single(cache.Headless.LogLines(LogLevelKind.Error)), StringComparison.Ordinal);
+        Assert.True(manager.Initialized);
+        Assert.Equal(2, manager.Classes.Count);
+        Assert.Single(manager.Lessons);
+        Assert.Single(manager.Units);
+        // Gone from the store: the next refresh stores the server's list, and the next start does not meet it again.
+        Assert.False(cache.Preferences.HasKey(key));
+        Assert.Contains(key, Assert.Single(cache.Headless.LogLines(LogLevelKind.Error)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -88,16 +88,17 @@ public sealed class CacheQuestionsTests : IDisposable
     [InlineData("""{"timestamp":0,"entries":{"unit_id":"u1"}}""")]
     [InlineData("""{"timestamp":0,"entries":[{"unit_id":7,"topic_id":"t1","questions":[]}]}""")]
     [InlineData("""{"timestamp":0,"entries":[]} fazlası""")]
-    public void Stored_questions_that_are_not_a_questions_record_stop_the_load_before_the_counts(string text)
+    public void Stored_questions_that_are_not_a_questions_record_are_dropped_and_the_load_goes_on(string text)
     {
         cache.BuiltIn.Files["JSON/QuestionCounts"] = CacheLoadTests.BuiltInCounts;
         cache.Preferences.SetString(CacheManager.QUESTIONS, text);
 
         var manager = cache.StartCache();
 
-        Assert.False(manager.Initialized);
+        Assert.True(manager.Initialized);
         Assert.Empty(manager.Questions);
-        Assert.Empty(manager.QuestionCounts.topics);
+        Assert.NotEmpty(manager.QuestionCounts.topics);
+        Assert.False(cache.Preferences.HasKey(CacheManager.QUESTIONS));
         Assert.Contains(cache.Headless.LogLines(LogLevelKind.Error), line => line.Contains("stored list PEKORA_QUESTIONS_V1", StringComparison.Ordinal));
     }
 

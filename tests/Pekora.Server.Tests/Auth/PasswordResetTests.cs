@@ -130,12 +130,19 @@ public sealed class PasswordResetTests
     public async Task Outbox_mails_are_readable_only_by_the_server_user(StorageKind storage)
     {
         await using var server = await AuthTestServer.StartAsync(storage: storage);
+        // A folder an earlier version made for everyone to read is narrowed with the next mail.
+        Directory.CreateDirectory(server.OutboxDir);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(server.OutboxDir, (UnixFileMode)0b111_101_101);
+        }
         await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
         await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
         var file = (await server.WaitForMailsAsync(1))[0];
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(server.OutboxDir));
         }
     }
 

@@ -40,6 +40,8 @@ public sealed class SmtpDeliveryTests
         for (var i = 0; i < 2; i++)
         {
             Assert.Equal(200, (await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" })).Status);
+            // One mail a minute for an address: the second request is the next minute's.
+            server.Time.Advance(TimeSpan.FromMinutes(1));
         }
 
         var deadline = DateTime.UtcNow.AddSeconds(15);

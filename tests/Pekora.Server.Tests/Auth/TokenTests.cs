@@ -10,10 +10,12 @@ namespace Pekora.Tests.Auth;
 public sealed class TokenTests
 {
     [Theory, OnSqlite, OnPostgres]
-    public async Task A_refresh_token_is_rotated_on_use_and_the_old_one_is_refused(StorageKind storage)
+    public async Task A_refresh_token_is_rotated_on_use_and_a_reused_one_ends_its_whole_family(StorageKind storage)
     {
         await using var server = await AuthTestServer.StartAsync(storage: storage);
         var signUp = await server.SignUpAsync("ogrenci@okul.example", "gizli-sifre");
+        // A second device of the same pupil: another family, which a replay on the first must not end.
+        var otherDevice = await server.SignInAsync("ogrenci@okul.example", "gizli-sifre");
 
         var first = await server.RefreshAsync(signUp["refreshToken"]);
         Assert.Equal(200, first.Status);
@@ -24,13 +26,18 @@ public sealed class TokenTests
         Assert.Equal(first["id_token"], first["access_token"]);
         Assert.NotEqual(signUp["refreshToken"], first["refresh_token"]);
 
-        Assert.Equal("INVALID_REFRESH_TOKEN", (await server.RefreshAsync(signUp["refreshToken"])).Error);
-
         // The rotated token works once more, here sent as JSON instead of a form.
         var second = await server.PostAsync("/securetoken.googleapis.com/v1/token",
             System.Net.Http.Json.JsonContent.Create(new { grant_type = "refresh_token", refresh_token = first["refresh_token"] }));
         Assert.Equal(200, second.Status);
         Assert.Equal(signUp["localId"], server.Get<IIdTokenVerifier>().Verify(second["id_token"])?.Uid);
+
+        // A used token comes back (a stolen copy, or the thief's after the owner's): it is refused, and so is the
+        // newest token of its sign-in, whoever holds it.
+        Assert.Equal("INVALID_REFRESH_TOKEN", (await server.RefreshAsync(signUp["refreshToken"])).Error);
+        Assert.Equal("INVALID_REFRESH_TOKEN", (await server.RefreshAsync(second["refresh_token"])).Error);
+        Assert.Contains(server.Logs.Lines, line => line.Contains("was used again after its swap", StringComparison.Ordinal));
+        Assert.Equal(200, (await server.RefreshAsync(otherDevice["refreshToken"])).Status);
     }
 
     [Theory]

@@ -7,25 +7,6 @@ namespace Pekora.Server.Tests.Operation;
 [Collection("Console")]
 public class SettingsTests
 {
-    private static async Task<(int Code, string Output, string Errors)> RunAsync(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        try
-        {
-            Console.SetOut(output);
-            Console.SetError(errors);
-            var code = await ServerCommandLine.RunAsync(args);
-            return (code, output.ToString(), errors.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-        }
-    }
-
     [Fact]
     public void The_settings_file_the_environment_and_the_command_line_override_each_other_in_that_order()
     {
@@ -79,7 +60,7 @@ public class SettingsTests
     public async Task Settings_that_cannot_be_used_stop_the_start_with_one_line(string set, string named)
     {
         var folder = TestServer.NewDataDirectory();
-        var (code, _, errors) = await RunAsync("--data-dir", folder, "--set", set);
+        var (code, _, errors) = await ServerConsole.RunAsync("--data-dir", folder, "--set", set);
         Assert.Equal(2, code);
         var line = Assert.Single(errors.Trim().Split('\n'));
         Assert.StartsWith("Pekora.Server: settings: ", line, StringComparison.Ordinal);
@@ -87,23 +68,43 @@ public class SettingsTests
         Assert.False(File.Exists(Path.Combine(folder, "pekora.db")));
     }
 
+    [Theory]
+    [InlineData("{not json", "is not valid JSON")]
+    [InlineData("", "is not valid JSON")]
+    [InlineData("[1, 2]", "is not valid JSON")]
+    [InlineData("{\"Server\": 5}", "'Server' must be an object")]
+    [InlineData("{\"Server\": {\"MaxBodyBytes\": \"x\"}}", "Server:MaxBodyBytes")]
+    public async Task A_settings_file_that_cannot_be_used_stops_the_start_with_one_line(string text, string named)
+    {
+        var folder = TestServer.NewDataDirectory();
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, ServerSettings.FileName), text);
+        var (code, output, errors) = await ServerConsole.RunAsync("--data-dir", folder);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.Trim().Split('\n'));
+        Assert.StartsWith("Pekora.Server: settings: ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output + errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "pekora.db")));
+    }
+
     [Fact]
     public async Task Help_shows_the_usage_and_a_misspelt_option_is_refused_with_it()
     {
-        var (code, output, _) = await RunAsync("--help");
+        var (code, output, _) = await ServerConsole.RunAsync("--help");
         Assert.Equal(0, code);
         Assert.Contains("--data-dir", output, StringComparison.Ordinal);
         Assert.Contains("import", output, StringComparison.Ordinal);
         Assert.Contains("--set", output, StringComparison.Ordinal);
 
         var folder = TestServer.NewDataDirectory();
-        var (refused, refusedOutput, errors) = await RunAsync("--dat-dir", folder);
+        var (refused, refusedOutput, errors) = await ServerConsole.RunAsync("--dat-dir", folder);
         Assert.NotEqual(0, refused);
         Assert.Contains("--dat-dir", errors, StringComparison.Ordinal);
         Assert.Contains("--data-dir", refusedOutput + errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder));
 
-        var (importWithoutPath, _, importErrors) = await RunAsync("import", "katalog.json", "--data-dir", folder);
+        var (importWithoutPath, _, importErrors) = await ServerConsole.RunAsync("import", "katalog.json", "--data-dir", folder);
         Assert.NotEqual(0, importWithoutPath);
         Assert.Contains("--path", importErrors, StringComparison.Ordinal);
     }
@@ -117,7 +118,7 @@ public class SettingsTests
         var folder = Directory.CreateDirectory(TestServer.NewDataDirectory()).FullName;
         try
         {
-            var (code, output, errors) = await RunAsync(["--data-dir", folder, .. arguments.Split('|')]);
+            var (code, output, errors) = await ServerConsole.RunAsync(["--data-dir", folder, .. arguments.Split('|')]);
             Assert.Equal(2, code);
             Assert.Contains(message, errors + output, StringComparison.Ordinal);
             Assert.DoesNotContain("gizli-123", errors + output, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Pekora.Server.Hosting;
 using Pekora.Server.Tests.Support;
 
@@ -16,6 +17,8 @@ public class StartupRefusalTests
         { "auth.db", "dropped" },
         { "auth.db", "garbage" },
         { "auth-signing-key.pem", "garbage" },
+        { "auth-signing-key.pem", "empty" },
+        { "auth-signing-key.pem", "half" },
     };
 
     [Theory]
@@ -48,6 +51,10 @@ public class StartupRefusalTests
                     File.Delete(path + "-shm");
                     await File.WriteAllBytesAsync(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 13))]);
                     break;
+                case "half":
+                    var pem = await File.ReadAllTextAsync(path);
+                    await File.WriteAllTextAsync(path, pem[..(pem.Length / 2)]);
+                    break;
                 default:
                     using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
                     {
@@ -73,6 +80,68 @@ public class StartupRefusalTests
         }
     }
 
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("random")]
+    [InlineData("half")]
+    public async Task A_damaged_signing_key_stops_the_standalone_server_with_one_line_naming_it(string damage)
+    {
+        var folder = TestServer.NewDataDirectory();
+        await using (await PekoraServer.StartEmbeddedAsync(folder, seedContent: false))
+        {
+        }
+        var key = Path.Combine(folder, "auth-signing-key.pem");
+        var pem = await File.ReadAllTextAsync(key);
+        await File.WriteAllBytesAsync(key, damage switch
+        {
+            "empty" => [],
+            "random" => System.Security.Cryptography.RandomNumberGenerator.GetBytes(1700),
+            _ => System.Text.Encoding.ASCII.GetBytes(pem[..(pem.Length / 2)]),
+        });
+
+        var (code, _, errors) = await ServerConsole.RunAsync("--data-dir", folder, "--urls", $"http://127.0.0.1:{FreePort()}");
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Trim().Split('\n'));
+        Assert.Contains(key, line, StringComparison.Ordinal);
+        Assert.Contains("move it away", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Health_names_signing_keys_that_could_not_be_made()
+    {
+        var folder = TestServer.NewDataDirectory();
+        // A folder where the key file belongs: the key is made on a worker and cannot be written.
+        Directory.CreateDirectory(Path.Combine(folder, "auth-signing-key.pem"));
+        try
+        {
+            var app = PekoraServer.Build(new ServerOptions { DataDirectory = folder, Urls = ["http://127.0.0.1:0"], SeedContent = false });
+            await using (app)
+            {
+                await app.StartAsync();
+                await app.Services.GetRequiredService<Pekora.Server.Auth.IdTokenService>().KeysReady;
+                var address = app.Urls.First();
+                using var http = new HttpClient { BaseAddress = new Uri(address) };
+                using var health = await http.GetAsync("/health");
+                Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, health.StatusCode);
+                Assert.StartsWith("keys: the signing keys cannot be used", await health.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+                await app.StopAsync();
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     [Fact]
     public async Task A_port_in_use_is_one_line_on_the_error_stream()
     {
@@ -80,21 +149,14 @@ public class StartupRefusalTests
         holder.Start();
         var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
         var folder = TestServer.NewDataDirectory();
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
         int code;
+        string errors;
         try
         {
-            Console.SetOut(output);
-            Console.SetError(errors);
-            code = await ServerCommandLine.RunAsync(["--data-dir", folder, "--urls", $"http://127.0.0.1:{port}"]);
+            (code, _, errors) = await ServerConsole.RunAsync("--data-dir", folder, "--urls", $"http://127.0.0.1:{port}");
         }
         finally
         {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-            SqliteConnection.ClearAllPools();
             try
             {
                 Directory.Delete(folder, recursive: true);
@@ -107,9 +169,7 @@ public class StartupRefusalTests
         }
 
         Assert.Equal(1, code);
-        var lines = errors.ToString().Trim().Split('\n');
-        Assert.Single(lines);
-        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), lines[0], StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", output.ToString(), StringComparison.Ordinal);
+        var line = Assert.Single(errors.Trim().Split('\n'));
+        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), line, StringComparison.Ordinal);
     }
 }

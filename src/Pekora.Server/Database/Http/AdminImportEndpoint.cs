@@ -12,6 +12,25 @@ internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, Credent
 {
     public async Task HandleAsync(HttpContext context)
     {
+        try
+        {
+            await ImportAsync(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            // An import's body and parse are the largest allocations the server makes, once: give their memory back
+            // to the system instead of keeping the heap at its peak for the rest of the run.
+            if (context.Request.ContentLength > LargeImportBytes)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
+    }
+
+    private const long LargeImportBytes = 32 * 1024 * 1024;
+
+    private async Task ImportAsync(HttpContext context)
+    {
         if (!credentials.IsAdmin(context))
         {
             await JsonResponses.PermissionDeniedAsync(context).ConfigureAwait(false);
@@ -30,7 +49,7 @@ internal sealed partial class AdminImportEndpoint(DatabaseEngine engine, Credent
             await JsonResponses.ErrorAsync(context, StatusCodes.Status400BadRequest, pathError!).ConfigureAwait(false);
             return;
         }
-        var body = await RequestBody.ReadAsync(context, engine.Options.MaxImportBytes).ConfigureAwait(false);
+        var body = await RequestBody.ReadAsync(context, engine.Options.MaxImportBytes, trusted: true).ConfigureAwait(false);
         if (body is null)
         {
             await JsonResponses.ErrorAsync(context, StatusCodes.Status413PayloadTooLarge, "Payload too large").ConfigureAwait(false);

@@ -133,7 +133,13 @@ internal static class JsonBodyParser
         private static string ReadString(ref Utf8JsonReader reader)
         {
             var byteLength = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
-            // The escaped length bounds the decoded length from above, so only long texts are measured exactly.
+            // The escaped length bounds the decoded length from above, so only long texts are measured exactly. An
+            // unescaped text's length is exact, and an escape takes at least two bytes for one: neither needs decoding
+            // (a 250 MB text would otherwise be turned into 500 MB of UTF-16 just to be refused).
+            if (byteLength > KeyRules.MaxStringBytes && (!reader.ValueIsEscaped || byteLength > 6L * KeyRules.MaxStringBytes))
+            {
+                throw new BadDataException("Invalid data; a string value is longer than 10 MB.");
+            }
             if (byteLength > KeyRules.MaxStringBytes)
             {
                 var text = reader.GetString()!;

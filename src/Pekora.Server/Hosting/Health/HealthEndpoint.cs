@@ -3,14 +3,15 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Pekora.Server.Hosting.Health;
 
-/// <summary><c>GET /health</c>: "ok" (200) while the tree store, its writer and the auth store work, else one line per fault (503).</summary>
+/// <summary><c>GET /health</c>: "ok" (200) while the tree store, its writer, the auth store and the signing keys work, else one line per fault (503).</summary>
 internal static class HealthEndpoint
 {
     public static IServiceCollection AddServerHealthChecks(this IServiceCollection services)
     {
         services.AddHealthChecks()
             .AddCheck<TreeStoreHealthCheck>("store")
-            .AddCheck<AuthStoreHealthCheck>("auth");
+            .AddCheck<AuthStoreHealthCheck>("auth")
+            .AddCheck<SigningKeysHealthCheck>("keys");
         return services;
     }
 

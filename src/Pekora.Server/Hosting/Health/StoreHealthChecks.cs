@@ -36,3 +36,12 @@ internal sealed class AuthStoreHealthCheck(AuthStore store) : IHealthCheck
         }
     }
 }
+
+/// <summary>The token-signing keys: loaded, or still being made; a set that could not be read fails every sign-in.</summary>
+internal sealed class SigningKeysHealthCheck(IdTokenService tokens) : IHealthCheck
+{
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
+        Task.FromResult(tokens.KeysProblem() is { } problem
+            ? HealthCheckResult.Unhealthy("the signing keys cannot be used: " + problem)
+            : HealthCheckResult.Healthy());
+}
