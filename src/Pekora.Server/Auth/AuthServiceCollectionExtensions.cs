@@ -14,9 +14,9 @@ public static class AuthServiceCollectionExtensions
         ArgumentNullException.ThrowIfNull(options);
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(_ => options.Postgres is { } postgres
-            ? AuthStore.OpenPostgres(postgres)
-            : new AuthStore(options.ResolvedDatabasePath, options.LegacyDatabasePath));
+        services.AddSingleton(sp => options.Postgres is { } postgres
+            ? AuthStore.OpenPostgres(postgres, sp.GetRequiredService<TimeProvider>())
+            : new AuthStore(options.ResolvedDatabasePath, options.LegacyDatabasePath) { Time = sp.GetRequiredService<TimeProvider>() });
         services.AddSingleton(_ => new PasswordHasher(options.PasswordHash));
         services.AddSingleton<IdTokenService>();
         services.AddSingleton<IIdTokenVerifier>(sp => sp.GetRequiredService<IdTokenService>());

@@ -12,13 +12,16 @@ internal sealed partial class AuthStore
     // long only, so a revocation on one node holds on every node within it.
     private const long SharedValidityMilliseconds = 1000;
 
+    /// <summary>The clock of the shared validity's expiry (the system's unless the service's is given).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     private readonly ConcurrentDictionary<string, (long Value, long At)> validSince = new(StringComparer.Ordinal);
     private long validityGeneration;
 
     /// <summary>The account's valid-since time in Unix seconds, or null when no such account exists.</summary>
     public long? ValidSinceOf(string uid)
     {
-        if (validSince.TryGetValue(uid, out var entry) && (!IsShared || Environment.TickCount64 - entry.At < SharedValidityMilliseconds))
+        if (validSince.TryGetValue(uid, out var entry) && (!IsShared || Time.GetElapsedTime(entry.At).TotalMilliseconds < SharedValidityMilliseconds))
         {
             return entry.Value < 0 ? null : entry.Value;
         }
@@ -33,7 +36,7 @@ internal sealed partial class AuthStore
         // A write that ran while this read did would be undone by caching what was read before it.
         if (Interlocked.Read(ref validityGeneration) == generation)
         {
-            validSince[uid] = (value, Environment.TickCount64);
+            validSince[uid] = (value, Time.GetTimestamp());
         }
 
         return value < 0 ? null : value;

@@ -110,14 +110,14 @@ internal sealed partial class AuthStore : IDisposable
         transaction.Commit();
     }
 
-    public static AuthStore OpenPostgres(string connectionString)
+    public static AuthStore OpenPostgres(string connectionString, TimeProvider? time = null)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         builder.ConnectionStringBuilder.ApplicationName ??= "pekora-auth";
         var source = builder.Build();
         try
         {
-            return new AuthStore(source);
+            return new AuthStore(source) { Time = time ?? TimeProvider.System };
         }
         catch
         {

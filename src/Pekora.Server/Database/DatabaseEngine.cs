@@ -27,7 +27,7 @@ internal sealed partial class DatabaseEngine : IAsyncDisposable
             Time = time;
             Rules = new RulesEngine(LoadRules(options, logger));
             store = options.Storage == StorageKind.Postgres
-                ? new PostgresTreeStore(options.Postgres!, NodeName(), logger)
+                ? new PostgresTreeStore(options.Postgres!, NodeName(), logger, time)
                 : new SqliteTreeStore(options.DatabasePath);
             root = store.Load();
         }

@@ -32,9 +32,13 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     private long newest;
     private volatile string? watchFault;
 
-    public PostgresTreeStore(string connectionString, string nodeId, ILogger logger)
+    private readonly TimeProvider time;
+
+    /// <param name="time">The clock of the change watcher's reports and retries (the system's unless a test gives one).</param>
+    public PostgresTreeStore(string connectionString, string nodeId, ILogger logger, TimeProvider? time = null)
     {
         this.logger = logger;
+        this.time = time ?? TimeProvider.System;
         NodeId = nodeId;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         builder.ConnectionStringBuilder.ApplicationName ??= "pekora-tree " + nodeId;
@@ -326,7 +330,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
                 }
                 watchFault = null;
                 retry = TimeSpan.FromMilliseconds(100);
-                var reported = DateTime.UtcNow;
+                var reported = time.GetTimestamp();
                 // Whatever was committed while no one listened is in the log.
                 Observe(await HeadAsync(connection, cancellationToken).ConfigureAwait(false));
                 changed();
@@ -337,10 +341,10 @@ internal sealed partial class PostgresTreeStore : ITreeStore
                         // A second without notifications: make sure none was lost.
                         Observe(await HeadAsync(connection, cancellationToken).ConfigureAwait(false));
                     }
-                    if (DateTime.UtcNow - reported >= ReportInterval)
+                    if (time.GetElapsedTime(reported) >= ReportInterval)
                     {
                         await ReportPositionAsync(connection, cancellationToken).ConfigureAwait(false);
-                        reported = DateTime.UtcNow;
+                        reported = time.GetTimestamp();
                     }
                     if (Newest > Position)
                     {
@@ -361,7 +365,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
                 watchFault = "not listening for other nodes' changes: " + e.Message;
                 try
                 {
-                    await Task.Delay(retry, cancellationToken).ConfigureAwait(false);
+                    await Task.Delay(retry, time, cancellationToken).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {

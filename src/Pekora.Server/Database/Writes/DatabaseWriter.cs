@@ -33,7 +33,7 @@ internal sealed partial class DatabaseWriter : IDisposable
     private volatile string? lastCommitFault;
     private volatile string? catchUpFault;
     private const long StaleBackoffMilliseconds = 1000;
-    private long staleAt = long.MinValue / 2;
+    private long? staleAt;
     private Task<bool>? pendingRequests;
     private Task<bool>? pendingNudge;
 
@@ -499,7 +499,10 @@ internal sealed partial class DatabaseWriter : IDisposable
         {
             // The dead rows stay marked and are skipped on loading; the next step tries again.
             LogPurgeFailed(logger, e);
-            Thread.Sleep(100);
+            // The writer's own thread: wait on its clock before the next step rather than retrying at once.
+            using var pause = new ManualResetEventSlim();
+            using var timer = time.CreateTimer(_ => pause.Set(), null, TimeSpan.FromMilliseconds(100), Timeout.InfiniteTimeSpan);
+            pause.Wait();
         }
     }
 
@@ -508,7 +511,7 @@ internal sealed partial class DatabaseWriter : IDisposable
         // A shared store may let the first attempt assume nothing was missed; if another node committed meanwhile, the
         // batch is checked again under the lock with what it missed. No request is answered before its attempt ends.
         // Where other nodes are writing too, the guess fails more often than not: lock at once for a while after it did.
-        for (var locked = Environment.TickCount64 - staleAt < StaleBackoffMilliseconds; ; locked = true)
+        for (var locked = staleAt is { } stale && time.GetElapsedTime(stale).TotalMilliseconds < StaleBackoffMilliseconds; ; locked = true)
         {
             ITreeWrite write;
             Node root;
@@ -550,7 +553,7 @@ internal sealed partial class DatabaseWriter : IDisposable
                     }
                     catch (StaleTreeException) when (!locked)
                     {
-                        staleAt = Environment.TickCount64;
+                        staleAt = time.GetTimestamp();
                         continue;
                     }
                     catch (Exception e) when (IsStoreFault(e))
