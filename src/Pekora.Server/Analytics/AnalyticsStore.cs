@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using static Pekora.Server.Hosting.Sql;
 
 namespace Pekora.Server.Analytics;
 
@@ -185,40 +186,5 @@ internal sealed class AnalyticsStore
 
     private SqliteConnection Open() => Hosting.SqliteFiles.Open(connectionString);
 
-    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write)
-    {
-        lock (writeGate)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var result = write(connection, transaction);
-            transaction.Commit();
-            return result;
-        }
-    }
-
-    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(connection, transaction, sql, parameters);
-        return command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(connection, transaction, sql, parameters);
-        return command.ExecuteScalar();
-    }
-
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        }
-
-        return command;
-    }
+    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write) => Hosting.Sql.WriteSqlite(writeGate, connectionString, write);
 }

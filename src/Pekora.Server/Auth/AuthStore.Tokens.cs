@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Pekora.Server.Hosting.Sql;
 
 namespace Pekora.Server.Auth;
 
