@@ -19,12 +19,6 @@ internal sealed partial class DataNode : TreeNode<DataNode>, IEquatable<DataNode
     {
     }
 
-    public static DataNode FromLeaf(object value) => value switch
-    {
-        string or long or double or bool => new DataNode(value, null),
-        int i => new DataNode((long)i, null),
-        _ => throw new ArgumentException($"Unsupported leaf type {value.GetType().Name}.", nameof(value)),
-    };
 
     public static DataNode FromChildren(IEnumerable<KeyValuePair<string, DataNode>> children)
     {

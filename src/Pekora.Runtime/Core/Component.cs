@@ -96,9 +96,6 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of host time, unless the component is destroyed first.</summary>
     public TimedCall CallAfter(double seconds, Action action) => Host.Routines.CallAfter(this, seconds, action);
 
-    /// <summary>Cancels every pending timed call of this component.</summary>
-    public void CancelTimedCalls() => Host.Routines.CancelCalls(this);
-
     /// <summary>Destroys an object, its children and their components at once.</summary>
     protected void Destroy(GameObject target) => Host.Destroy(target);
 

@@ -39,14 +39,4 @@ public sealed partial class Host
         }
     }
 
-    internal void ForgetIo(IEnumerable<Task> tasks)
-    {
-        lock (ioGate)
-        {
-            foreach (var task in tasks)
-            {
-                outstandingIo.Remove(task);
-            }
-        }
-    }
 }

@@ -22,9 +22,6 @@ public sealed class HostLocal<T>
         get => Host.Current.Locals.Get(this, initial);
         set => Host.Current.Locals.Set(this, value);
     }
-
-    /// <summary>The value for <paramref name="host"/>, for code that holds a host explicitly.</summary>
-    public T ValueFor(Host host) => host.Locals.Get(this, initial);
 }
 
 internal sealed class HostLocalStore

@@ -11,8 +11,6 @@ public static class Ease
 {
     /// <summary>Fast start, soft landing: the default of every tween.</summary>
     public static float OutQuad(float t) => 1 - ((1 - t) * (1 - t));
-
-    public static float Linear(float t) => t;
 }
 
 /// <summary>

@@ -26,7 +26,5 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         return new Color((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
     }
 
-    public Color WithAlpha(byte alpha) => this with { A = alpha };
-
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"#{R:X2}{G:X2}{B:X2}{A:X2}");
 }

@@ -51,9 +51,6 @@ internal static class EmailAddress
         return key.ToString();
     }
 
-    /// <summary>How earlier versions keyed an address (trim and invariant lower case), for accounts made then.</summary>
-    public static string LegacyKey(string email) => email.Trim().ToLowerInvariant();
-
     /// <summary>
     /// A syntax check: one local part and a dotted domain, nothing a mail header could misread, and accepted as it is
     /// by the parser the mailer uses, so every stored address can be mailed.

@@ -208,12 +208,6 @@ internal static class Shapes
         Raylib.DrawCircleV(b, thickness / 2, color);
     }
 
-    public static void Cross(RectF box, float thickness, RlColor color)
-    {
-        var inset = box.Width * 0.3f;
-        Raylib.DrawLineEx(new Vector2(box.X + inset, box.Y + inset), new Vector2(box.Right - inset, box.Bottom - inset), thickness, color);
-        Raylib.DrawLineEx(new Vector2(box.Right - inset, box.Y + inset), new Vector2(box.X + inset, box.Bottom - inset), thickness, color);
-    }
 
     public static void Chevron(RectF box, float thickness, RlColor color, bool up)
     {

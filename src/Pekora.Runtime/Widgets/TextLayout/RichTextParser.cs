@@ -93,18 +93,6 @@ public static class RichTextParser
         return runs;
     }
 
-    /// <summary>The text as shown, without the tags that take effect.</summary>
-    public static string PlainText(string value)
-    {
-        var builder = new StringBuilder(value.Length);
-        foreach (var run in Parse(value))
-        {
-            builder.Append(run.Text);
-        }
-
-        return builder.ToString();
-    }
-
     private static List<Token> Tokenize(string value)
     {
         var tokens = new List<Token>();
