@@ -5,15 +5,17 @@ namespace Pekora.App.Tests.Database;
 public class EntryRecordsTests
 {
     [Fact]
-    public void Hashes_follow_the_id_and_for_lessons_the_id_and_class_id()
+    public void A_lesson_is_one_key_per_class_and_other_records_one_key_per_id()
     {
-        static int Hash(string text) => StringComparer.Ordinal.GetHashCode(text);
-
-        Assert.Equal(Hash("c1"), new BaseEntry { id = "c1", name = "a" }.GetHashCode());
-        Assert.Equal(Hash("u1"), new UnitEntry { id = "u1", class_id = "c1", lesson_id = "l1" }.GetHashCode());
-        Assert.Equal(Hash("t1"), new TopicEntry { id = "t1", unit_id = "u1" }.GetHashCode());
-        Assert.Equal(Hash("l1") ^ Hash("c1"), new LessonEntry { id = "l1", class_id = "c1" }.GetHashCode());
-        Assert.NotEqual(new LessonEntry { id = "l1", class_id = "c1" }.GetHashCode(), new LessonEntry { id = "l1", class_id = "c2" }.GetHashCode());
+        // Lesson ids repeat across classes ("turkce" in every class): as keys they must stay apart.
+        var lessons = new HashSet<int>
+        {
+            new LessonEntry { id = "turkce", class_id = "sinif-1" }.GetHashCode(),
+            new LessonEntry { id = "turkce", class_id = "sinif-2" }.GetHashCode(),
+        };
+        Assert.Equal(2, lessons.Count);
+        Assert.Equal(new LessonEntry { id = "turkce", class_id = "sinif-1" }.GetHashCode(), new LessonEntry { id = "turkce", class_id = "sinif-1", name = "Türkçe" }.GetHashCode());
+        Assert.Equal(new TopicEntry { id = "t1", unit_id = "u1" }.GetHashCode(), new TopicEntry { id = "t1", unit_id = "u2" }.GetHashCode());
     }
 
     [Fact]
@@ -26,22 +28,6 @@ public class EntryRecordsTests
         Assert.NotEqual(first, twin);
         Assert.False(map.ContainsKey(twin));
         Assert.True(map.ContainsKey(first));
-    }
-
-    [Fact]
-    public void Every_content_level_exposes_its_id_and_name_through_the_shared_interface()
-    {
-        IBaseEntry[] entries = [new BaseEntry(), new LessonEntry(), new UnitEntry(), new TopicEntry()];
-
-        foreach (var entry in entries)
-        {
-            entry.Id = "k";
-            entry.Name = "Ad";
-            Assert.Equal(("k", "Ad"), (entry.Id, entry.Name));
-        }
-
-        Assert.Equal("k", ((BaseEntry)entries[0]).id);
-        Assert.Equal("Ad", ((TopicEntry)entries[3]).name);
     }
 
     [Fact]

@@ -48,23 +48,30 @@ public sealed class AccountAbuseTests
         await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions
         {
             DataDir = dir,
-            RateLimits = new AuthRateLimits { SlowDownAfterFailures = 2 },
+            RateLimits = new AuthRateLimits { SlowDownAfterFailures = 1 },
         }, storage: storage);
         await server.SignUpAsync("irem@okul.tr", "gizli-sifre");
-        for (var i = 0; i < 2; i++)
+        for (var i = 0; i < 4; i++)
         {
             using var client = server.ClientFrom($"127.0.0.{10 + i}");
-            var reply = await AuthTestServer.PostAsync(client, "/identitytoolkit.googleapis.com/v1/accounts:signInWithPassword",
+            var guess = AuthTestServer.PostAsync(client, "/identitytoolkit.googleapis.com/v1/accounts:signInWithPassword",
                 JsonContent.Create(new { email = "irem@okul.tr", password = "tahmin", returnSecureToken = true }));
-            Assert.Equal("INVALID_LOGIN_CREDENTIALS", reply.Error);
+            // Guesses past the first wait too; the clock is moved until each is answered.
+            while (!guess.IsCompleted)
+            {
+                server.Time.Advance(TimeSpan.FromSeconds(1));
+                await Task.WhenAny(guess, Task.Delay(20));
+            }
+            Assert.Equal("INVALID_LOGIN_CREDENTIALS", (await guess).Error);
         }
 
-        // The next attempt waits on the server's clock, then goes through with the right password.
+        // Three failures past the threshold: the next attempt waits 8 s of the server's clock, then goes through with
+        // the right password. It ends once that clock moved, long before 8 s of real time: a wait on the wall clock fails.
         var attempt = server.SignInAsync("irem@okul.tr", "gizli-sifre");
         await Task.WhenAny(attempt, Task.Delay(300));
         Assert.False(attempt.IsCompleted);
-        server.Time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(200, (await attempt).Status);
+        server.Time.Advance(TimeSpan.FromSeconds(8));
+        Assert.Equal(200, (await attempt.WaitAsync(TimeSpan.FromSeconds(4))).Status);
     }
 
     // The folded key is unique in the store, which refuses the second spelling.
