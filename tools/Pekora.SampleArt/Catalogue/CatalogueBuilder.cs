@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pekora.SampleArt.Authoring;
+using Pekora.SampleArt.Checking;
 
 namespace Pekora.SampleArt.Catalogue;
 
@@ -103,9 +104,9 @@ public sealed class CatalogueBuilder
                         stat = stat with { WithPictures = stat.WithPictures + (record.ContainsKey("image_url") ? 1 : 0) };
                     }
                 }
-                if (topic.Questions.Count < 8)
+                if (topic.Questions.Count is < CatalogueChecks.TopicMinimum or > CatalogueChecks.TopicMaximum)
                 {
-                    Problems.Add($"{topicAt}: {topic.Questions.Count} questions; a topic needs at least 8");
+                    Problems.Add($"{topicAt}: {topic.Questions.Count} questions; a topic has {CatalogueChecks.TopicMinimum} to {CatalogueChecks.TopicMaximum}");
                 }
                 unitTopics[topicId] = new JsonObject { ["name"] = topic.Name, ["unit_id"] = unitId, ["questions"] = questions };
                 // The flat copy leaves the questions out: the whole-catalogue read stays small.
