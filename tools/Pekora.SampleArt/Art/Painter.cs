@@ -22,7 +22,7 @@ public sealed partial class Painter(string fontFile) : IDisposable
 
     public byte[] Draw(PictureSpec picture)
     {
-        ArgumentNullException.ThrowIfNull(picture);
+        PictureRules.Check(picture);
         if (picture.Clock is { } clock)
         {
             return Render(512, 512, canvas => DrawClock(canvas, PictureSpec.ClockTime(clock)));
@@ -54,6 +54,34 @@ public sealed partial class Painter(string fontFile) : IDisposable
         if (picture.Map is { } map)
         {
             return Render(640, 520, canvas => DrawMap(canvas, map));
+        }
+        if (picture.Angle is { } angle)
+        {
+            return Render(560, 420, canvas => DrawAngle(canvas, angle));
+        }
+        if (picture.Ruler is { } ruler)
+        {
+            return Render(720, 260, canvas => DrawRuler(canvas, ruler));
+        }
+        if (picture.Money is { } money)
+        {
+            return Render(720, MoneyHeight(money), canvas => DrawMoney(canvas, money));
+        }
+        if (picture.Circuit is { } circuit)
+        {
+            return Render(640, 420, canvas => DrawCircuit(canvas, circuit));
+        }
+        if (picture.Lever is { } lever)
+        {
+            return Render(720, 380, canvas => DrawLever(canvas, lever));
+        }
+        if (picture.Thermometer is { } degrees)
+        {
+            return Render(280, 600, canvas => DrawThermometer(canvas, degrees));
+        }
+        if (picture.Table is { } table)
+        {
+            return Render(720, TableHeight(table), canvas => DrawTable(canvas, table));
         }
         throw new FormatException("empty picture");
     }

@@ -176,6 +176,7 @@ public sealed class CatalogueBuilder
         {
             try
             {
+                PictureRules.Check(picture);
                 var name = picture.FileName;
                 if (Pictures.TryGetValue(name, out var known) && JsonSerializer.Serialize(known) != JsonSerializer.Serialize(picture))
                 {
