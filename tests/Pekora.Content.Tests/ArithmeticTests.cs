@@ -24,6 +24,18 @@ public sealed class ArithmeticTests
     [InlineData("%75 hangi kesre eşittir?", 0.75)]
     [InlineData("60'ın 2/3'ü kaçtır?", 40)]
     [InlineData("240 sayısının %25'i kaçtır?", 60)]
+    [InlineData("29 ÷ 4 işleminde kalan kaçtır?", 1)]
+    [InlineData("29 ÷ 4 işleminde bölüm kaçtır?", 7)]
+    [InlineData("3 hektar kaç metrekaredir?", 30000)]
+    [InlineData("80 mm kaç santimetredir?", 8)]
+    [InlineData("2,5 kg kaç gramdır?", 2500)]
+    [InlineData("3 saat kaç dakikadır?", 180)]
+    [InlineData("1 500 ml kaç litredir?", 1.5)]
+    [InlineData("Ölçüsü 72° olan açının tümleri kaç derecedir?", 18)]
+    [InlineData("x = 4 için 2x + 7 ifadesinin değeri kaçtır?", 15)]
+    [InlineData("−3/5 rasyonel sayısının ondalık gösterimi hangisidir?", -0.6)]
+    [InlineData("2 tam 1/4 kesrinin bileşik kesir olarak yazılışı hangisidir?", 2.25)]
+    [InlineData("Hangisi 1/2'ye denk bir kesirdir?", 0.5)]
     public void TheQuestionsArithmeticIsWorkedOut(string question, double value)
     {
         var result = Working.FromText(question);
@@ -50,11 +62,17 @@ public sealed class ArithmeticTests
     [Theory]
     [InlineData("Hangisi 2 + 3 işleminin sonucundan büyüktür?")]
     [InlineData("298 + 403 işleminin sonucu en yakın yüzlüğe yuvarlanırsa kaç olur?")]
-    [InlineData("17 ÷ 5 işleminde kalan kaçtır?")]
+    [InlineData("17 ÷ 5 işleminde kalan ile bölümün toplamı kaçtır?")]
     [InlineData("Ali 3 + 4 kalem aldı, 2 tanesini verdi. Kaç kalemi kaldı?")]
     [InlineData("2, 4, 6, 8, ... Bu örüntüde sıradaki sayı hangisidir?")]
     [InlineData("3/4 ile 2/3 kesirlerinden hangisi daha büyüktür?")]
     [InlineData("4 + 4 + 4 = 12 eşitliğinin çarpma ile yazılışı hangisidir?")]
+    [InlineData("3 metre kaç kilogramdır?")]
+    [InlineData("Hangisi x ≥ −1 eşitsizliğini sağlamaz?")]
+    [InlineData("Çevre uzunlukları eşit olan bir kare ile bir eşkenar üçgenden karenin bir kenarı 6 cm ise üçgenin bir kenarı kaç santimetredir?")]
+    [InlineData("Hangisi 1/2'ye denk değildir?")]
+    [InlineData("5/8 kesrine denk kesirlerden paydası 24 olan hangisidir?")]
+    [InlineData("4 500 000 sayısının bilimsel gösterimi hangisidir?")]
     public void WhatIsNotPlainlyAskedIsLeftAlone(string question)
     {
         Assert.Null(Working.FromText(question));
@@ -84,6 +102,7 @@ public sealed class ArithmeticTests
     [InlineData("4 + 8")]
     [InlineData("Saat 3")]
     [InlineData("3 saat 20 dakika")]
+    [InlineData("0,222…")]
     [InlineData("x + 3")]
     public void OperationsAndWordsAreNotNumbers(string choice)
     {

@@ -34,6 +34,8 @@ public sealed class CatalogueRulesTests
         { "wrong-unknown", "hesap" },
         { "two-solutions", "hesap" },
         { "wrong-share", "hesap" },
+        { "wrong-conversion", "hesap" },
+        { "wrong-remainder", "hesap" },
         { "wrong-clock", "hesap" },
         { "two-clock-answers", "hesap" },
         { "wrong-count", "hesap" },
@@ -71,7 +73,7 @@ public sealed class CatalogueRulesTests
     [
         "plain", "distributive-reduplication", "derived-name", "written-form-topic", "comparison", "estimate", "clock-past",
         "clock-to", "clock-half", "clock-offset", "unshaded", "mixed-number", "grouped-thousands", "decimals", "root-and-power",
-        "equivalent-picture", "scientific-forms", "quoted-reduplication", "equation", "english-names",
+        "equivalent-picture", "scientific-forms", "quoted-reduplication", "equation", "english-names", "repeating-decimal", "unit-conversion",
     ];
 
     [Theory]
@@ -191,6 +193,8 @@ public sealed class CatalogueRulesTests
             "wrong-equation" => Q("3x + 5 = 20 denkleminde x kaçtır?", ["15", "5", "25/3", "3"], 0),
             "wrong-unknown" => Q("12 ÷ ? = 4 işleminde ? yerine hangi sayı gelmelidir?", ["4", "3", "8", "48"], 0),
             "two-solutions" => Q("x² = 49 ise x hangisi olabilir?", ["7", "−7", "49", "24,5"], 0),
+            "wrong-conversion" => Q("80 mm kaç santimetredir?", ["80", "8", "0,8", "800"], 0),
+            "wrong-remainder" => Q("29 ÷ 4 işleminde kalan kaçtır?", ["7", "1", "3", "2"], 0),
             "wrong-share" => Q("80'in %25'i kaçtır?", ["25", "20", "40", "55"], 0),
             "wrong-clock" => Q("Saat kaçı gösteriyor?", ["Sekize çeyrek var", "Sekizi çeyrek geçiyor", "Dokuza çeyrek var", "Saat sekiz"], 0, new PictureSpec { Clock = "8:15" }),
             "two-clock-answers" => Q("Saat kaçı gösteriyor?", ["Sekizi çeyrek geçiyor", "8.15", "Dokuza çeyrek var", "Saat sekiz"], 0, new PictureSpec { Clock = "8:15" }),
@@ -233,6 +237,8 @@ public sealed class CatalogueRulesTests
             "scientific-forms" => Q("4 500 000 sayısının bilimsel gösterimi hangisidir?", ["4,5 × 10⁶", "45 × 10⁵", "0,45 × 10⁷", "4,5 × 10⁵"], 0),
             "quoted-reduplication" => Q("\"Okul okul gezdik.\" cümlesinde hangi söz tekrarlanmıştır?", ["Okul", "Gezmek", "Biz", "Hiçbiri"], 0),
             "equation" => Q("3x + 5 = 20 denkleminde x kaçtır?", ["5", "15", "25/3", "3"], 0),
+            "repeating-decimal" => Q("2/9 rasyonel sayısının ondalık gösterimi hangisidir?", ["0,222…", "0,29", "2,9", "0,2"], 0),
+            "unit-conversion" => Q("3 hektar kaç metrekaredir?", ["30 000", "3 000", "300", "300 000"], 0),
             "english-names" => Q("\"Tom is from London.\" Where is Tom from?", ["London", "Paris", "Rome", "Madrid"], 0),
             "positions" => null,
             "longest" => null,

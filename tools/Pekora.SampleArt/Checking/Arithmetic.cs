@@ -15,7 +15,8 @@ public static class Arithmetic
     /// <param name="Operation">Whether it asks for working (an operator, power, root or percentage), not only a number.</param>
     /// <param name="Value">Its value; NaN for an equation or where a letter stands in it.</param>
     /// <param name="Solves">For an equation in one unknown ("3x + 5 = 20", "12 ÷ ? = 4"): whether a value of the unknown makes it true.</param>
-    public readonly record struct Span(int Start, int Length, bool Operation, double Value, Func<double, bool>? Solves)
+    /// <param name="Of">For an expression in one unknown ("2x + 7"): its value at a value of the unknown.</param>
+    public readonly record struct Span(int Start, int Length, bool Operation, double Value, Func<double, bool>? Solves, Func<double, double>? Of = null)
     {
         public bool Equation => Solves is not null;
     }
@@ -40,7 +41,7 @@ public static class Arithmetic
                 {
                     end--;
                 }
-                spans.Add(new Span(i, end - i, parsed.Operation, parsed.Value, parsed.Solves));
+                spans.Add(new Span(i, end - i, parsed.Operation, parsed.Value, parsed.Solves, parsed.Of));
                 i = end;
             }
             else
@@ -133,7 +134,7 @@ public static class Arithmetic
     }
 
     // Additive: joined by an operator (+ − × ÷), so not a plain number however it is read.
-    private sealed record Parsed(int End, bool Operation, bool Additive, double Value, Func<double, bool>? Solves = null);
+    private sealed record Parsed(int End, bool Operation, bool Additive, double Value, Func<double, bool>? Solves = null, Func<double, double>? Of = null);
 
     // An expression with the unknown as a function of its value, so an equation is checked by putting a choice in.
     private sealed class Node(Func<double, double> eval, bool operation, bool unknown, bool additive)
@@ -172,7 +173,9 @@ public static class Arithmetic
                 return new Parsed(reader.Position, true, true, double.NaN, u => Same(l(u), r(u)));
             }
         }
-        return new Parsed(end, left.Operation, left.Additive, left.Unknown ? double.NaN : left.Eval(0));
+        return left.Unknown
+            ? new Parsed(end, left.Operation, left.Additive, double.NaN, Of: left.Eval)
+            : new Parsed(end, left.Operation, left.Additive, left.Eval(0));
     }
 
     private sealed class Reader(string s, int position, bool allowUnknown)
@@ -440,6 +443,11 @@ public static class Arithmetic
                     Position++;
                 }
                 digits += "." + s[fraction..Position];
+            }
+            // "0,333…" repeats without end: no exact value to compare.
+            if (Peek() == '…' || string.CompareOrdinal(s, Position, "...", 0, 3) == 0)
+            {
+                return double.NaN;
             }
             return double.Parse(digits, CultureInfo.InvariantCulture);
         }

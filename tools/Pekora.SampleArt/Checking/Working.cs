@@ -25,9 +25,23 @@ public static partial class Working
     {
         ArgumentNullException.ThrowIfNull(question);
         var lower = question.ToLower(Turkish);
+        if (Division().Match(question) is { Success: true } division
+            && Arithmetic.TryNumber(division.Groups["a"].Value, out var dividend, out _) && Arithmetic.TryNumber(division.Groups["b"].Value, out var divisor, out _) && divisor != 0)
+        {
+            return new Result("işlem", division.Groups["what"].Value == "kalan" ? dividend % divisor : Math.Floor(dividend / divisor));
+        }
+        if (Units.Convert(lower) is { } converted)
+        {
+            return new Result("birim", converted);
+        }
+        if (Complement().Match(lower) is { Success: true } complement && !HasDigits(lower.Remove(complement.Index, complement.Length)))
+        {
+            var degrees = int.Parse(complement.Groups["n"].Value, CultureInfo.InvariantCulture);
+            return new Result("açı", (complement.Groups["which"].Value == "tümleri" ? 90 : 180) - degrees);
+        }
         if (NotWorkedOut().IsMatch(lower))
         {
-            return null;
+            return Conversion(question, lower);
         }
         if (Share().Match(question) is { Success: true } share)
         {
@@ -38,7 +52,18 @@ public static partial class Working
             }
             return new Result("işlem", whole * part);
         }
-        var operations = Arithmetic.Find(question).Where(span => span.Operation).ToList();
+        var spans = Arithmetic.Find(question);
+        if (Substitution().Match(question) is { Success: true } given && Arithmetic.TryNumber(given.Groups["n"].Value, out var at, out _)
+            && spans.Where(s => s.Start >= given.Index + given.Length).ToList() is [{ Of: { } of } expression]
+            && !HasDigits(question.Remove(expression.Start, expression.Length).Remove(given.Index, given.Length)))
+        {
+            return new Result("işlem", of(at));
+        }
+        var operations = spans.Where(span => span.Operation).ToList();
+        if (operations.Count == 0)
+        {
+            return Conversion(question, lower);
+        }
         if (operations is not [var span] || HasDigits(question.Remove(span.Start, span.Length)))
         {
             return null;
@@ -48,6 +73,18 @@ public static partial class Working
             return new Result("denklem", double.NaN, solves);
         }
         return double.IsFinite(span.Value) ? new Result("işlem", span.Value) : null;
+    }
+
+    // "−3/5 rasyonel sayısının ondalık gösterimi", "Hangisi 1/2'ye denktir?", "2 tam 1/4 kesrinin bileşik kesir olarak yazılışı":
+    // one number, asked in another form; the key has its value.
+    private static Result? Conversion(string question, string lower)
+    {
+        if (!AsksForm().IsMatch(lower) || NotAForm().IsMatch(lower) || Arithmetic.Find(question) is not [{ Operation: false, Of: null, Solves: null } number]
+            || HasDigits(question.Remove(number.Start, number.Length)) || !double.IsFinite(number.Value))
+        {
+            return null;
+        }
+        return new Result("gösterim", number.Value);
     }
 
     /// <summary>What the picture answers, where the question only asks to read it ("Saat kaçı gösteriyor?", "Resimde kaç elma vardır?").</summary>
@@ -173,6 +210,21 @@ public static partial class Working
 
     [GeneratedRegex(@"saat kaç|kaçı gösteri|gösterdiği (saat|zaman)")]
     private static partial Regex AsksTime();
+
+    [GeneratedRegex(@"^(?<a>\d+(?: \d{3})*) ÷ (?<b>\d+(?: \d{3})*) işleminde (?<what>kalan|bölüm) kaçtır\?$")]
+    private static partial Regex Division();
+
+    [GeneratedRegex(@"(?<n>\d+)° ?(?:'lik |olan |ölçülü )(?:bir )?açının (?<which>tümleri|bütünleri)")]
+    private static partial Regex Complement();
+
+    [GeneratedRegex(@"\b[xyabnm] = (?<n>[−-]?\d+(?:,\d+)?) (?:için|ise)\b")]
+    private static partial Regex Substitution();
+
+    [GeneratedRegex(@"gösterim|olarak|denk|eşittir|yazılış")]
+    private static partial Regex AsksForm();
+
+    [GeneratedRegex(@"büyük|küçük|arasında|yakın|değil|olamaz|sağlamaz|hariç|okunuş|basamak|yuvarla|rakam|bilimsel|çözümle|\baz\b|fazla|eksik|kaç tane|kaç farklı|sadeleş|genişlet")]
+    private static partial Regex NotAForm();
 
     [GeneratedRegex(@"(\d+) (dakika|saat) (sonra|önce)")]
     private static partial Regex Offset();
