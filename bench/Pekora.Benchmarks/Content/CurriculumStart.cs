@@ -8,6 +8,9 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orvanta.Scripts.Database;
+using Orvanta.Scripts.Managers;
+using Pekora.Platform.Preferences;
+using Pekora.Runtime.Services;
 using Pekora.Platform.Database;
 using Pekora.Runtime.Headless;
 using Pekora.Server;
@@ -75,6 +78,7 @@ internal static class CurriculumStart
             Console.WriteLine($"our server's first start, empty data folder:     {Median(empty)}");
             Console.WriteLine($"the first start's seeding of this catalogue:     {Median(seeding)}");
 
+            CacheLoad(curriculum, Path.Combine(root, "cache"));
             await FirstReadsAsync(last!, curriculum);
             await last!.DisposeAsync();
         }
@@ -85,6 +89,58 @@ internal static class CurriculumStart
         }
 
         return 0;
+    }
+
+    // The cache's start-up load of the five stored lists against a JsonDocument parse of the same texts, interleaved
+    // round by round so that the machine's other work falls on both alike; the ratio is of the medians.
+    private static void CacheLoad(Curriculum curriculum, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string[] keys = [CacheManager.CLASSES, CacheManager.LESSONS, CacheManager.UNITS, CacheManager.TOPICS, CacheManager.QUESTION_COUNTS];
+        using (var store = SqlitePreferences.Open(folder))
+        {
+            for (var i = 0; i < keys.Length; i++)
+            {
+                store.SetString(keys[i], curriculum.Lists[i]);
+            }
+        }
+
+        using var preferences = SqlitePreferences.Open(folder);
+        var headless = new HeadlessHost(paths: HostPaths.Resolve(folder));
+        headless.Host.Services.Add<IPreferences>(preferences);
+        headless.Host.Services.Add(ContentJsonContext.CreateSerializer());
+        var cache = headless.Host.CreateObject("Managers").AddComponent<CacheManager>();
+        headless.Step();
+        var loads = new List<double>();
+        var parses = new List<double>();
+        for (var round = 0; round < 2000; round++)
+        {
+            var clock = Stopwatch.StartNew();
+            headless.Host.Enter();
+            cache.Reset();
+            headless.Step();
+            var load = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            foreach (var key in keys)
+            {
+                preferences.TryGetUtf8(key, out var utf8);
+                using var document = JsonDocument.Parse(utf8);
+                _ = document.RootElement.GetPropertyCount();
+            }
+
+            var parse = clock.Elapsed.TotalMilliseconds;
+            if (round >= 200 && cache.Initialized)
+            {
+                loads.Add(load);
+                parses.Add(parse);
+            }
+        }
+
+        var bytes = keys.Sum(k => preferences.TryGetUtf8(k, out var t) ? t.Length : 0);
+        var ratio = loads.Order().ElementAt(loads.Count / 2) / parses.Order().ElementAt(parses.Count / 2);
+        Console.WriteLine($"the cache's start-up load of the stored lists ({bytes:N0} bytes, {cache.Topics.Count} topics), {loads.Count} rounds interleaved; medians (min … max) in ms");
+        Console.WriteLine($"JsonDocument.Parse of the same stored texts (baseline): {Median(parses)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CacheManager start-up load:                             {Median(loads)}; {ratio:F2} × the baseline"));
     }
 
     private static async Task<(RunningServer Server, double Milliseconds)> TimedStartAsync(string folder)
