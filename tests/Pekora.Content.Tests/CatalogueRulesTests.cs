@@ -85,7 +85,7 @@ public sealed class CatalogueRulesTests
 
     [Theory]
     [InlineData("positions", "cevap yeri", "doğru cevap 12 sorunun 12 tanesinde A şıkkında")]
-    [InlineData("longest", "en uzun şık", "Matematik: açıkça en uzun şık 12 sorunun 12 tanesinde doğru cevap")]
+    [InlineData("longest", "en uzun şık", "Matematik (1 dosya): açıkça en uzun şık 12 sorunun 12 tanesinde doğru cevap")]
     public void SpreadsAreCountedPerFileAndLesson(string fault, string rule, string message)
     {
         var finding = Assert.Single(CatalogueChecks.Run(Sources(Fixture(fault)), whole: false));

@@ -71,8 +71,8 @@ public static class CatalogueChecks
             var keyed = lesson.SelectMany(l => Questions(l.Lesson)).Count(q => ClearlyLongest(q.Question.Choices) == q.Question.Answer);
             if (clear.Count >= LongestSample && keyed > LongestShare * clear.Count)
             {
-                findings.Add(new Finding("en uzun şık", string.Join(", ", lesson.Select(l => l.File)),
-                    $"{lesson.Key}: açıkça en uzun şık {clear.Count} sorunun {keyed} tanesinde doğru cevap (%{Percent(keyed, clear.Count)}); en çok %{LongestShare * 100:0} olur"));
+                findings.Add(new Finding("en uzun şık", ContentSources.Folder,
+                    $"{lesson.Key} ({lesson.Count()} dosya): açıkça en uzun şık {clear.Count} sorunun {keyed} tanesinde doğru cevap (%{Percent(keyed, clear.Count)}); en çok %{LongestShare * 100:0} olur"));
             }
         }
         findings.AddRange(Programme(sources, whole));
