@@ -73,7 +73,7 @@ public sealed class CatalogueRulesTests
     [
         "plain", "distributive-reduplication", "derived-name", "written-form-topic", "comparison", "estimate", "clock-past",
         "clock-to", "clock-half", "clock-offset", "unshaded", "mixed-number", "grouped-thousands", "decimals", "root-and-power",
-        "equivalent-picture", "scientific-forms", "quoted-reduplication", "equation", "english-names", "repeating-decimal", "unit-conversion",
+        "equivalent-picture", "scientific-forms", "quoted-reduplication", "equation", "english-names", "repeating-decimal", "unit-conversion", "institution", "name-of-its-own",
     ];
 
     [Theory]
@@ -237,6 +237,8 @@ public sealed class CatalogueRulesTests
             "scientific-forms" => Q("4 500 000 sayısının bilimsel gösterimi hangisidir?", ["4,5 × 10⁶", "45 × 10⁵", "0,45 × 10⁷", "4,5 × 10⁵"], 0),
             "quoted-reduplication" => Q("\"Okul okul gezdik.\" cümlesinde hangi söz tekrarlanmıştır?", ["Okul", "Gezmek", "Biz", "Hiçbiri"], 0),
             "equation" => Q("3x + 5 = 20 denkleminde x kaçtır?", ["5", "15", "25/3", "3"], 0),
+            "institution" => Q("Türk Patent ve Marka Kurumu'nun değil, Türk Patent ve Marka Kurumunun temel görevi hangisidir?", ["Buluşları korumak", "Yol yapmak", "Vergi toplamak", "Okul açmak"], 0),
+            "name-of-its-own" => Q("Kitap fuarı Mart'ta açıldı. Fuarda Martin adlı bir yazar vardı. Yazarın adı nedir?", ["Martin", "Mart", "Ayşe", "Ali"], 0),
             "repeating-decimal" => Q("2/9 rasyonel sayısının ondalık gösterimi hangisidir?", ["0,222…", "0,29", "2,9", "0,2"], 0),
             "unit-conversion" => Q("3 hektar kaç metrekaredir?", ["30 000", "3 000", "300", "300 000"], 0),
             "english-names" => Q("\"Tom is from London.\" Where is Tom from?", ["London", "Paris", "Rome", "Madrid"], 0),

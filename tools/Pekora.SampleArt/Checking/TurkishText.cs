@@ -19,6 +19,13 @@ public static partial class TurkishText
         "Mehmet", "Ahmet", "Zeynep", "Elif", "Ece", "Emre", "Selin", "Ömer", "Fatma", "Mert", "Kerem",
     };
 
+    // Names of institutions take their endings joined ("Türk Patent ve Marka Kurumunun", "Millî Eğitim Bakanlığına").
+    private static readonly HashSet<string> Institutions = new(StringComparer.Ordinal)
+    {
+        "Kurum", "Kurul", "Bakanlık", "Başkanlık", "Meclis", "Merkez", "Müdürlük", "Şirket", "Daire", "Vakıf", "Dernek", "Birlik",
+        "Üniversite", "Okul", "Lise", "Enstitü", "Müze", "Kütüphane", "Belediye", "Kulüp", "Akademi", "Cemiyet",
+    };
+
     // Reduplications Turkish writes on purpose: distributive numbers ("ikişer ikişer") and common pairs ("yavaş yavaş").
     private static readonly HashSet<string> Reduplicated = new(StringComparer.Ordinal)
     {
@@ -72,7 +79,7 @@ public static partial class TurkishText
         foreach (Match word in Capitalised().Matches(text))
         {
             var w = word.Value;
-            if (ProperNouns.Contains(w) || known.Contains(w))
+            if (ProperNouns.Contains(w) || known.Contains(w) || Institutions.Any(name => w.StartsWith(name, StringComparison.Ordinal)))
             {
                 continue;
             }
@@ -81,13 +88,22 @@ public static partial class TurkishText
             for (var cut = w.Length - 1; cut >= 2; cut--)
             {
                 var stem = w[..cut];
-                if ((ProperNouns.Contains(stem) || (midSentence && known.Contains(stem))) && Ending().IsMatch(w[cut..]))
+                // A Turkish ending follows the stem's last vowel ("Mart'ın"); "Martin" is a name of its own.
+                if ((ProperNouns.Contains(stem) || (midSentence && known.Contains(stem))) && Ending().IsMatch(w[cut..]) && Harmonises(stem, w[cut..]))
                 {
                     yield return w;
                     break;
                 }
             }
         }
+    }
+
+    private static bool Harmonises(string stem, string ending)
+    {
+        const string Front = "eiöü", Vowels = "aıoueiöü";
+        var last = stem.ToLower(Turkish).LastOrDefault(c => Vowels.Contains(c, StringComparison.Ordinal));
+        var first = ending.FirstOrDefault(c => Vowels.Contains(c, StringComparison.Ordinal));
+        return last == default || first == default || Front.Contains(last, StringComparison.Ordinal) == Front.Contains(first, StringComparison.Ordinal);
     }
 
     /// <summary>The proper nouns a text writes with an apostrophe after them ("Ece'nin" gives "Ece").</summary>
