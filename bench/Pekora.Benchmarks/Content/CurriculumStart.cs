@@ -39,6 +39,7 @@ internal static class CurriculumStart
             var empty = new List<double>();
             var seeding = new List<double>();
             var parse = new List<double>();
+            var tree = new List<double>();
             RunningServer? last = null;
             for (var i = -1; i < rounds; i++)
             {
@@ -57,6 +58,9 @@ internal static class CurriculumStart
                 }
 
                 var parsed = clock.Elapsed.TotalMilliseconds;
+                clock.Restart();
+                _ = Pekora.Server.Database.Tree.JsonBodyParser.Parse(curriculum.Seed, ContentImport.Path.Count, 0);
+                var treeParse = clock.Elapsed.TotalMilliseconds;
                 if (last is not null)
                 {
                     await last.DisposeAsync();
@@ -69,6 +73,7 @@ internal static class CurriculumStart
                     empty.Add(started);
                     seeding.Add(seeded);
                     parse.Add(parsed);
+                    tree.Add(treeParse);
                 }
             }
 
@@ -77,6 +82,7 @@ internal static class CurriculumStart
             Console.WriteLine($"JsonDocument.Parse of the seed (baseline):       {Median(parse)}");
             Console.WriteLine($"our server's first start, empty data folder:     {Median(empty)}");
             Console.WriteLine($"the first start's seeding of this catalogue:     {Median(seeding)}");
+            Console.WriteLine($"  of which reading the seed into the tree:       {Median(tree)}");
 
             CacheLoad(curriculum, Path.Combine(root, "cache"));
             await FirstReadsAsync(last!, curriculum);
