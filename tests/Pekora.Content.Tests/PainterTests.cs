@@ -53,6 +53,24 @@ public sealed class PainterTests : IDisposable
     }
 
     [Fact]
+    public void ALongCellOrLabelStaysInsideItsPlace()
+    {
+        using var table = SKBitmap.Decode(painter.Draw(new PictureSpec
+        {
+            Table = new TableSpec("t", "Dört Öğrencinin Davranışı", ["Öğrenci", "Davranış"],
+                [["Arda", "Kazandığı ödülü takım arkadaşlarıyla paylaştı ve hiç övünmedi, herkese teşekkür etti."]]),
+        }));
+        using var chart = SKBitmap.Decode(painter.Draw(new PictureSpec
+        {
+            Bars = new BarsSpec("b", "Ses düzeyi", ["Ders", "Teneffüs", "Sınav", "Kitap okuma saati"], [50, 85, 30, 35]),
+        }));
+
+        // Right of the table's frame (x 696) and between the third and fourth bars' label slots (x 345 and 477) only paper.
+        Assert.Equal(0, Count(table, 702, 70, 18, 96, Ink));
+        Assert.Equal(0, Count(chart, 474, 410, 6, 60, Ink));
+    }
+
+    [Fact]
     public void TheMapsNorthIsLetteredAsTheMapSays()
     {
         using var turkish = SKBitmap.Decode(painter.Draw(new PictureSpec { Map = new MapSpec("m", Places) }));

@@ -187,7 +187,7 @@ public sealed partial class Painter
         var max = Math.Max(1, bars.Values.Max());
         var step = max <= 10 ? 1 : max <= 20 ? 2 : max <= 50 ? 5 : 10;
         var scaleTop = (max + step - 1) / step * step;
-        Text(canvas, bars.Title, 320, 30, 28, Ink);
+        FitText(canvas, bars.Title, 320, 30, 600, 28, Ink);
         using var grid = Stroke(Pale, 2);
         using var axis = Stroke(Ink, 4);
         for (var v = 0; v <= scaleTop; v += step)
@@ -208,7 +208,7 @@ public sealed partial class Painter
             canvas.DrawRect(new SKRect(x, y, x + slot * 0.6f, bottom), fill);
             // Every bar carries its value: read off the bar, not guessed between grid lines.
             Text(canvas, bars.Values[i].ToString(CultureInfo.InvariantCulture), x + slot * 0.3f, y - 16, 22, Ink);
-            Text(canvas, bars.Labels[i], left + (i + 0.5f) * slot, bottom + 30, bars.Labels.Count > 4 ? 20 : 24, Ink);
+            FitText(canvas, bars.Labels[i], left + (i + 0.5f) * slot, bottom + 34, slot - 8, bars.Labels.Count > 4 ? 20 : 24, Ink);
         }
     }
 
@@ -230,7 +230,7 @@ public sealed partial class Painter
             using var outline = Stroke(Ink, 3);
             canvas.DrawRoundRect(box, 10, 10, fill);
             canvas.DrawRoundRect(box, 10, 10, outline);
-            Text(canvas, place.Label, box.MidX, box.MidY, place.Label.Length > 7 ? 18 : 22, SKColors.White);
+            FitText(canvas, place.Label, box.MidX, box.MidY, box.Width - 8, 22, SKColors.White);
         }
         // North arrow, lettered as the map says: K (kuzey), N on English maps.
         const float nx = 570, ny = 150;

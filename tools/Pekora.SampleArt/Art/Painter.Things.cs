@@ -127,8 +127,15 @@ public sealed partial class Painter
     private void DrawTable(SKCanvas canvas, TableSpec table)
     {
         const float left = 24, width = 672;
-        Text(canvas, table.Title, 360, 34, 28, Ink);
-        var column = width / table.Header.Count;
+        FitText(canvas, table.Title, 360, 34, width, 28, Ink);
+        // Columns share the width by their longest text, none narrower than twelve letters' worth.
+        var weights = Enumerable.Range(0, table.Header.Count)
+            .Select(c => (float)Math.Max(12, table.Rows.Select(r => r[c].Length).Append(table.Header[c].Length).Max())).ToList();
+        var edges = new float[table.Header.Count + 1];
+        for (var c = 0; c < table.Header.Count; c++)
+        {
+            edges[c + 1] = edges[c] + (width * weights[c] / weights.Sum());
+        }
         var rows = table.Rows.Count + 1;
         using var head = FillPaint(Pale);
         using var cell = FillPaint(SKColors.White);
@@ -138,12 +145,11 @@ public sealed partial class Painter
             var y = TableTop + (r * TableRow);
             for (var c = 0; c < table.Header.Count; c++)
             {
-                var box = new SKRect(left + (c * column), y, left + ((c + 1) * column), y + TableRow);
+                var box = new SKRect(left + edges[c], y, left + edges[c + 1], y + TableRow);
                 canvas.DrawRect(box, r == 0 ? head : cell);
                 canvas.DrawRect(box, line);
                 var text = r == 0 ? table.Header[c] : table.Rows[r - 1][c];
-                var size = text.Length * 13 > column - 12 ? 18 : 22;
-                Text(canvas, text, box.MidX, box.MidY, size, Ink);
+                FitText(canvas, text, box.MidX, box.MidY, box.Width - 12, 22, Ink);
             }
         }
         using var frame = Stroke(Ink, 4);

@@ -109,6 +109,62 @@ public sealed partial class Painter(string fontFile) : IDisposable
         canvas.DrawText(text, x, y + size * 0.36f, align, font, paint);
     }
 
+    /// <summary>
+    /// Text centred on (x, y) within <paramref name="width"/>: a little smaller (down to 16) where it is too long,
+    /// then over two or three lines, so a long label never runs out of its cell or over its neighbour.
+    /// </summary>
+    private void FitText(SKCanvas canvas, string text, float x, float y, float width, float size, SKColor color)
+    {
+        using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias };
+        for (var s = size; s >= Math.Min(size, 16); s--)
+        {
+            font.Size = s;
+            if (font.MeasureText(text) <= width)
+            {
+                Text(canvas, text, x, y, s, color);
+                return;
+            }
+        }
+        for (var s = Math.Min(size, 18f); s >= 12; s--)
+        {
+            font.Size = s;
+            var lines = Wrap(text, width, font);
+            if (lines.Count <= 3 || s == 12)
+            {
+                var step = s * 1.2f;
+                for (var i = 0; i < lines.Count; i++)
+                {
+                    Text(canvas, lines[i], x, y + ((i - ((lines.Count - 1) / 2f)) * step), s, color);
+                }
+                return;
+            }
+        }
+    }
+
+    private static List<string> Wrap(string text, float width, SKFont font)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && font.MeasureText(longer) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+        if (line.Length > 0)
+        {
+            lines.Add(line);
+        }
+        return lines;
+    }
+
     internal static SKPaint Stroke(SKColor color, float width) =>
         new() { Color = color, IsStroke = true, StrokeWidth = width, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
 
