@@ -192,39 +192,17 @@ public static class Arithmetic
             }
         }
 
-        public Node? Expression()
-        {
-            var left = Term();
-            if (left is null)
-            {
-                return null;
-            }
-            while (true)
-            {
-                var mark = Position;
-                SkipSpaces();
-                var op = Peek();
-                if (op is not ('+' or '-'))
-                {
-                    Position = mark;
-                    return left;
-                }
-                Position++;
-                SkipSpaces();
-                var right = Term();
-                if (right is null)
-                {
-                    Position = mark;
-                    return left;
-                }
-                var (l, r) = (left.Eval, right.Eval);
-                left = new Node(op == '+' ? u => l(u) + r(u) : u => l(u) - r(u), true, left.Unknown || right.Unknown, true);
-            }
-        }
+        public Node? Expression() => Chain(Term, op => op is '+' or '-', (op, l, r) =>
+            new Node(op == '+' ? u => l.Eval(u) + r.Eval(u) : u => l.Eval(u) - r.Eval(u), true, l.Unknown || r.Unknown, true));
 
-        private Node? Term()
+        // A spaced slash is division ("12 / 4"); an unspaced one between numbers is a fraction bar, read in Primary.
+        private Node? Term() => Chain(Unary, op => op is '×' or '÷' or '/', (op, l, r) =>
+            new Node(op == '×' ? u => l.Eval(u) * r.Eval(u) : u => l.Eval(u) / r.Eval(u), true, l.Unknown || r.Unknown, true), SideBySide);
+
+        // Operands joined by operators, left to right; a missing right operand leaves the operator unread.
+        private Node? Chain(Func<Node?> operand, Func<char, bool> isOperator, Func<char, Node, Node, Node> join, Func<Node, Node?>? adjacent = null)
         {
-            var left = Unary();
+            var left = operand();
             if (left is null)
             {
                 return null;
@@ -234,36 +212,42 @@ public static class Arithmetic
                 var mark = Position;
                 SkipSpaces();
                 var op = Peek();
-                // A spaced slash is division ("12 / 4"); an unspaced one between numbers is a fraction bar, read in Primary.
-                if (op is not ('×' or '÷' or '/'))
+                if (!isOperator(op))
                 {
                     Position = mark;
-                    // Written side by side: "2(x + 3)", "3x", "2√3".
-                    if (Position < s.Length && (s[Position] is '(' or '√' || (allowUnknown && IsUnknown(s, Position))) && Position > 0 && s[Position - 1] != ' ')
+                    if (adjacent?.Invoke(left) is { } joined)
                     {
-                        var factor = Power();
-                        if (factor is null)
-                        {
-                            Position = mark;
-                            return left;
-                        }
-                        var (a, b) = (left.Eval, factor.Eval);
-                        left = new Node(u => a(u) * b(u), left.Operation || factor.Operation, left.Unknown || factor.Unknown, left.Additive);
+                        left = joined;
                         continue;
                     }
                     return left;
                 }
                 Position++;
                 SkipSpaces();
-                var right = Unary();
+                var right = operand();
                 if (right is null)
                 {
                     Position = mark;
                     return left;
                 }
-                var (l, r) = (left.Eval, right.Eval);
-                left = new Node(op == '×' ? u => l(u) * r(u) : u => l(u) / r(u), true, left.Unknown || right.Unknown, true);
+                left = join(op, left, right);
             }
+        }
+
+        // Written side by side, a product: "2(x + 3)", "3x", "2√3".
+        private Node? SideBySide(Node left)
+        {
+            var mark = Position;
+            if (Position >= s.Length || Position == 0 || s[Position - 1] == ' ' || !(s[Position] is '(' or '√' || (allowUnknown && IsUnknown(s, Position))))
+            {
+                return null;
+            }
+            if (Power() is not { } factor)
+            {
+                Position = mark;
+                return null;
+            }
+            return new Node(u => left.Eval(u) * factor.Eval(u), left.Operation || factor.Operation, left.Unknown || factor.Unknown, left.Additive);
         }
 
         private Node? Unary()
