@@ -49,11 +49,18 @@ if (args is ["sign-in", ..])
     return await Pekora.Benchmarks.Accounts.SignInToMain.RunAsync(args[1..]);
 }
 
+// "curriculum [ROUNDS]": the embedded server's first start seeding a curriculum-sized catalogue, and the first read
+// of each topic, each beside a bare Kestrel.
+if (args is ["curriculum", ..])
+{
+    return await Pekora.Benchmarks.Content.CurriculumStart.RunAsync(args[1..]);
+}
+
 // "auth-load" runs the loopback load client of the auth service; anything else goes to BenchmarkDotNet.
 if (args is ["auth-load", ..])
 {
     return await AuthLoad.RunAsync(args[1..]);
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(AuthLoad).Assembly).Run(args);
 return 0;

@@ -35,6 +35,10 @@ public sealed class ContentImportTests
         { "bad-id", "classes/a.b", "character" },
         { "unknown-member", "extra", "unknown member" },
         { "missing-member", "unit-ids", "missing" },
+        { "explanation-not-text", "topics/u1/t1/questions/q01/explanation", "must be text" },
+        { "outcomes-not-list", "topics/u1/t1/outcomes", "list of outcome codes" },
+        { "outcome-empty", "topics/u1/t1/outcomes[1]", "non-empty text" },
+        { "flat-outcomes-differ", "topic-ids/t1/outcomes", "differ from topics/u1/t1/outcomes" },
     };
 
     [Theory]
@@ -61,6 +65,28 @@ public sealed class ContentImportTests
         Assert.Equal(1, counts["lessons"]!["s2-1-turkce"]!["questions_count"]!.GetValue<int>());
         Assert.Equal(2, counts["units"]!["u1"]!["questions_count"]!.GetValue<int>());
         Assert.Equal(1, counts["topics"]!["t2"]!["questions_count"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void ExplanationsAndOutcomeCodesAreStoredAsGivenAndACatalogueWithoutThemStillImports()
+    {
+        var content = ContentFixture.Clean();
+        var codes = new JsonArray("M.1.1.1.1", "M.1.1.1.2");
+        content["topics"]!["u1"]!["t1"]!["outcomes"] = codes.DeepClone();
+        content["topic-ids"]!["t1"]!["outcomes"] = codes.DeepClone();
+        ContentFixture.Question(content)["explanation"] = "Daire köşesi olmayan bir şekildir.";
+
+        var prepared = Prepare(content, out var problems);
+        var older = Prepare(ContentFixture.Clean(), out var olderProblems);
+
+        Assert.Empty(problems);
+        Assert.Empty(olderProblems);
+        Assert.NotNull(older);
+        // Arrays are stored as children 0, 1, … and read back as the same list.
+        foreach (var level in new[] { "topics", "topic-ids" })
+        {
+            Assert.True(JsonNode.DeepEquals(content[level], JsonNode.Parse(prepared!.GetChild(level).Serialize(indented: false))), level);
+        }
     }
 
     [Fact]
@@ -107,6 +133,10 @@ public sealed class ContentImportTests
             case "bad-id": content["classes"]!["a.b"] = new JsonObject { ["name"] = "X" }; break;
             case "unknown-member": content["extra"] = 1; break;
             case "missing-member": content.Remove("unit-ids"); break;
+            case "explanation-not-text": question["explanation"] = 3; break;
+            case "outcomes-not-list": content["topics"]!["u1"]!["t1"]!["outcomes"] = "M.1.1.1.1"; break;
+            case "outcome-empty": content["topics"]!["u1"]!["t1"]!["outcomes"] = new JsonArray("M.1.1.1.1", ""); break;
+            case "flat-outcomes-differ": content["topics"]!["u1"]!["t1"]!["outcomes"] = new JsonArray("M.1.1.1.1"); break;
             default: throw new ArgumentException(problem);
         }
     }

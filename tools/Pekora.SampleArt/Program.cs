@@ -1,17 +1,25 @@
+using Pekora.SampleArt.Authoring;
 using Pekora.SampleArt.Catalogue;
+using Pekora.SampleArt.Checking;
 
 // Generates the sample content from content/: the server's seed and pictures and the app's built-in files.
 // Usage: dotnet run --project tools/Pekora.SampleArt [-- OUTPUT_ROOT]   (default: the repository itself)
 //        dotnet run --project tools/Pekora.SampleArt -- check [REPO_ROOT]   (reads and checks content/, writes and draws nothing)
+//        dotnet run --project tools/Pekora.SampleArt -- report [REPO_ROOT]  (counts, spreads and shares of the catalogue)
 //        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
-if (args is ["ads", var adOutput])
+switch (args)
 {
-    Directory.CreateDirectory(adOutput);
-    AdArt.DrawAll(adOutput);
-    return 0;
+    case ["ads", var adOutput]:
+        Directory.CreateDirectory(adOutput);
+        AdArt.DrawAll(adOutput);
+        return 0;
+    case ["report", .. var rest]:
+        Console.Write(ContentReport.Write(ContentSources.Read(Root(rest))));
+        return 0;
 }
 
-var repoRoot = args is ["check", var checkedRoot] ? Path.GetFullPath(checkedRoot) : Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
+var checking = args is ["check", ..];
+var repoRoot = checking ? Root(args[1..]) : Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
 var outputRoot = args switch
 {
     ["check", ..] => null,
@@ -30,7 +38,25 @@ foreach (var stats in result.Stats)
 Console.WriteLine($"{result.Stats.Sum(s => s.Questions)} questions, {result.Stats.Sum(s => s.WithPictures)} with a picture, {result.Pictures} pictures.");
 if (result.Problems.Count > 0)
 {
-    Console.Error.WriteLine($"{result.Problems.Count} problem(s); nothing was written.");
-    return 1;
+    Console.Error.WriteLine(checking ? $"{result.Problems.Count} problem(s)." : $"{result.Problems.Count} problem(s); nothing was written.");
+    if (!checking)
+    {
+        return 1;
+    }
 }
-return 0;
+// The catalogue's rules: `check` lists them; a generation says how many remain (the Content tests fail on them).
+var findings = CatalogueChecks.Run(ContentSources.Read(repoRoot));
+if (checking)
+{
+    foreach (var finding in findings)
+    {
+        Console.Error.WriteLine(finding);
+    }
+}
+if (findings.Count > 0)
+{
+    Console.Error.WriteLine(checking ? $"{findings.Count} finding(s) of the catalogue checks." : $"{findings.Count} finding(s) of the catalogue checks; see: dotnet run --project tools/Pekora.SampleArt -- check");
+}
+return checking && (findings.Count > 0 || result.Problems.Count > 0) ? 1 : 0;
+
+static string Root(string[] rest) => rest is [var root] ? Path.GetFullPath(root) : Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());

@@ -28,14 +28,20 @@ public class CacheStartupBenchmarks
     private SqlitePreferences preferences = null!;
     private CacheManager cache = null!;
 
-    [Params("10MB", "sample")]
+    /// <summary>"curriculum": the lists of a catalogue of the whole curriculum's size (<see cref="Curriculum"/>).</summary>
+    [Params("10MB", "sample", "curriculum")]
     public string Catalogue { get; set; } = "10MB";
 
     [GlobalSetup]
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("pekora-bench-cache-").FullName;
-        var catalogue = Catalogue == "10MB" ? CatalogueTexts.TenMegabytes() : CatalogueTexts.Sample();
+        var catalogue = Catalogue switch
+        {
+            "10MB" => CatalogueTexts.TenMegabytes(),
+            "curriculum" => CatalogueTexts.Of(Curriculum.Build().Lists),
+            _ => CatalogueTexts.Sample(),
+        };
         var played = CatalogueTexts.PlayedQuestions(200, 10);
         using (var store = SqlitePreferences.Open(folder))
         {

@@ -18,6 +18,9 @@ public sealed class CatalogueTexts
 
     private CatalogueTexts(string[] texts) => Texts = texts;
 
+    /// <summary>Texts made elsewhere (the generator's built-in files), in the order below.</summary>
+    public static CatalogueTexts Of(string[] texts) => new(texts);
+
     /// <summary>Classes, lessons, units, topics, counts.</summary>
     public string[] Texts { get; }
 

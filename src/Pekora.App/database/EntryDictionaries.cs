@@ -20,6 +20,7 @@ public static class EntryDictionaries
         ["difficulty"] = entry.difficulty ?? "",
         ["image_url"] = entry.image_url ?? "",
         ["image_urls"] = entry.image_urls ?? "",
+        ["explanation"] = entry.explanation ?? "",
     };
 
     public static Dictionary<string, object> ToDictionary(this BannerEntry entry) => new()

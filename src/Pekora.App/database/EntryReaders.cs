@@ -39,6 +39,7 @@ public static class EntryReaders
         name = NodeValues.Text(node, "name"),
         unit_id = NodeValues.Text(node, "unit_id"),
         questions = node.Child("questions").ToQuestionsEntries(),
+        outcomes = ReadEach(node.Child("outcomes"), code => NodeValues.Text(code, "outcomes", node.Key)),
     };
 
     public static List<TopicEntry> ToTopicEntries(this IDataSnapshot node) => ReadEach(node, ToTopicEntry);
@@ -52,6 +53,7 @@ public static class EntryReaders
         difficulty = NodeValues.Text(node, "difficulty"),
         image_url = NodeValues.Text(node, "image_url"),
         image_urls = NodeValues.Text(node, "image_urls"),
+        explanation = NodeValues.Text(node, "explanation"),
     };
 
     public static List<QuestionEntry> ToQuestionsEntries(this IDataSnapshot node) => ReadEach(node, ToQuestionEntry);

@@ -14,4 +14,7 @@ public sealed class QuestionEntry
 
     /// <summary>Several image addresses in the question loader's separated form, or empty.</summary>
     public string image_urls = "";
+
+    /// <summary>Why the correct answer is correct, shown in the review; empty in catalogues from before it.</summary>
+    public string explanation = "";
 }

@@ -9,6 +9,9 @@ public sealed class TopicEntry : IBaseEntry
     /// <summary>The topic's questions where its node carries them; otherwise empty.</summary>
     public List<QuestionEntry> questions = [];
 
+    /// <summary>The codes of the programme's learning outcomes the topic practises ("M.8.1.1.1"); empty where none are given.</summary>
+    public List<string> outcomes = [];
+
     string IBaseEntry.Id
     {
         get => id;

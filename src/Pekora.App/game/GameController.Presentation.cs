@@ -23,6 +23,8 @@ public sealed partial class GameController
         longBarButtonsContainer?.SetActive(false);
         shortBarButtonsContainer?.SetActive(false);
         reviewBlankLabel?.SetActive(false);
+        longBarExplanation?.Hide();
+        shortBarExplanation?.Hide();
 
         var question = gameQuestions[currentQuestion];
         textOnly = question.images.Count == 0;
@@ -163,6 +165,9 @@ public sealed partial class GameController
 
             return;
         }
+
+        // The review explains the answer under the bar it shows.
+        (textOnly ? longBarExplanation : shortBarExplanation)?.Show(question.explanation);
 
         // The review: the tally's rule decides, so a tick here is always a point there.
         if (result.answered && question.IsCorrectPick(result.choosenAnswer))

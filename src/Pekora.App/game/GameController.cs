@@ -64,6 +64,10 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     /// <summary>Optional: the review's caption in the top bar, and the "Boş" label of a blank question.</summary>
     public GameObject? reviewCaption;
     public GameObject? reviewBlankLabel;
+
+    /// <summary>Optional: the review's explanation card under the answers of each bar.</summary>
+    public ExplanationUI? longBarExplanation;
+    public ExplanationUI? shortBarExplanation;
     public GameObject? longBarButtonsContainer;
     public AnswerUI[] longBarButtons = [];
     public GameObject? shortBarButtonsContainer;

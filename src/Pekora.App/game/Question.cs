@@ -19,6 +19,9 @@ public sealed class Question
     /// <summary>Pictures in display order; empty for a text-only question, never null.</summary>
     public List<QuestionImage> images = [];
 
+    /// <summary>Why the correct answer is correct, shown in the review under the answers; empty when the record has none.</summary>
+    public string explanation = string.Empty;
+
     /// <summary>
     /// The answer the review ticks: the first one flagged correct, else answer 0. Content without a flagged
     /// answer thus still has one correct answer, and the tally agrees with the review.

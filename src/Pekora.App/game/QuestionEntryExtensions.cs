@@ -57,6 +57,7 @@ public static class QuestionEntryExtensions
             images = images,
             score = entry.score,
             difficulty = entry.difficulty,
+            explanation = entry.explanation ?? string.Empty,
         };
     }
 }

@@ -271,10 +271,29 @@ public sealed partial class MainMenuBuilder
     {
         var row = UiFactory.Panel(templates, "topicItem", Theme.Background, 10);
         row.RequireComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(TestScreenBuilder.Width - (2 * Side) - 32, TopicRowHeight));
+        // A topic with outcome codes grows by their caption under its name.
+        row.AddComponent<LayoutElement>(e =>
+        {
+            e.FitContent = true;
+            e.MinHeight = TopicRowHeight;
+        });
         var button = row.AddComponent<Button>();
         var item = row.AddComponent<TopicUI>();
         button.OnClick.AddListener(item.Select);
-        item.normalText = RowName(row, Theme.Body, FontStyle.Regular, 124);
+        var texts = UiFactory.Panel(row, "topicTexts");
+        texts.RequireComponent<RectTransform>().Fill(22, 0, 124, 0);
+        var column = texts.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(0, 10, 0, 10);
+        column.Spacing = 2;
+        column.ChildAlignment = ChildAlignment.MiddleLeft;
+        var name = UiFactory.Label(texts, "normalText", string.Empty, Theme.Body);
+        name.Wrap = false;
+        name.Ellipsis = true;
+        item.normalText = name;
+        var outcomes = UiFactory.Label(texts, "outcomesText", string.Empty, Theme.Caption);
+        outcomes.Color = Theme.TextSecondary;
+        outcomes.GameObject.SetActive(false);
+        item.outcomesText = outcomes;
         item.questionNumberText = RowCount(row, 44);
         var marker = Marker(row, Vector2.Zero);
         marker.RequireComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(24, 24));

@@ -11,6 +11,8 @@ public sealed partial class TestScreenBuilder
 {
     private const string Letters = "ABCDE";
 
+    private const float BarScrollMargin = 8;
+
     private void BuildQuestionArea(GameObject box)
     {
         var card = QuestionCard(box, "questionDisplay");
@@ -71,8 +73,7 @@ public sealed partial class TestScreenBuilder
 
     private void BuildLongBar(GameObject box)
     {
-        var bar = UiFactory.Panel(box, "longBarButtonsContainer");
-        bar.AddComponent<VerticalLayoutGroup>().Spacing = 12;
+        var bar = BarScroll(box, "longBarScroll", "longBarButtonsContainer");
         var buttons = new AnswerUI[LongBarButtonCount];
         for (var i = 0; i < buttons.Length; i++)
         {
@@ -88,12 +89,43 @@ public sealed partial class TestScreenBuilder
 
         controller.longBarButtonsContainer = bar;
         controller.longBarButtons = buttons;
+        controller.longBarExplanation = Explanation(bar, "longBarExplanation");
+    }
+
+    /// <summary>
+    /// An answer bar as the content of a scroll view: answers that do not fit, and the review's explanation under
+    /// them, scroll (wheel, drag, ↑/↓ and the page keys) instead of being squeezed or cut off. The view reaches 8
+    /// beyond the bar on every side, so the cards' shadows are not clipped.
+    /// </summary>
+    private static GameObject BarScroll(GameObject box, string name, string barName)
+    {
+        var viewport = box.CreateChild(name);
+        viewport.AddComponent<RectTransform>();
+        var scroll = viewport.AddComponent<ScrollView>();
+        var bar = viewport.CreateChild(barName);
+        var rect = bar.AddComponent<RectTransform>().TopStrip(0, 0);
+        var column = bar.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 12;
+        column.Padding = Padding.All(BarScrollMargin);
+        bar.AddComponent<ContentSizeFitter>();
+        scroll.Content = rect;
+        scroll.Enabled = false;
+        bar.AddComponent<BarScroll>().scroll = scroll;
+        foreach (var (key, lines, pages) in new[] { (Key.Down, 1, 0), (Key.Up, -1, 0), (Key.PageDown, 0, 1), (Key.PageUp, 0, -1) })
+        {
+            bar.AddComponent<KeyShortcut>(s =>
+            {
+                s.Key = key;
+                s.OnPressed.AddListener(() => scroll.ScrollBy(0, (lines * ExplanationUI.LineStep) + (pages * Math.Max(ExplanationUI.LineStep, scroll.Rect.Rect.Height - ExplanationUI.LineStep))));
+            });
+        }
+
+        return bar;
     }
 
     private void BuildShortBar(GameObject box)
     {
-        var bar = UiFactory.Panel(box, "shortBarButtonsContainer");
-        bar.AddComponent<VerticalLayoutGroup>().Spacing = 12;
+        var bar = BarScroll(box, "shortBarScroll", "shortBarButtonsContainer");
         var buttons = new AnswerUI[ShortBarButtonCount];
         var rows = new ShortAnswersContainer[2];
         for (var r = 0; r < rows.Length; r++)
@@ -127,6 +159,28 @@ public sealed partial class TestScreenBuilder
         controller.shortBarButtonsContainer = bar;
         controller.shortAnswersContainers = rows;
         controller.shortBarButtons = buttons;
+        controller.shortBarExplanation = Explanation(bar, "shortBarExplanation");
+    }
+
+    /// <summary>The review's explanation, the last card of an answer bar, as high as its text.</summary>
+    private static ExplanationUI Explanation(GameObject bar, string name)
+    {
+        var card = QuestionCard(bar, name);
+        card.GetComponent<Image>()!.Shadow = 2;
+        var column = card.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(16, 12, 16, 14);
+        column.Spacing = 4;
+        var caption = UiFactory.Label(card, "explanationCaption", "Açıklama", Theme.Caption, FontStyle.Bold);
+        caption.Color = Theme.Accent;
+        var text = UiFactory.Label(card, "explanationText", string.Empty, Theme.Body);
+        text.Color = Theme.TextPrimary;
+        var ui = card.AddComponent<ExplanationUI>(e =>
+        {
+            e.explanationText = text;
+            e.scroll = bar.Parent?.GetComponent<ScrollView>();
+        });
+        card.SetActive(false);
+        return ui;
     }
 
     private AnswerUI AnswerButton(GameObject parent, string name, int index, bool wide)

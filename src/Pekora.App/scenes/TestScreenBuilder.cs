@@ -155,34 +155,35 @@ public sealed partial class TestScreenBuilder
     {
         var question = controller.questionDisplay!.Rect;
         var pictures = controller.imageDisplay!.RequireComponent<RectTransform>();
-        var longBar = controller.longBarButtonsContainer!.RequireComponent<RectTransform>();
-        var shortBar = controller.shortBarButtonsContainer!.RequireComponent<RectTransform>();
+        // The bars' scroll views, 8 wider than the bars on every side.
+        var longBar = controller.longBarButtonsContainer!.Parent!.RequireComponent<RectTransform>();
+        var shortBar = controller.shortBarButtonsContainer!.Parent!.RequireComponent<RectTransform>();
         box.AddComponent<Arrangement>().Arrange = wide =>
         {
             if (wide)
             {
                 Half(question, 0);
                 Half(pictures, 0);
-                Half(longBar, 1);
-                Half(shortBar, 1);
+                Half(longBar, 1, BarScrollMargin);
+                Half(shortBar, 1, BarScrollMargin);
                 return;
             }
 
             question.TopStrip(12, 236, 16, 16);
             pictures.TopStrip(12, 400, 16, 16);
-            longBar.Fill(16, 260, 16, 12);
-            shortBar.Fill(16, 424, 16, 12);
+            longBar.Fill(16 - BarScrollMargin, 260 - BarScrollMargin, 16 - BarScrollMargin, 12 - BarScrollMargin);
+            shortBar.Fill(16 - BarScrollMargin, 424 - BarScrollMargin, 16 - BarScrollMargin, 12 - BarScrollMargin);
         };
     }
 
-    /// <summary>The left (0) or right (1) half of the question area, 16 from the edges and 8 from the middle.</summary>
-    private static void Half(RectTransform rect, int side)
+    /// <summary>The left (0) or right (1) half of the question area, 16 from the edges and 8 from the middle, widened by <paramref name="grow"/> all round.</summary>
+    private static void Half(RectTransform rect, int side, float grow = 0)
     {
         rect.AnchorMin = new Vector2(side * 0.5f, 0);
         rect.AnchorMax = new Vector2((side + 1) * 0.5f, 1);
         rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(side == 0 ? 16 : 8, 12);
-        rect.SizeDelta = new Vector2(-24, -24);
+        rect.AnchoredPosition = new Vector2((side == 0 ? 16 : 8) - grow, 12 - grow);
+        rect.SizeDelta = new Vector2(-24 + (2 * grow), -24 + (2 * grow));
     }
 
     private void BuildBottomBar(GameObject game)

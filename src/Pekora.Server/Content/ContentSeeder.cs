@@ -9,7 +9,7 @@ namespace Pekora.Server.Content;
 /// On start-up, a database without content gets the built-in catalogue (Seed/catalogue.json, generated from the
 /// content/ folder). A database that has content keeps it, whatever it is.
 /// </summary>
-internal sealed partial class ContentSeeder(DatabaseEngine engine, ILogger<ContentSeeder> logger) : IHostedService
+internal sealed partial class ContentSeeder(DatabaseEngine engine, ILogger<ContentSeeder> logger, SeedSource? source = null) : IHostedService
 {
     internal const string ResourceName = "Pekora.Server.Seed.catalogue.json";
 
@@ -19,7 +19,7 @@ internal sealed partial class ContentSeeder(DatabaseEngine engine, ILogger<Conte
         {
             return;
         }
-        var seed = ReadSeed();
+        var seed = source?.Catalogue ?? ReadSeed();
         var content = JsonBodyParser.Parse(seed, ContentImport.Path.Count, engine.NowMilliseconds);
         var status = await ContentImport.WriteAsync(engine, content, cancellationToken).ConfigureAwait(false);
         if (status == WriteStatus.Applied)
@@ -49,3 +49,6 @@ internal sealed partial class ContentSeeder(DatabaseEngine engine, ILogger<Conte
     [LoggerMessage(Level = LogLevel.Warning, Message = "The built-in catalogue could not be stored ({Status})")]
     private static partial void LogSeedFailed(ILogger logger, WriteStatus status);
 }
+
+/// <summary>Another catalogue to seed instead of the built-in one (benchmarks measure a first start with a larger one).</summary>
+internal sealed record SeedSource(byte[] Catalogue);

@@ -37,6 +37,8 @@ public static partial class ContentValidator
                 Add(at + "/score", "must be a whole number");
             }
             Text(at, question, "difficulty", required: false);
+            // Shown in the review under the answers; catalogues from before it have none.
+            Text(at, question, "explanation", required: false);
             foreach (var (field, link) in ContentDocument.PictureLinks(question))
             {
                 Picture(at + "/" + field, link);
@@ -48,6 +50,27 @@ public static partial class ContentValidator
             if (question["image_url"] is { } url && url.GetValueKind() != JsonValueKind.String)
             {
                 Add(at + "/image_url", "must be text");
+            }
+        }
+
+        /// <summary>A topic's learning outcome codes ("M.8.1.1.1"), optional: a list of non-empty texts (an empty one stores as none).</summary>
+        private void Outcomes(string at, JsonNode? outcomes)
+        {
+            if (outcomes is null)
+            {
+                return;
+            }
+            if (outcomes is not JsonArray codes)
+            {
+                Add(at, "must be a list of outcome codes (texts), or left out");
+                return;
+            }
+            for (var i = 0; i < codes.Count; i++)
+            {
+                if (codes[i] is not { } code || code.GetValueKind() != JsonValueKind.String || string.IsNullOrWhiteSpace(code.GetValue<string>()))
+                {
+                    Add($"{at}[{i}]", "must be a non-empty text");
+                }
             }
         }
 

@@ -46,7 +46,7 @@ public static partial class ContentValidator
         private readonly HashSet<string> classes = new(StringComparer.Ordinal);
         private readonly Dictionary<string, string> lessonClass = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (string Class, string Lesson, string? Name)> units = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, (string Unit, string? Name, JsonNode? Questions)> topics = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (string Unit, string? Name, JsonNode? Questions, JsonNode? Outcomes)> topics = new(StringComparer.Ordinal);
 
         public List<ContentProblem> Problems { get; } = [];
 
@@ -162,10 +162,11 @@ public static partial class ContentValidator
                     }
                     var name = Text(at, obj, "name", required: true);
                     Same(at, obj, "unit_id", unitId);
-                    if (!topics.TryAdd(id, (unitId, name, obj["questions"])))
+                    if (!topics.TryAdd(id, (unitId, name, obj["questions"], obj["outcomes"])))
                     {
                         Add(at, $"topic id '{id}' is also used in topics/{topics[id].Unit}; topic ids must be unique");
                     }
+                    Outcomes(at + "/outcomes", obj["outcomes"]);
                     Questions(at + "/questions", obj["questions"]);
                 }
             }
@@ -193,6 +194,11 @@ public static partial class ContentValidator
                 if (obj["questions"] is { } copy && !JsonNode.DeepEquals(copy, topic.Questions))
                 {
                     Add(at + "/questions", $"differ from topics/{topic.Unit}/{id}/questions; leave them out or copy them unchanged");
+                }
+                // The menu reads the flat copy, so its outcome codes are the topic's own.
+                if (!JsonNode.DeepEquals(NoneIfEmpty(obj["outcomes"]), NoneIfEmpty(topic.Outcomes)))
+                {
+                    Add(at + "/outcomes", $"differ from topics/{topic.Unit}/{id}/outcomes; copy them unchanged");
                 }
             }
             foreach (var id in topics.Keys.Where(id => !seen.Contains(id)))
@@ -228,6 +234,8 @@ public static partial class ContentValidator
             Add(member, node is null ? "missing" : "must be a JSON object keyed by id");
             return [];
         }
+
+        private static JsonNode? NoneIfEmpty(JsonNode? list) => list is JsonArray { Count: 0 } ? null : list;
 
         private JsonObject? Record(string at, JsonNode? record)
         {

@@ -45,7 +45,7 @@ public class EntryJsonTests
         Assert.Equal("{\"timestamp\":1767600000000,\"entries\":[{\"id\":\"c1\",\"name\":\"1. Sınıf\"}]}", Json.ToJson(classes));
         Assert.Equal("{\"classes\":[],\"lessons\":[],\"units\":[{\"id\":\"u1\",\"questions_count\":4}],\"topics\":[]}", Json.ToJson(counts));
         Assert.Equal(
-            "{\"timestamp\":0,\"entries\":[{\"id\":\"t\",\"name\":\"Ç\",\"unit_id\":\"u\",\"questions\":[{\"title\":\"Soru\",\"answers\":\"\",\"score\":3,\"difficulty\":\"\",\"image_url\":\"\",\"image_urls\":\"\"}]}]}",
+            "{\"timestamp\":0,\"entries\":[{\"id\":\"t\",\"name\":\"Ç\",\"unit_id\":\"u\",\"questions\":[{\"title\":\"Soru\",\"answers\":\"\",\"score\":3,\"difficulty\":\"\",\"image_url\":\"\",\"image_urls\":\"\",\"explanation\":\"\"}],\"outcomes\":[]}]}",
             Json.ToJson(topics));
         Assert.Equal(
             "{\"display_name\":\"Ali\",\"email\":\"\",\"photo_url\":\"\",\"phone_number\":\"\",\"providers\":\"anonymous\",\"created_at\":5}",
@@ -67,6 +67,22 @@ public class EntryJsonTests
 
         Assert.Equal(Json.ToJson(lessons), Json.ToJson(Json.FromJson<LessonEntryWrapper>(Json.ToJson(lessons))));
         Assert.Equal(Json.ToJson(questions), Json.ToJson(Json.FromJson<QuestionsEntryWrapper>(Json.ToJson(questions))));
+    }
+
+    [Fact]
+    public void Records_stored_before_explanations_and_outcome_codes_still_load_and_new_ones_keep_them()
+    {
+        const string Old = "{\"timestamp\":3,\"entries\":[{\"id\":\"t\",\"name\":\"Toplama\",\"unit_id\":\"u\",\"questions\":[{\"title\":\"2 + 2?\",\"answers\":\"[]\",\"score\":5,\"difficulty\":\"kolay\",\"image_url\":\"\",\"image_urls\":\"\"}]}]}";
+        var old = Assert.Single(Json.FromJson<TopicEntryWrapper>(Old)!.entries);
+        var topics = new TopicEntryWrapper
+        {
+            entries = [new TopicEntry { id = "t", outcomes = ["M.8.1.1.1", "M.8.1.1.2"], questions = [new QuestionEntry { explanation = "2 ile 2'nin toplamı 4'tür." }] }],
+        };
+
+        Assert.Equal(("", 0), (old.questions.Single().explanation, old.outcomes.Count));
+        var again = Assert.Single(Json.FromJson<TopicEntryWrapper>(Json.ToJson(topics))!.entries);
+        Assert.Equal(["M.8.1.1.1", "M.8.1.1.2"], again.outcomes);
+        Assert.Equal("2 ile 2'nin toplamı 4'tür.", again.questions.Single().explanation);
     }
 
     [Fact]

@@ -123,6 +123,21 @@ public class EntryReadersTests
     }
 
     [Fact]
+    public void Topics_read_their_outcome_codes_and_questions_their_explanation_where_the_nodes_carry_them()
+    {
+        var topics = Node("u1", """
+            {'t1':{'name':'Üslü İfadeler','unit_id':'u1','outcomes':['M.8.1.2.1','M.8.1.2.2'],
+                'questions':{'q01':{'title':'2⁵ kaçtır?','explanation':'2 beş kez çarpılır: 32.'}}},
+             't2':{'name':'Eski','unit_id':'u1','questions':{'q01':{'title':'Eski soru'}}}}
+            """).ToTopicEntries();
+
+        Assert.Equal(["M.8.1.2.1", "M.8.1.2.2"], topics[0].outcomes);
+        Assert.Equal("2 beş kez çarpılır: 32.", topics[0].questions.Single().explanation);
+        Assert.Empty(topics[1].outcomes);
+        Assert.Equal("", topics[1].questions.Single().explanation);
+    }
+
+    [Fact]
     public void Lists_of_a_node_without_children_are_empty()
     {
         var absent = Node("nothing", "null");

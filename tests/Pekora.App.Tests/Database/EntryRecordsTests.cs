@@ -37,8 +37,8 @@ public class EntryRecordsTests
             new Dictionary<string, object> { ["id"] = "c1", ["name"] = "Ad" },
             new BaseEntry { id = "c1", name = "Ad" }.ToDictionary());
         Assert.Equal(
-            new Dictionary<string, object> { ["title"] = "T", ["answers"] = "A", ["score"] = 5, ["difficulty"] = "D", ["image_url"] = "", ["image_urls"] = "x;y" },
-            new QuestionEntry { title = "T", answers = "A", score = 5, difficulty = "D", image_urls = "x;y" }.ToDictionary());
+            new Dictionary<string, object> { ["title"] = "T", ["answers"] = "A", ["score"] = 5, ["difficulty"] = "D", ["image_url"] = "", ["image_urls"] = "x;y", ["explanation"] = "E" },
+            new QuestionEntry { title = "T", answers = "A", score = 5, difficulty = "D", image_urls = "x;y", explanation = "E" }.ToDictionary());
         Assert.Equal(
             new Dictionary<string, object> { ["title"] = "", ["description"] = "", ["image_url"] = "i", ["android_url"] = "", ["ios_url"] = "", ["show_banner"] = true },
             new BannerEntry { image_url = "i", show_banner = true }.ToDictionary());

@@ -226,6 +226,63 @@ public sealed class PresentationTests : IAsyncLifetime
         Assert.True(C.longBarButtons[2].cross!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_review_explains_each_answer_under_its_bar_and_the_arrow_and_page_keys_scroll_a_long_explanation()
+    {
+        // The longest explanation the content allows, 400 characters.
+        var longest = string.Concat(Enumerable.Repeat("Bir kesrin payı ile paydası aynı sayıyla çarpılırsa değeri değişmez. ", 7))[..400];
+        var text = Question(5, correct: 1);
+        text.explanation = longest;
+        var plain = Question(4, correct: 1);
+        var picture = Question(4, 1, server.Url("/pic/64/a"));
+        picture.explanation = "Karenin dört kenarı eşittir.";
+        CacheAndPlay([text, plain, picture]);
+        // The first question's zoom hint is a modal alert; the keys reach the screen once it is closed.
+        game.Headless.Driver.Tap("alertButton");
+
+        // The test itself explains nothing.
+        Assert.False(C.longBarExplanation!.GameObject.ActiveInHierarchy);
+        C.FinishTest();
+        game.Headless.RunFor(2);
+        C.ShowFinishedTest();
+        game.Headless.Step(2);
+
+        var card = C.longBarExplanation;
+        Assert.True(card.GameObject.ActiveInHierarchy);
+        Assert.Equal(longest, card.explanationText!.Value);
+        var lastAnswer = C.longBarButtons[4].GameObject.RequireComponent<Pekora.Runtime.Widgets.RectTransform>().Rect;
+        var cardRect = card.GameObject.RequireComponent<Pekora.Runtime.Widgets.RectTransform>().Rect;
+        Assert.True(cardRect.Y >= lastAnswer.Bottom, $"the explanation at {cardRect} is not under the answers ending at {lastAnswer.Bottom}");
+        var problems = Pekora.Runtime.Testing.LayoutAudit.Problems(game.Headless.Host);
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+
+        // From the top: an arrow scrolls a step, a page key further, the up keys back to the top.
+        Assert.Equal(1, card.scroll!.VerticalNormalizedPosition);
+        game.Headless.Driver.Key("Down");
+        var afterArrow = card.scroll.VerticalNormalizedPosition;
+        game.Headless.Driver.Key("PageDown");
+        Assert.True(afterArrow is > 0.0001f and < 0.9999f, $"{afterArrow} {card.scroll.Overflow} {cardRect} {card.scroll.Rect.Rect} {card.explanationText.Rect.Rect}");
+        Assert.True(card.scroll.VerticalNormalizedPosition < afterArrow);
+        game.Headless.Driver.Key("PageUp");
+        game.Headless.Driver.Key("Up");
+        Assert.Equal(1, card.scroll.VerticalNormalizedPosition);
+
+        // A question without one shows none; a picture question shows it under its tiles, from its start.
+        game.Headless.Driver.Key("Down");
+        C.Next();
+        game.Headless.Step(2);
+        Assert.False(card.GameObject.ActiveInHierarchy);
+        C.Next();
+        game.Headless.Step(2);
+        Assert.False(card.GameObject.ActiveInHierarchy);
+        Assert.True(C.shortBarExplanation!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Karenin dört kenarı eşittir.", C.shortBarExplanation.explanationText!.Value);
+        C.Previous();
+        C.Previous();
+        game.Headless.Step(2);
+        Assert.Equal(1, card.scroll.VerticalNormalizedPosition);
+    }
+
     private static Question Question(int answers, params string[] links) => Question(answers, 0, links);
 
     private static Question Question(int answers, int correct, params string[] links) => new()

@@ -26,11 +26,13 @@ public sealed class QuestionConversionTests
     [Fact]
     public void The_record_becomes_a_new_question_with_its_answers_and_fields()
     {
-        var entry = new QuestionEntry { title = "Hangisi meyvedir?", answers = TwoAnswers, score = 5, difficulty = "kolay" };
+        var entry = new QuestionEntry { title = "Hangisi meyvedir?", answers = TwoAnswers, score = 5, difficulty = "kolay", explanation = "Armut bir meyvedir." };
 
         var question = entry.ToQuestion();
 
         Assert.Equal("Hangisi meyvedir?", question.title);
+        Assert.Equal("Armut bir meyvedir.", question.explanation);
+        Assert.Equal("", new QuestionEntry { answers = "[]", explanation = null! }.ToQuestion().explanation);
         Assert.Equal(5, question.score);
         Assert.Equal("kolay", question.difficulty);
         Assert.Equal(["Elma", "Armut"], question.answers.Select(a => a.choice));

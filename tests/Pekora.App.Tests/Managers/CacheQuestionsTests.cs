@@ -9,7 +9,7 @@ namespace Pekora.App.Tests.Managers;
 /// <summary>Question bundles of played topics: kept unread until a topic is opened, stored whole at every addition.</summary>
 public sealed class CacheQuestionsTests : IDisposable
 {
-    private const string TwoBundles = """{"timestamp":1766000000000,"entries":[{"unit_id":"u1","topic_id":"t1","questions":[{"title":"3 × 4 kaçtır?","answers":"[{\"choice\":\"12\",\"isCorrect\":true},{\"choice\":\"7\",\"isCorrect\":false}]","score":5,"difficulty":"kolay","image_url":"media/kare.png","image_urls":""}]},{"unit_id":"u1","topic_id":"t2","questions":[{"title":"Çiçeğin hangi bölümü kökü toprağa bağlar?","answers":"[]","score":10,"difficulty":"orta","image_url":"","image_urls":"media/a.png||media/b.png"}]}]}""";
+    private const string TwoBundles = """{"timestamp":1766000000000,"entries":[{"unit_id":"u1","topic_id":"t1","questions":[{"title":"3 × 4 kaçtır?","answers":"[{\"choice\":\"12\",\"isCorrect\":true},{\"choice\":\"7\",\"isCorrect\":false}]","score":5,"difficulty":"kolay","image_url":"media/kare.png","image_urls":"","explanation":""}]},{"unit_id":"u1","topic_id":"t2","questions":[{"title":"Çiçeğin hangi bölümü kökü toprağa bağlar?","answers":"[]","score":10,"difficulty":"orta","image_url":"","image_urls":"media/a.png||media/b.png","explanation":""}]}]}""";
 
     private readonly CacheHost cache = new();
     private readonly IJsonObjectSerializer json = ContentJsonContext.CreateSerializer();

@@ -79,7 +79,7 @@ public sealed class CacheRefreshTests : IAsyncLifetime
         AssertStored(CacheManager.CLASSES, signedInAt, """{"id":"sinif-1","name":"1. Sınıf"},{"id":"sinif-5","name":"5. Sınıf"}""");
         AssertStored(CacheManager.LESSONS, signedInAt, """{"id":"fen-5","class_id":"sinif-5","name":"Fen Bilimleri"}""");
         AssertStored(CacheManager.UNITS, signedInAt, """{"id":"canlilar","class_id":"sinif-5","lesson_id":"fen-5","name":"Canlılar Dünyası"}""");
-        AssertStored(CacheManager.TOPICS, signedInAt, """{"id":"mikroskop","name":"Mikroskobik Canlılar","unit_id":"canlilar","questions":[]}""");
+        AssertStored(CacheManager.TOPICS, signedInAt, """{"id":"mikroskop","name":"Mikroskobik Canlılar","unit_id":"canlilar","questions":[],"outcomes":[]}""");
         Assert.False(backend.Preferences.HasKey(CacheManager.QUESTION_COUNTS));
 
         // Memory keeps serving the built-in lists until the next start-up load.

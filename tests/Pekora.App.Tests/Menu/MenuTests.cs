@@ -85,6 +85,30 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_topic_card_shows_its_outcome_codes_as_a_caption_under_its_name_and_grows_by_it()
+    {
+        cache.BuiltIn.Files["JSON/Topics"] = Wrapper("""
+            {"id":"t1","name":"Toplama","unit_id":"u1","questions":[],"outcomes":["M.1.1.2.1","M.1.1.2.2"]},{"id":"t2","name":"Çıkarma","unit_id":"u1","questions":[]}
+            """);
+        var menu = StartMenu();
+        Tap("1. Sınıf");
+        Tap("Matematik");
+        cache.Headless.Step(3);
+
+        var topics = menu.unitsContainer!.Children[0].GetComponent<UnitUI>()!.topicsTransform!.Children.Select(c => c.GetComponent<TopicUI>()!).ToArray();
+        Assert.Equal("M.1.1.2.1, M.1.1.2.2", topics[0].outcomesText!.Value);
+        Assert.True(topics[0].outcomesText!.IsShown);
+        Assert.False(topics[1].outcomesText!.GameObject.ActiveSelf);
+        var (withCodes, without) = (topics[0].GameObject.RequireComponent<RectTransform>().Rect, topics[1].GameObject.RequireComponent<RectTransform>().Rect);
+        Assert.Equal(56, without.Height);
+        Assert.True(withCodes.Height > without.Height, $"{withCodes.Height}");
+        var caption = topics[0].outcomesText!.Rect.Rect;
+        Assert.True(caption.Y >= topics[0].normalText!.Rect.Rect.Bottom && caption.Bottom <= withCodes.Bottom, $"{caption} in {withCodes}");
+        var problems = Pekora.Runtime.Testing.LayoutAudit.Problems(cache.Headless.Host);
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    [Fact]
     public void Choosing_a_topic_selects_its_unit_raises_topic_selected_and_game_over_drops_only_unit_and_topic()
     {
         var menu = StartMenu();

@@ -96,11 +96,6 @@ public sealed partial class Painter
 
     private void DrawNumberLine(SKCanvas canvas, NumberLineSpec line)
     {
-        if (line.To <= line.From || line.Step <= 0 || (line.To - line.From) % line.Step != 0 || (line.Mark - line.From) % line.Step != 0
-            || line.Mark < line.From || line.Mark > line.To || (line.To - line.From) / line.Step > 20)
-        {
-            throw new FormatException("a number line needs From < To, at most 20 steps, and Mark on a tick");
-        }
         const float left = 50, right = 670, y = 110;
         var ticks = (line.To - line.From) / line.Step;
         var gap = (right - left) / ticks;
@@ -131,10 +126,6 @@ public sealed partial class Painter
 
     private static void DrawCount(SKCanvas canvas, CountSpec count)
     {
-        if (count.N is < 1 or > 20)
-        {
-            throw new FormatException("count from 1 to 20");
-        }
         const int perRow = 5;
         var rows = (count.N + perRow - 1) / perRow;
         var cell = Math.Min(620f / perRow, 380f / rows);
@@ -192,15 +183,11 @@ public sealed partial class Painter
 
     private void DrawBars(SKCanvas canvas, BarsSpec bars)
     {
-        if (bars.Labels.Count != bars.Values.Count || bars.Labels.Count is < 2 or > 6 || bars.Values.Any(v => v < 0))
-        {
-            throw new FormatException("a bar chart needs 2 to 6 labels, each with a value of at least 0");
-        }
-        const float left = 80, right = 610, top = 70, bottom = 400;
+        const float left = 80, right = 610, top = 92, bottom = 400;
         var max = Math.Max(1, bars.Values.Max());
         var step = max <= 10 ? 1 : max <= 20 ? 2 : max <= 50 ? 5 : 10;
         var scaleTop = (max + step - 1) / step * step;
-        Text(canvas, bars.Title, 320, 30, 28, Ink);
+        FitText(canvas, bars.Title, 320, 30, 600, 28, Ink);
         using var grid = Stroke(Pale, 2);
         using var axis = Stroke(Ink, 4);
         for (var v = 0; v <= scaleTop; v += step)
@@ -219,21 +206,14 @@ public sealed partial class Painter
             var y = bottom - (bottom - top) * bars.Values[i] / scaleTop;
             using var fill = FillPaint(colors[i]);
             canvas.DrawRect(new SKRect(x, y, x + slot * 0.6f, bottom), fill);
-            if (step > 1)
-            {
-                // Between grid lines a bar cannot be read exactly, so it carries its value.
-                Text(canvas, bars.Values[i].ToString(CultureInfo.InvariantCulture), x + slot * 0.3f, y - 16, 22, Ink);
-            }
-            Text(canvas, bars.Labels[i], left + (i + 0.5f) * slot, bottom + 30, bars.Labels.Count > 4 ? 20 : 24, Ink);
+            // Every bar carries its value: read off the bar, not guessed between grid lines.
+            Text(canvas, bars.Values[i].ToString(CultureInfo.InvariantCulture), x + slot * 0.3f, y - 16, 22, Ink);
+            FitText(canvas, bars.Labels[i], left + (i + 0.5f) * slot, bottom + 34, slot - 8, bars.Labels.Count > 4 ? 20 : 24, Ink);
         }
     }
 
     private void DrawMap(SKCanvas canvas, MapSpec map)
     {
-        if (map.Places.Count is < 2 or > 9 || map.Places.Any(p => p.X is < 0 or > 2 || p.Y is < 0 or > 2))
-        {
-            throw new FormatException("a map has 2 to 9 places on a 3 × 3 grid (x and y from 0 to 2)");
-        }
         const float left = 40, top = 40, cell = 150;
         using var road = FillPaint(Pale);
         for (var i = 0; i <= 3; i++)
@@ -250,9 +230,9 @@ public sealed partial class Painter
             using var outline = Stroke(Ink, 3);
             canvas.DrawRoundRect(box, 10, 10, fill);
             canvas.DrawRoundRect(box, 10, 10, outline);
-            Text(canvas, place.Label, box.MidX, box.MidY, place.Label.Length > 7 ? 18 : 22, SKColors.White);
+            FitText(canvas, place.Label, box.MidX, box.MidY, box.Width - 8, 22, SKColors.White);
         }
-        // North arrow, labelled K (kuzey).
+        // North arrow, lettered as the map says: K (kuzey), N on English maps.
         const float nx = 570, ny = 150;
         using var arrow = new SKPath();
         Polygon(arrow, [(nx, ny - 70), (nx + 22, ny), (nx - 22, ny)]);
@@ -260,6 +240,6 @@ public sealed partial class Painter
         canvas.DrawPath(arrow, ink);
         using var shaft = Stroke(Ink, 6);
         canvas.DrawLine(nx, ny, nx, ny + 60, shaft);
-        Text(canvas, "K", nx, ny - 100, 34, Ink);
+        Text(canvas, map.North, nx, ny - 100, 34, Ink);
     }
 }

@@ -22,7 +22,7 @@ public sealed partial class Painter(string fontFile) : IDisposable
 
     public byte[] Draw(PictureSpec picture)
     {
-        ArgumentNullException.ThrowIfNull(picture);
+        PictureRules.Check(picture);
         if (picture.Clock is { } clock)
         {
             return Render(512, 512, canvas => DrawClock(canvas, PictureSpec.ClockTime(clock)));
@@ -55,6 +55,34 @@ public sealed partial class Painter(string fontFile) : IDisposable
         {
             return Render(640, 520, canvas => DrawMap(canvas, map));
         }
+        if (picture.Angle is { } angle)
+        {
+            return Render(560, 420, canvas => DrawAngle(canvas, angle));
+        }
+        if (picture.Ruler is { } ruler)
+        {
+            return Render(720, 260, canvas => DrawRuler(canvas, ruler));
+        }
+        if (picture.Money is { } money)
+        {
+            return Render(720, MoneyHeight(money), canvas => DrawMoney(canvas, money));
+        }
+        if (picture.Circuit is { } circuit)
+        {
+            return Render(640, 420, canvas => DrawCircuit(canvas, circuit));
+        }
+        if (picture.Lever is { } lever)
+        {
+            return Render(720, 380, canvas => DrawLever(canvas, lever));
+        }
+        if (picture.Thermometer is { } degrees)
+        {
+            return Render(280, 600, canvas => DrawThermometer(canvas, degrees));
+        }
+        if (picture.Table is { } table)
+        {
+            return Render(720, TableHeight(table), canvas => DrawTable(canvas, table));
+        }
         throw new FormatException("empty picture");
     }
 
@@ -79,6 +107,62 @@ public sealed partial class Painter(string fontFile) : IDisposable
         using var paint = new SKPaint { Color = color, IsAntialias = true };
         // y is the middle of the line, not its baseline.
         canvas.DrawText(text, x, y + size * 0.36f, align, font, paint);
+    }
+
+    /// <summary>
+    /// Text centred on (x, y) within <paramref name="width"/>: a little smaller (down to 16) where it is too long,
+    /// then over two or three lines, so a long label never runs out of its cell or over its neighbour.
+    /// </summary>
+    private void FitText(SKCanvas canvas, string text, float x, float y, float width, float size, SKColor color)
+    {
+        using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias };
+        for (var s = size; s >= Math.Min(size, 16); s--)
+        {
+            font.Size = s;
+            if (font.MeasureText(text) <= width)
+            {
+                Text(canvas, text, x, y, s, color);
+                return;
+            }
+        }
+        for (var s = Math.Min(size, 18f); s >= 12; s--)
+        {
+            font.Size = s;
+            var lines = Wrap(text, width, font);
+            if (lines.Count <= 3 || s == 12)
+            {
+                var step = s * 1.2f;
+                for (var i = 0; i < lines.Count; i++)
+                {
+                    Text(canvas, lines[i], x, y + ((i - ((lines.Count - 1) / 2f)) * step), s, color);
+                }
+                return;
+            }
+        }
+    }
+
+    private static List<string> Wrap(string text, float width, SKFont font)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && font.MeasureText(longer) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+        if (line.Length > 0)
+        {
+            lines.Add(line);
+        }
+        return lines;
     }
 
     internal static SKPaint Stroke(SKColor color, float width) =>

@@ -35,6 +35,12 @@ public sealed record TopicSource
     /// <summary>The codes of the programme's learning outcomes the topic practises, e.g. "M.8.1.1.1".</summary>
     public IReadOnlyList<string> Outcomes { get; init; } = [];
 
+    /// <summary>
+    /// The topic tests how a number is written ("2/4 sadeleşince 1/2"), so choices of equal value are meant; elsewhere
+    /// two choices of one value would both be right.
+    /// </summary>
+    public bool WrittenForm { get; init; }
+
     public required IReadOnlyList<QuestionSource> Questions { get; init; }
 }
 

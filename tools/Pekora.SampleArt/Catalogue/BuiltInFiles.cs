@@ -28,13 +28,7 @@ public static class BuiltInFiles
             ["lesson_id"] = Text(u.Value, "lesson_id"),
             ["name"] = Text(u.Value, "name"),
         });
-        var topics = Sorted(content["topic-ids"]).Select(t => new JsonObject
-        {
-            ["id"] = t.Key,
-            ["name"] = Text(t.Value, "name"),
-            ["unit_id"] = Text(t.Value, "unit_id"),
-            ["questions"] = new JsonArray(),
-        });
+        var topics = Sorted(content["topic-ids"]).Select(t => Topic(t.Key, t.Value));
         var questionCounts = new JsonObject();
         foreach (var level in new[] { "classes", "lessons", "units", "topics" })
         {
@@ -52,6 +46,23 @@ public static class BuiltInFiles
             ["Topics.json"] = Wrapper(topics),
             ["QuestionCounts.json"] = questionCounts.ToJsonString(Options) + "\n",
         };
+    }
+
+    // The record's fields in their order; outcome codes only where the topic has some, as older files had none.
+    private static JsonObject Topic(string id, JsonNode? record)
+    {
+        var topic = new JsonObject
+        {
+            ["id"] = id,
+            ["name"] = Text(record, "name"),
+            ["unit_id"] = Text(record, "unit_id"),
+            ["questions"] = new JsonArray(),
+        };
+        if (record?["outcomes"] is JsonArray outcomes)
+        {
+            topic["outcomes"] = outcomes.DeepClone();
+        }
+        return topic;
     }
 
     private static string Wrapper(IEnumerable<JsonObject> entries) =>

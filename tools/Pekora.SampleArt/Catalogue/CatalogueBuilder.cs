@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pekora.SampleArt.Authoring;
+using Pekora.SampleArt.Checking;
 
 namespace Pekora.SampleArt.Catalogue;
 
@@ -103,17 +104,32 @@ public sealed class CatalogueBuilder
                         stat = stat with { WithPictures = stat.WithPictures + (record.ContainsKey("image_url") ? 1 : 0) };
                     }
                 }
-                if (topic.Questions.Count < 8)
+                if (topic.Questions.Count is < CatalogueChecks.TopicMinimum or > CatalogueChecks.TopicMaximum)
                 {
-                    Problems.Add($"{topicAt}: {topic.Questions.Count} questions; a topic needs at least 8");
+                    Problems.Add($"{topicAt}: {topic.Questions.Count} questions; a topic has {CatalogueChecks.TopicMinimum} to {CatalogueChecks.TopicMaximum}");
                 }
-                unitTopics[topicId] = new JsonObject { ["name"] = topic.Name, ["unit_id"] = unitId, ["questions"] = questions };
+                unitTopics[topicId] = Topic(topic, unitId, questions);
                 // The flat copy leaves the questions out: the whole-catalogue read stays small.
-                topicIds[topicId] = new JsonObject { ["name"] = topic.Name, ["unit_id"] = unitId };
+                topicIds[topicId] = Topic(topic, unitId, questions: null);
                 stat = stat with { Topics = stat.Topics + 1, Questions = stat.Questions + topic.Questions.Count };
             }
         }
         stats[lesson.Class] = stat;
+    }
+
+    // Outcome codes only where the topic names some: a database has no empty lists, and older catalogues have none.
+    private static JsonObject Topic(TopicSource topic, string unitId, JsonObject? questions)
+    {
+        var record = new JsonObject { ["name"] = topic.Name, ["unit_id"] = unitId };
+        if (topic.Outcomes.Count > 0)
+        {
+            record["outcomes"] = new JsonArray([.. topic.Outcomes.Select(code => JsonValue.Create(code))]);
+        }
+        if (questions is not null)
+        {
+            record["questions"] = questions;
+        }
+        return record;
     }
 
     private JsonObject? Question(int grade, string at, QuestionSource source)
@@ -152,10 +168,15 @@ public sealed class CatalogueBuilder
             ["score"] = score,
             ["difficulty"] = source.Difficulty,
         };
+        if (!string.IsNullOrWhiteSpace(source.Explanation))
+        {
+            record["explanation"] = source.Explanation;
+        }
         if (source.Picture is { } picture)
         {
             try
             {
+                PictureRules.Check(picture);
                 var name = picture.FileName;
                 if (Pictures.TryGetValue(name, out var known) && JsonSerializer.Serialize(known) != JsonSerializer.Serialize(picture))
                 {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pekora.SampleArt.Art;
 using Pekora.SampleArt.Authoring;
 using Pekora.Server.Content;
@@ -11,19 +10,10 @@ namespace Pekora.SampleArt.Catalogue;
 /// </summary>
 public static class Generator
 {
-    public const string ContentFolder = "content";
     public static readonly string SeedFile = Path.Combine("src", "Pekora.Server", "Seed", "catalogue.json");
     public static readonly string MediaFolder = Path.Combine("src", "Pekora.Server", "Seed", "media");
     public static readonly string BuiltInFolder = Path.Combine("src", "Pekora.App", "resources", "JSON");
     public static readonly string FontFile = Path.Combine("src", "Pekora.Window", "Fonts", "DejaVuSans.ttf");
-
-    private static readonly JsonSerializerOptions Authoring = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
 
     public sealed record Result(IReadOnlyList<string> Problems, IReadOnlyList<ClassStats> Stats, int Pictures);
 
@@ -34,22 +24,11 @@ public static class Generator
     public static Result Run(string repoRoot, string? outputRoot)
     {
         var builder = new CatalogueBuilder();
-        var folder = Path.Combine(repoRoot, ContentFolder);
-        // Lesson files start with their order ("2-matematik.json"); other files beside them (the programme's unit list) are not lessons.
-        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
-            .Where(path => char.IsAsciiDigit(Path.GetFileName(path)[0])).Order(StringComparer.Ordinal))
+        var sources = ContentSources.Read(repoRoot);
+        builder.Problems.AddRange(sources.Problems);
+        foreach (var (file, lesson) in sources.Lessons)
         {
-            var name = Path.GetRelativePath(repoRoot, file).Replace('\\', '/');
-            try
-            {
-                var lesson = JsonSerializer.Deserialize<LessonSource>(File.ReadAllBytes(file), Authoring)
-                    ?? throw new JsonException("the file is empty");
-                builder.Add(name, lesson);
-            }
-            catch (JsonException e)
-            {
-                builder.Problems.Add($"{name}: {e.Message}");
-            }
+            builder.Add(file, lesson);
         }
         var content = builder.Content;
         var counts = ContentCounts.Compute(content);

@@ -122,12 +122,21 @@ public sealed class UnitUI : EntryUI<UnitEntry>
 public sealed class TopicUI : EntryUI<TopicEntry>
 {
     public Text? questionNumberText;
+
+    /// <summary>Optional: the learning outcome codes the topic practises, as a caption under its name; hidden when it has none.</summary>
+    public Text? outcomesText;
     public UnitUI? unit;
 
     public override void SetEntry(TopicEntry entry)
     {
         base.SetEntry(entry);
         QuestionCountText.Write(questionNumberText, CacheManager.Instance?.QuestionCounts.topics, entry.id);
+        if (outcomesText is not null)
+        {
+            var codes = entry.outcomes?.Where(code => !string.IsNullOrWhiteSpace(code)).ToList() ?? [];
+            outcomesText.Value = string.Join(", ", codes);
+            outcomesText.GameObject.SetActive(codes.Count > 0);
+        }
     }
 
     protected override string? LessonName(TopicEntry entry) =>
