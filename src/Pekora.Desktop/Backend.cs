@@ -45,6 +45,9 @@ public sealed class Backend : IDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>Whether this is the server started inside the program (no <c>--backend</c>).</summary>
+    public bool IsBuiltIn => embedded is not null;
+
     /// <summary>The client every service of the program sends through: requests to the embedded server wait for its start.</summary>
     public HttpClient Http => http;
 

@@ -41,12 +41,12 @@ public sealed class RememberMeTests
             SignIn(first, "ayse@okul.tr", "yanlis-sifre", remember: true);
             Assert.True(first.Preferences.HasKey(AuthManager.REMEMBERME));
             Assert.True(first.RunUntilOutcome());
-            Assert.Equal("Hata: Yanlış Şifre", first.ErrorText);
+            Assert.Equal("E-posta veya şifre yanlış.", first.ErrorText);
         }
 
         using var second = fixture.Run();
         Assert.True(second.RunUntilOutcome());
-        Assert.Equal("Hata: Yanlış Şifre", second.ErrorText);
+        Assert.Equal("E-posta veya şifre yanlış.", second.ErrorText);
         Assert.Equal("yanlis-sifre", second.Manager.Password);
     }
 
