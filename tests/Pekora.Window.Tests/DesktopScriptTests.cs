@@ -118,6 +118,10 @@ public sealed class DesktopScriptTests : IDisposable
             key Right
             expect "Soru : 2/8"
             key Escape
+            expect "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin."
+            wait 0.3
+            screenshot leave-dialog.png
+            key Escape
             key Shift+Tab
             key Shift+Tab
             key Enter

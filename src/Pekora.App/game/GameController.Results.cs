@@ -67,11 +67,10 @@ public sealed partial class GameController
         }
 
         FreezePicks();
+        // One wait on screen: "Sonuçların hazırlanıyor…" stands for the advertisement's wait too, which opens over it.
         resultsPreparing?.SetActive(true);
         if (DatabaseManager.Instance is { ShowSecondAd: true } && AdDisplayer.Instance is { IsInterstitialAdLoaded: true } ads)
         {
-            // ShowResults hides the overlay when its delay ends, whether or not the advertisement was closed.
-            adsLoading?.SetActive(true);
             ads.ShowInterstitialAds(() => hideAdsLoading = true);
         }
 
@@ -92,6 +91,7 @@ public sealed partial class GameController
     private void FreezePicks()
     {
         picksFinal = true;
+        RefreshClock();
         foreach (var answer in longBarButtons.Concat(shortBarButtons))
         {
             if (answer.GameObject.GetComponent<Button>() is { } button)
@@ -108,7 +108,6 @@ public sealed partial class GameController
     /// <summary>Fills and shows the results panel; the test is recorded only the first time.</summary>
     private IEnumerator ShowResults(bool delay)
     {
-        StopRoutine(countUp);
         FreezePicks();
         if (delay)
         {
