@@ -5,7 +5,7 @@ namespace Pekora.Window.Tests;
 /// <summary>Starts the real program as a separate process under the virtual screen with a UI script and a data folder.</summary>
 internal static class DesktopProgram
 {
-    /// <summary>Script steps: the menu asks the year of birth once per run; a young pupil gets no consent dialog.</summary>
+    /// <summary>Script steps: the menu asks the year of birth once per pupil (a guest is a new one each run); a young pupil gets no consent dialog.</summary>
     public const string YoungPupilAnswersTheAgeQuestion = "tap yearInput\nkey Down\nkey Enter\ntap okButton";
 
     /// <summary>Runs <paramref name="script"/> to its end with <paramref name="folder"/> as working folder and <c>folder/data</c> as data folder.</summary>
