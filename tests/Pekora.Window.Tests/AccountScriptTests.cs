@@ -33,7 +33,7 @@ public sealed class AccountScriptTests : IDisposable
             screenshot register.png
             tap registerButton
             screenshot loading.png
-            expect "Ayşe Yıl"
+            expect "Ayşe Yılmaz"
             {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             screenshot main.png
             tap profileButton
@@ -63,7 +63,7 @@ public sealed class AccountScriptTests : IDisposable
             expect "Hoş geldin, Ayşe Yılmaz"
             screenshot welcome.png
             expect "Sınıfını seç"
-            expect "Ayşe Yıl"
+            expect "Ayşe Yılmaz"
             quit
             """);
         Assert.True(code == 0, output);
@@ -72,7 +72,7 @@ public sealed class AccountScriptTests : IDisposable
             # After the splash the remembered pupil is signed in with no key pressed; each step waits for its text.
             expect "Giriş yapılıyor..."
             expect "Sınıfını seç"
-            expect "Ayşe Yıl"
+            expect "Ayşe Yılmaz"
             screenshot remembered.png
             quit
             """, scriptName: "second.txt");

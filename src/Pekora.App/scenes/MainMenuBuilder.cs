@@ -113,6 +113,7 @@ public sealed partial class MainMenuBuilder
         var name = UiFactory.Label(profile, "displayNameText", string.Empty, Theme.Body, FontStyle.Bold);
         name.Wrap = false;
         name.Ellipsis = true;
+        name.EllipsisAt = EllipsisPosition.WordEnd;
         name.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 6), new Vector2(236, 24));
         names.Add(name);
         var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);

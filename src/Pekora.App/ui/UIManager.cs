@@ -24,8 +24,6 @@ public enum DecisionIndex : byte
 /// </summary>
 public sealed partial class UIManager : NewestWinsManager<UIManager>
 {
-    private const int ShownNameLength = 8;
-
     private static readonly HostEvent<Action<UnitEntry>> UnitSelectedEvent = new(_ => { });
     private static readonly HostEvent<Action<UnitEntry, TopicEntry>> TopicSelectedEvent = new((_, _) => { });
 
@@ -253,10 +251,10 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
             picture.Sprite = auth?.ProfileSprite;
         }
 
-        var shown = name.Length > ShownNameLength ? name[..ShownNameLength] : name;
+        // The whole name; a label too narrow for it shortens it after a whole word, with "…".
         foreach (var text in displayNameTexts)
         {
-            text.Value = shown;
+            text.Value = name;
         }
 
         bannerCanvas?.SetActive(false);

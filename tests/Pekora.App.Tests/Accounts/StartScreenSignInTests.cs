@@ -108,7 +108,7 @@ public sealed class StartScreenSignInTests
         Assert.True(run.RunUntilOutcome());
         Assert.Equal("Hoş geldin, ayse.yilmaz", run.LoadingText);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        AssertMenuName(run, "ayse.yil", "ayse.yilmaz");
+        AssertMenuName(run, "ayse.yilmaz", "ayse.yilmaz");
     }
 
     [Fact]
@@ -133,22 +133,23 @@ public sealed class StartScreenSignInTests
         Assert.Equal(["registered:", "updated:Ayşe Yılmaz"], events);
         Assert.Equal("Ayşe Yılmaz", run.Manager.Name);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        AssertMenuName(run, "Ayşe Yıl", "Ayşe Yılmaz");
+        AssertMenuName(run, "Ayşe Yılmaz", "Ayşe Yılmaz");
     }
 
-    [Fact]
-    public async Task A_twelve_character_name_shows_its_first_8_in_the_menu_and_whole_on_the_profile()
+    [Theory]
+    [InlineData("Elif Nur Can", "Elif Nur Can")]
+    [InlineData("Zeynep Özdemir Karaca Yıldırımoğlu Kılıçarslan", "Zeynep Özdemir Karaca…")]
+    public async Task The_menu_shows_the_whole_name_where_it_fits_else_up_to_a_whole_word_and_the_profile_the_whole_name(string name, string header)
     {
         await using var fixture = await AccountFixture.StartAsync();
         using var run = fixture.Run();
-        run.Screen.GoToRegister();
-        run.Screen.registerDisplayNameInput!.Value = "Elif Nur Can";
-        run.Screen.registerEmailInput!.Value = "elif@okul.tr";
-        run.Screen.registerPasswordInput!.Value = "gizli-sifre";
-        run.Screen.Register();
+        Register(run, name, "elif@okul.tr", "gizli-sifre");
 
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 15));
-        AssertMenuName(run, "Elif Nur", "Elif Nur Can");
+        run.Headless.Step(2);
+        var menu = run.Find<UIManager>()!;
+        Assert.All(menu.displayNameTexts, t => Assert.Equal(header, Shown(t)));
+        AssertMenuName(run, name, name);
     }
 
     [Fact]
@@ -270,7 +271,14 @@ public sealed class StartScreenSignInTests
         run.Screen.Login((int)LoginType.Email);
     }
 
-    /// <summary>The menu's header shows the first 8 characters of the name, its profile page the whole name.</summary>
+    /// <summary>What a one-line label shows in its rectangle as laid out, an ellipsis included.</summary>
+    private static string Shown(Pekora.Runtime.Widgets.Text text)
+    {
+        var box = text.ContentBox(text.GameObject.GetComponent<Pekora.Runtime.Widgets.RectTransform>()!.Rect);
+        return string.Concat(text.LayoutAt(box.Width).Lines.SelectMany(l => l.Spans).Select(s => s.Text));
+    }
+
+    /// <summary>The menu's header and its profile page hold the whole name.</summary>
     private static void AssertMenuName(AppRun run, string header, string full)
     {
         var menu = run.Find<UIManager>()!;
