@@ -67,7 +67,7 @@ public sealed class DesktopScriptTests : IDisposable
             wait 0.3
             screenshot results.png
             tap shareButton
-            expect "Pekora uygulamasında yaptığım puanım. #pekora"
+            expect "Pekora'da deneme testinden 12 puan aldım! #pekora"
             tap closeShare
             tap reviewButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -139,7 +139,7 @@ public sealed class DesktopScriptTests : IDisposable
             key Right
             key Tab
             key Enter
-            expect "Pekora uygulamasında yaptığım puanım. #pekora"
+            expect "Pekora'da deneme testinden 12 puan aldım! #pekora"
             key Enter
             expect "Kopyalandı ✓"
             screenshot share.png

@@ -152,7 +152,7 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
         {
             toolkit.ShowNativeAlert(
                 "Gizlilik Onayı Güncellendi",
-                "Veri kullanım onayını güncellediniz. Değişikliklerin tamamlanması bir sonraki uygulama girişinde etkin olacaktır.",
+                "Veri kullanım onayını güncelledin. Değişiklikler Pekora'yı bir sonraki açışında geçerli olur.",
                 "Tamam");
         }
         else

@@ -101,9 +101,14 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Shares a screenshot of the results with the product's message.</summary>
+    /// <summary>Shares a screenshot of the results with a message that says the test and its score.</summary>
     public void ShareResults() =>
-        Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync("PEKORA_Screenshot", "Pekora uygulamasında yaptığım puanım. #pekora", string.Empty);
+        Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync(
+            "PEKORA_Screenshot", ShareMessage(UIManager.SelectedClassAndLesson(), (finishedTally ?? Tally()).Score), string.Empty);
+
+    /// <summary>"Pekora'da 5. Sınıf Matematik testinden 80 puan aldım! #pekora"; a test outside the menu is the trial test.</summary>
+    public static string ShareMessage(string test, int score) =>
+        string.Create(CultureInfo.InvariantCulture, $"Pekora'da {(test.Length > 0 ? test : "deneme")} testinden {score} puan aldım! #pekora");
 
     /// <summary>Fills and shows the results panel; the test is recorded only the first time.</summary>
     private IEnumerator ShowResults(bool delay)

@@ -148,6 +148,14 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         return string.Join(" > ", names.Where(n => !string.IsNullOrEmpty(n)));
     }
 
+    /// <summary>The chosen class and lesson ("5. Sınıf Matematik"), which a test's share text names; "" outside the menu.</summary>
+    public static string SelectedClassAndLesson()
+    {
+        var menu = Instance;
+        string?[] names = [menu?.selectedClass?.Entry?.name, menu?.selectedLesson?.Entry?.name];
+        return string.Join(" ", names.Where(n => !string.IsNullOrEmpty(n)));
+    }
+
     /// <summary>After a test the unit and topic are dropped; class and lesson stay.</summary>
     public void OnGameStateChanged(GameState newState, GameState oldState)
     {

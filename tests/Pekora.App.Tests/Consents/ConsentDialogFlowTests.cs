@@ -43,7 +43,7 @@ public sealed class ConsentDialogFlowTests : IDisposable
         // The age gate started the toolkit right after putting the dialog up, so completing confirms with an alert.
         var alert = app.Toolkit.OpenAlert!;
         Assert.Equal("Gizlilik Onayı Güncellendi", alert.Find("title")!.GetComponent<Text>()!.Value);
-        Assert.StartsWith("Veri kullanım onayını güncellediniz.", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        Assert.StartsWith("Veri kullanım onayını güncelledin.", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
     }
 
     [Fact]

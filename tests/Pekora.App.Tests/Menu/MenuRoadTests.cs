@@ -41,6 +41,10 @@ public sealed class MenuRoadTests
         app.Headless.Driver.Tap("finishButton");
         app.Headless.Driver.Tap("infoFinish");
         app.Headless.Driver.Expect("Cevapları incele");
+        // The share text names the test and its score.
+        app.Headless.Driver.Tap("shareButton");
+        app.Headless.Driver.Expect("Pekora'da 3. Sınıf Matematik testinden 50 puan aldım! #pekora");
+        app.Headless.Driver.Tap("closeShare");
 
         Assert.True(menu.SelectedClass!.hasInfo);
         Assert.True(menu.SelectedLesson!.hasInfo);
