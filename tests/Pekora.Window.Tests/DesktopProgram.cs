@@ -6,12 +6,15 @@ namespace Pekora.Window.Tests;
 internal static class DesktopProgram
 {
     /// <summary>Script steps: the menu asks the year of birth once per pupil (a guest is a new one each run); a young pupil gets no consent dialog.</summary>
+    public const string TurkishSystem = "tr_TR.UTF-8";
+
     public const string YoungPupilAnswersTheAgeQuestion = "tap yearInput\nkey Down\nkey Enter\ntap okButton";
 
     /// <summary>Runs <paramref name="script"/> to its end with <paramref name="folder"/> as working folder and <c>folder/data</c> as data folder.</summary>
-    public static (int Code, string Output) Run(string folder, string script, bool display = true, string scriptName = "script.txt", params string[] extra)
+    /// <param name="language">The system language the program sees (<c>LANG</c>); a Turkish pupil's by default, whatever this machine's.</param>
+    public static (int Code, string Output) Run(string folder, string script, bool display = true, string scriptName = "script.txt", string language = TurkishSystem, params string[] extra)
     {
-        using var process = Start(folder, script, display, scriptName, extra);
+        using var process = Start(folder, script, display, scriptName, language, extra);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -24,7 +27,7 @@ internal static class DesktopProgram
     }
 
     /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt", params string[] extra)
+    public static Process Start(string folder, string script, bool display = true, string scriptName = "script.txt", string language = TurkishSystem, params string[] extra)
     {
         WindowBackend.EnsureDisplay();
         var scriptPath = Path.Combine(folder, scriptName);
@@ -42,6 +45,9 @@ internal static class DesktopProgram
             start.ArgumentList.Add(argument);
         }
 
+        start.Environment["LANG"] = language;
+        start.Environment.Remove("LC_ALL");
+        start.Environment.Remove("LC_MESSAGES");
         if (!display)
         {
             start.Environment.Remove("DISPLAY");

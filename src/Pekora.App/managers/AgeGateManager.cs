@@ -10,7 +10,7 @@ namespace Orvanta.Scripts.Managers;
 
 /// <summary>
 /// Asks the year of birth once per pupil. Users at or under the border get no consent dialog; older users without a
-/// stored consent get it; in every case the toolkit's runtime is started. Of the answer only whether the pupil is
+/// stored consent get it in the system's language; in every case the toolkit's runtime is started. Of the answer only whether the pupil is
 /// under the border is kept, per account on this computer, never the year.
 /// </summary>
 public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
@@ -56,7 +56,7 @@ public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
         {
             if (PrivacyManager.Instance is { } privacy)
             {
-                privacy.ShowConsentDialog(true);
+                privacy.ShowConsentDialogInSystemLanguage(true);
             }
             else
             {

@@ -163,7 +163,7 @@ public sealed partial class AuthManager
 
     private void SetUpAuth()
     {
-        Log.Info("Setting up Firebase Auth");
+        Log.Info("Setting up the auth service");
         var apps = Host.Services.TryGet<AuthApps>();
         auth = apps?.DefaultInstance ?? Host.Services.TryGet<IAuthService>();
         if (auth is null)
