@@ -100,7 +100,8 @@ internal sealed class HouseBannerView : IBannerView
         sdk.OnMain(Refresh);
     }
 
-    public float GetHeightInPixels() => sdk.ToPixels(HeightUnits());
+    /// <summary>The height it takes on screen: the nominal height, or the smallest drawn height when that is more.</summary>
+    public float GetHeightInPixels() => Math.Max(sdk.ToPixels(HeightUnits()), sdk.CanvasToPixels(MinDrawnHeight));
 
     public float GetWidthInPixels() => size.Kind == AdSizeKind.Smart ? sdk.Screen.Width : sdk.ToPixels(size.Width);
 
@@ -175,7 +176,7 @@ internal sealed class HouseBannerView : IBannerView
     private void Build(HouseCreative ad)
     {
         var host = sdk.Host;
-        var height = Math.Max(MinDrawnHeight, sdk.ToCanvas(GetHeightInPixels()));
+        var height = sdk.ToCanvas(GetHeightInPixels());
         root = host.CreateObject("adBanner");
         root.SurvivesSceneLoad = true;
         var rect = root.AddComponent<RectTransform>();
