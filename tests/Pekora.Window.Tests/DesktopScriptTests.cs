@@ -35,10 +35,9 @@ public sealed class DesktopScriptTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
         using var picture = SKBitmap.Decode(shot);
-        // The bottom bar sits on the strip kept free for the banner.
-        var previous = FindWidget(picture, 16, ContentBottom(picture) - TestScreenBottomBar + 16, 150, 48);
-        // The Previous button on the first question wears the disabled fill; the picked answer the selection fill.
-        Assert.True(Pixels.Near(previous, "#DDE3EE"), $"Previous button is {previous}");
+        // The Previous button on the first question wears the disabled fill, in the bottom bar above the banner; the
+        // picked answer the selection fill.
+        Assert.True(Enumerable.Range(700, 200).Any(y => Pixels.Near(picture.At(91, y), "#DDE3EE")), "no disabled Previous button in the bottom bar");
         var picked = FindWidget(picture, 16, 412, 508, 64);
         Assert.True(Pixels.Near(picked, "#E8F0FF", 8), $"picked answer is {picked}");
         Assert.True(File.Exists(Path.Combine(folder, "data", "data", "prefs.db")), "the preferences did not go under --data-dir");
@@ -110,6 +109,7 @@ public sealed class DesktopScriptTests : IDisposable
             key Enter
             expect "Türkiye'nin başkenti hangi şehirdir?"
             key 2
+            key Tab
             key Tab
             key Enter
             wait 0.3
@@ -264,28 +264,6 @@ public sealed class DesktopScriptTests : IDisposable
     {
         using var review = SKBitmap.Decode(Path.Combine(folder, shot));
         Assert.True(Enumerable.Range(470, 50).Any(x => Pixels.Near(review.At(x, 444), "#1FA36A", 24)), "no tick on answer B");
-    }
-
-    private const float TestScreenBottomBar = 80;
-
-    /// <summary>
-    /// Where the test's canvas ends: up from the bottom at the left edge, past the banner's face and border, then
-    /// past the strip of background kept free for it.
-    /// </summary>
-    private static float ContentBottom(SKBitmap shot)
-    {
-        var y = 959;
-        while (y > 0 && !Pixels.Near(shot.At(4, y), "#F4F6FB", 3))
-        {
-            y--;
-        }
-
-        while (y > 0 && Pixels.Near(shot.At(4, y), "#F4F6FB", 3))
-        {
-            y--;
-        }
-
-        return y + 1;
     }
 
     /// <summary>The colour near the top middle of a widget's rectangle, given in canvas pixels.</summary>

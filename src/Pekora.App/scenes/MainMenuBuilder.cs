@@ -69,13 +69,13 @@ public sealed partial class MainMenuBuilder
         area.RequireComponent<RectTransform>().Fill(0, HeaderHeight, 0, 0);
         menu.decisions = [BuildClassDecision(area), BuildLessonDecision(area), BuildTopicDecision(area)];
         BuildBanner(home);
-        // The arrow keys step through the menu's items in reading order, as Tab and Shift+Tab do.
-        foreach (var (key, direction) in new[] { (Key.Down, 1), (Key.Right, 1), (Key.Up, -1), (Key.Left, -1) })
+        // The arrow keys move to the item on that side, as the cards lie in their grid.
+        foreach (var (key, dx, dy) in new[] { (Key.Down, 0, 1), (Key.Right, 1, 0), (Key.Up, 0, -1), (Key.Left, -1, 0) })
         {
             home.AddComponent<KeyShortcut>(k =>
             {
                 k.Key = key;
-                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusBy(direction));
+                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusToward(dx, dy));
             });
         }
 
