@@ -1,4 +1,3 @@
-using Orvanta.Scripts.UI;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
