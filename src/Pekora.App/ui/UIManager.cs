@@ -249,22 +249,26 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         }
     }
 
+    /// <summary>The account's name in the header; a label too narrow for it shortens it after a whole word, with "…".</summary>
+    public void ShowName()
+    {
+        var name = AuthManager.Instance?.Name ?? "Öğrenci";
+        foreach (var text in displayNameTexts)
+        {
+            text.Value = name;
+        }
+    }
+
     /// <summary>The user's name and picture, the class slots, then the home screen and the first decision panel.</summary>
     private void Init()
     {
         var auth = AuthManager.Instance;
-        var name = auth?.Name ?? "Öğrenci";
         foreach (var picture in profilePictures)
         {
             picture.Sprite = auth?.ProfileSprite;
         }
 
-        // The whole name; a label too narrow for it shortens it after a whole word, with "…".
-        foreach (var text in displayNameTexts)
-        {
-            text.Value = name;
-        }
-
+        ShowName();
         bannerCanvas?.SetActive(false);
         InitClasses();
         loadingPanel?.Hide();

@@ -21,7 +21,7 @@ public sealed class MenuRoadTests
 
         app.Headless.Driver.Tap("profileButton");
         Assert.Equal(
-            ["Öğrenci", "0 Toplam Puan", "0 Soru", "0 Soru", "0 Soru"],
+            ["Öğrenci", "0", "0 Soru", "0 Soru", "0 Soru"],
             [profile.displayName!.Value, profile.totalPoints!.Value, profile.totalQuestions!.Value, profile.totalRightQuestions!.Value, profile.totalWrongQuestions!.Value]);
         Assert.Same(AuthManager.Instance!.ProfileSprite, profile.profileImage!.Sprite);
         Assert.NotNull(profile.profileImage.Sprite);
@@ -65,7 +65,7 @@ public sealed class MenuRoadTests
         var points = ScoreManager.Instance!.TotalPoints;
         Assert.True(points > 0);
         Assert.Equal(
-            [points + " Toplam Puan", "1 Soru", "1 Soru", "0 Soru"],
+            [points.ToString(System.Globalization.CultureInfo.InvariantCulture), "1 Soru", "1 Soru", "0 Soru"],
             [profile.totalPoints.Value, profile.totalQuestions.Value, profile.totalRightQuestions.Value, profile.totalWrongQuestions.Value]);
     }
 
