@@ -70,13 +70,20 @@ public sealed partial class TestScreenBuilder
             b.OnClick.AddListener(() => controller.ZoomToQuestion(false));
         });
         var closeText = UiFactory.Button(textCard, "zoomedTextClose", "Kapat", () => controller.ZoomToQuestion(false), primary: true);
-        closeText.Rect.BottomStrip(24, Theme.ButtonHeight, 24, 24);
+        closeText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, Theme.ButtonHeight));
         Modal(textView, closeText, () => controller.ZoomToQuestion(false));
         controller.zoomedQuestionDisplay = textView.AddComponent<ZoomHandler>(z => z.text = zoomedText);
 
+        // The picture as large as the overlay holds, "Kapat" inside it at the bottom; a picture with more pixels
+        // than that is shown at its own size in a viewport that pans by dragging or the wheel.
         var imageView = Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
-        var picture = UiFactory.Panel(imageView, "zoomedImage");
-        picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 192);
+        var viewport = imageView.CreateChild("zoomedViewport");
+        viewport.AddComponent<RectTransform>().Fill(16, 16, 16, 16 + Theme.ButtonHeight + 16);
+        var pan = viewport.AddComponent<ScrollView>();
+        pan.Horizontal = true;
+        pan.Vertical = true;
+        var picture = viewport.CreateChild("zoomedImage");
+        pan.Content = picture.AddComponent<RectTransform>();
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.CornerRadius = 16;
@@ -86,9 +93,13 @@ public sealed partial class TestScreenBuilder
             b.OnClick.AddListener(controller.UnZoomToImage);
         });
         var closeImage = UiFactory.Button(imageView, "zoomedImageClose", "Kapat", controller.UnZoomToImage, primary: true);
-        closeImage.Rect.BottomStrip(120, Theme.ButtonHeight, 120, 120);
+        closeImage.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, Theme.ButtonHeight));
         Modal(imageView, closeImage, controller.UnZoomToImage);
-        controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z => z.image = image);
+        controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z =>
+        {
+            z.image = image;
+            z.viewport = pan;
+        });
     }
 
     private GameObject BuildSplash()

@@ -164,12 +164,12 @@ internal sealed class HouseBannerView : IBannerView
         drawn = null;
     }
 
-    /// <summary>An open overlay dims the whole window, the banner's strip included, as it dims the screen under it.</summary>
+    /// <summary>An open dialog dims the whole window, the banner's strip included, as it dims the screen under it.</summary>
     private void DimUnderOverlay()
     {
         if (scrim is { IsDestroyed: false })
         {
-            scrim.SetActive(InputRouter.For(sdk.Host).ActiveModal is not null);
+            scrim.SetActive(InputRouter.For(sdk.Host).ActiveModal is { Dims: true });
         }
     }
 
@@ -229,8 +229,8 @@ internal sealed class HouseBannerView : IBannerView
 
     private void Open(HouseCreative ad)
     {
-        // Only the overlay on top takes input while one is open; the banner under its dimming is not there.
-        if (InputRouter.For(sdk.Host).ActiveModal is not null)
+        // Only the dialog on top takes input while one is open; the banner under its dimming is not there.
+        if (InputRouter.For(sdk.Host).ActiveModal is { Dims: true })
         {
             return;
         }
