@@ -67,6 +67,35 @@ public sealed class HouseAdsSdkTests
     }
 
     [Fact]
+    public async Task Without_a_browser_the_page_button_says_so_and_shows_the_address_to_type_in()
+    {
+        await using var ads = await AdSdkFixture.StartAsync();
+        ads.Host.Services.Add<Runtime.Services.IUrlOpener>(new NoBrowser());
+        var ad = ads.Sdk.CreateInterstitial("interstitial-unit");
+        ad.LoadAd(FamilyRequest());
+        Assert.True(ads.Headless.RunUntil(ad.IsLoaded, 10));
+        ads.Host.MainThread.Post(_ => ad.Show(), null);
+        ads.Headless.Step();
+        var note = ads.RootNamed("interstitialAd")!.Find("adCard")!.Find("adNoBrowser")!;
+        Assert.False(note.ActiveSelf);
+
+        ads.Headless.Driver.Tap("openAd");
+        ads.Headless.Step();
+        Assert.True(note.ActiveInHierarchy);
+        var text = note.GetComponent<Text>()!.Value;
+        Assert.StartsWith("Tarayıcı açılamadı.", text, StringComparison.Ordinal);
+        Assert.Contains(new Uri(ads.Server.BaseAddress, "ads/page/").AbsoluteUri, text, StringComparison.Ordinal);
+        var card = ads.RootNamed("interstitialAd")!.Find("adCard")!.GetComponent<RectTransform>()!.Rect;
+        var line = note.GetComponent<RectTransform>()!.Rect;
+        Assert.True(line.Y >= card.Y && line.Bottom <= card.Bottom, $"the note {line} lies outside its card {card}");
+    }
+
+    private sealed class NoBrowser : Runtime.Services.IUrlOpener
+    {
+        public bool Open(string address) => false;
+    }
+
+    [Fact]
     public async Task With_the_servers_failure_switch_a_load_fails_with_no_fill_and_nothing_is_drawn()
     {
         await using var ads = await AdSdkFixture.StartAsync();
