@@ -14,6 +14,10 @@ public sealed class PrivacyScriptTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pekora-privacy-").FullName;
 
+    /// <summary>Script steps: a guest signs in and picks the 22nd year of the list: a pupil well over the age border.</summary>
+    private static readonly string AnOlderGuestAnswers = string.Join(
+        "\n", ["tap anonymousLoginButton", "expect \"Kaç yaşındasın?\"", "tap yearInput", .. Enumerable.Repeat("key Down", 22), "key Enter", "tap okButton"]);
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
@@ -70,12 +74,7 @@ public sealed class PrivacyScriptTests : IDisposable
 
         // A guest is asked the age again at the next start, once; with the record stored no dialog is offered.
         var (again, second) = DesktopProgram.Run(folder, $$"""
-            tap anonymousLoginButton
-            expect "Kaç yaşındasın?"
-            tap yearInput
-            {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
-            key Enter
-            tap okButton
+            {{AnOlderGuestAnswers}}
             tap "Deneme testi"
             tap alertButton
             expect "Soru : 1/8"
@@ -89,12 +88,7 @@ public sealed class PrivacyScriptTests : IDisposable
     public void On_a_turkish_system_an_older_pupil_gets_the_turkish_dialog_that_says_what_pekora_keeps()
     {
         var (code, output) = DesktopProgram.Run(folder, $$"""
-            tap anonymousLoginButton
-            expect "Kaç yaşındasın?"
-            tap yearInput
-            {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
-            key Enter
-            tap okButton
+            {{AnOlderGuestAnswers}}
             expect "Gizlilik Onayı"
             expect "Pekora hangi bilgileri kullanır?"
             quit

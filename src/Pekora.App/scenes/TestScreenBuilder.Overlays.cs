@@ -10,35 +10,30 @@ namespace Orvanta.Scripts.Scenes;
 
 public sealed partial class TestScreenBuilder
 {
-    private GameObject BuildInfoBox(GameObject game)
-    {
-        var overlay = Hidden(UiFactory.Panel(game, "infoBox", Theme.Scrim));
-        var card = Card(overlay, "infoCard", 460, 232);
-        UiFactory.Label(card, "infoTitle", "Testi bitir", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
-        var message = UiFactory.Label(card, "infoMessage", "Testi bitirip sonuçlarını görmek istiyor musun?", Theme.Body, align: TextAlign.Center);
-        message.Color = Theme.TextSecondary;
-        message.Rect.TopStrip(68, 56, 24, 24);
-        UiFactory.Button(card, "infoCancel", "Vazgeç", () => controller.ShowInfoBox(false)).GameObject.Place(24, 156, 196, Theme.ButtonHeight);
-        var finish = UiFactory.Button(card, "infoFinish", "Bitir", controller.FinishTest, primary: true);
-        finish.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
-        Modal(overlay, finish, () => controller.ShowInfoBox(false));
-        return overlay;
-    }
+    private GameObject BuildInfoBox(GameObject game) =>
+        Question(game, "info", "Testi bitir", "Testi bitirip sonuçlarını görmek istiyor musun?", ("infoFinish", "Bitir", controller.FinishTest), () => controller.ShowInfoBox(false), cancelFirst: false);
 
     /// <summary>Before leaving a running test: leaving drops its answers, so the pupil confirms it.</summary>
-    private GameObject BuildLeaveBox(GameObject game)
+    private GameObject BuildLeaveBox(GameObject game) =>
+        Question(game, "leave", "Testi bırak", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", ("leaveConfirm", "Testi bırak", controller.LeaveTest), controller.StayInTest, cancelFirst: true);
+
+    /// <summary>
+    /// A question over the test: a title, a message, "Vazgeç" (also Escape) and the action. With
+    /// <paramref name="cancelFirst"/> "Vazgeç" takes the focus, for an action that drops something, so Enter keeps it.
+    /// </summary>
+    private static GameObject Question(GameObject game, string name, string title, string text, (string Name, string Caption, Action Run) action, Action cancel, bool cancelFirst)
     {
-        var overlay = Hidden(UiFactory.Panel(game, "leaveBox", Theme.Scrim));
-        var card = Card(overlay, "leaveCard", 460, 232);
-        UiFactory.Label(card, "leaveTitle", "Testi bırak", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
-        var message = UiFactory.Label(card, "leaveMessage", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", Theme.Body, align: TextAlign.Center);
+        var overlay = Hidden(UiFactory.Panel(game, name + "Box", Theme.Scrim));
+        var card = Card(overlay, name + "Card", 460, 232);
+        UiFactory.Label(card, name + "Title", title, Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
+        var message = UiFactory.Label(card, name + "Message", text, Theme.Body, align: TextAlign.Center);
         message.Color = Theme.TextSecondary;
         message.Rect.TopStrip(68, 56, 24, 24);
-        var stay = UiFactory.Button(card, "leaveCancel", "Vazgeç", controller.StayInTest);
+        var stay = UiFactory.Button(card, name + "Cancel", "Vazgeç", cancel);
         stay.GameObject.Place(24, 156, 196, Theme.ButtonHeight);
-        UiFactory.Button(card, "leaveConfirm", "Testi bırak", controller.LeaveTest, primary: true).GameObject.Place(240, 156, 196, Theme.ButtonHeight);
-        // Staying is the safe answer, so Enter on the opened question keeps the test.
-        Modal(overlay, stay, controller.StayInTest);
+        var act = UiFactory.Button(card, action.Name, action.Caption, action.Run, primary: true);
+        act.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
+        Modal(overlay, cancelFirst ? stay : act, cancel);
         return overlay;
     }
 
