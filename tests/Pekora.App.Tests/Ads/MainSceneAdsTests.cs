@@ -70,6 +70,8 @@ public sealed class MainSceneAdsTests
         Assert.Equal(app.Host.CanvasHeight, Rect(home.Find("decisionArea")!).Y + Rect(home.Find("decisionArea")!).Height, 3);
 
         app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        // The starting advertisement comes first; the test begins once it is closed.
+        app.Headless.Driver.Tap("closeAd");
         Assert.True(await app.UntilPlayingAsync());
         app.Headless.Step(2);
         Assert.Null(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.AdPlacement));
