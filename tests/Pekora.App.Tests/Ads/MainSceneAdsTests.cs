@@ -43,6 +43,7 @@ public sealed class MainSceneAdsTests
         app.Headless.Driver.Tap("profileBackButton");
         app.Headless.Step(2);
         app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        CloseAnyStartingAd(app);
         Assert.True(await app.UntilPlayingAsync());
         // Already in the frame that first showed the test: it is never drawn, nor takes a key, with its bar under the banner.
         AssertClearOfBanner(app.Controller.gameCanvas!, banner, "bottomBar");
@@ -70,8 +71,7 @@ public sealed class MainSceneAdsTests
         Assert.Equal(app.Host.CanvasHeight, Rect(home.Find("decisionArea")!).Y + Rect(home.Find("decisionArea")!).Height, 3);
 
         app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
-        // The starting advertisement comes first; the test begins once it is closed.
-        app.Headless.Driver.Tap("closeAd");
+        CloseAnyStartingAd(app);
         Assert.True(await app.UntilPlayingAsync());
         app.Headless.Step(2);
         Assert.Null(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.AdPlacement));
@@ -135,6 +135,19 @@ public sealed class MainSceneAdsTests
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// A starting advertisement, shown when the remote switch has arrived by the time the topic is picked, comes
+    /// before the first question: it is closed, as a pupil would, and the test begins.
+    /// </summary>
+    private static void CloseAnyStartingAd(MenuFixture app)
+    {
+        Assert.True(app.Headless.RunUntil(() => app.Playing || app.Host.Roots.Any(r => r.Name == "interstitialAd" && r.ActiveInHierarchy), 10));
+        if (!app.Playing)
+        {
+            app.Headless.Driver.Tap("closeAd");
+        }
     }
 
     private static RectF Rect(GameObject obj) => obj.GetComponent<RectTransform>()!.Rect;
