@@ -146,8 +146,8 @@ public sealed class MenuScriptTests : IDisposable
             key Tab
             key Enter
             wait 0.3
-            # The question took the focus the menu gave its first item; arrows bring it back to the classes.
-            key Down
+            # The question took the focus the menu gave its first item; arrows bring it back to the classes, down the
+            # grid's column: the header's profile button, "1. Sınıf", the card below it, "3. Sınıf".
             key Down
             key Down
             key Down

@@ -2,6 +2,7 @@ using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Game;
 using Orvanta.Scripts.UI.Panels;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Routines;
 using Pekora.Runtime.Widgets;
 
@@ -27,6 +28,10 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     public GameObject? questionBox;
     public GameObject? resultsBox;
     public GameObject? infoBox;
+
+    /// <summary>Optional: the question before leaving a running test, and the caption of the button that asks it.</summary>
+    public GameObject? leaveBox;
+    public Text? leaveButtonText;
     public GameObject? adsLoading;
     public GameObject? retrySplashButton;
     public Animation? splashScreenLoading;
@@ -105,6 +110,8 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     private Routine? nextQuestionRoutine;
     private TestTally? finishedTally;
     private bool joinedMenu;
+    private double clockCounted;
+    private double? clockSince;
 
     /// <summary>Raised with (new state, old state) on every change of <see cref="GameState"/>.</summary>
     public static event Action<GameState, GameState> GameStateChanged
@@ -158,6 +165,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
         currentQuestion = -1;
         StartRoutine(ShowingLastAd());
         UIManager.TopicSelected += OnTopicSelected;
+        InputRouter.For(Host).ModalsChanged += RefreshClock;
         joinedMenu = true;
     }
 
@@ -166,6 +174,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
         if (joinedMenu)
         {
             UIManager.TopicSelected -= OnTopicSelected;
+            InputRouter.For(Host).ModalsChanged -= RefreshClock;
         }
     }
 

@@ -10,18 +10,30 @@ namespace Orvanta.Scripts.Scenes;
 
 public sealed partial class TestScreenBuilder
 {
-    private GameObject BuildInfoBox(GameObject game)
+    private GameObject BuildInfoBox(GameObject game) =>
+        Question(game, "info", "Testi bitir", "Testi bitirip sonuçlarını görmek istiyor musun?", ("infoFinish", "Bitir", controller.FinishTest), () => controller.ShowInfoBox(false), cancelFirst: false);
+
+    /// <summary>Before leaving a running test: leaving drops its answers, so the pupil confirms it.</summary>
+    private GameObject BuildLeaveBox(GameObject game) =>
+        Question(game, "leave", "Testi bırak", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", ("leaveConfirm", "Testi bırak", controller.LeaveTest), controller.StayInTest, cancelFirst: true);
+
+    /// <summary>
+    /// A question over the test: a title, a message, "Vazgeç" (also Escape) and the action. With
+    /// <paramref name="cancelFirst"/> "Vazgeç" takes the focus, for an action that drops something, so Enter keeps it.
+    /// </summary>
+    private static GameObject Question(GameObject game, string name, string title, string text, (string Name, string Caption, Action Run) action, Action cancel, bool cancelFirst)
     {
-        var overlay = Hidden(UiFactory.Panel(game, "infoBox", Theme.Scrim));
-        var card = Card(overlay, "infoCard", 460, 232);
-        UiFactory.Label(card, "infoTitle", "Testi bitir", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
-        var message = UiFactory.Label(card, "infoMessage", "Testi bitirip sonuçlarını görmek istiyor musun?", Theme.Body, align: TextAlign.Center);
+        var overlay = Hidden(UiFactory.Panel(game, name + "Box", Theme.Scrim));
+        var card = Card(overlay, name + "Card", 460, 232);
+        UiFactory.Label(card, name + "Title", title, Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
+        var message = UiFactory.Label(card, name + "Message", text, Theme.Body, align: TextAlign.Center);
         message.Color = Theme.TextSecondary;
         message.Rect.TopStrip(68, 56, 24, 24);
-        UiFactory.Button(card, "infoCancel", "Vazgeç", () => controller.ShowInfoBox(false)).GameObject.Place(24, 156, 196, Theme.ButtonHeight);
-        var finish = UiFactory.Button(card, "infoFinish", "Bitir", controller.FinishTest, primary: true);
-        finish.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
-        Modal(overlay, finish, () => controller.ShowInfoBox(false));
+        var stay = UiFactory.Button(card, name + "Cancel", "Vazgeç", cancel);
+        stay.GameObject.Place(24, 156, 196, Theme.ButtonHeight);
+        var act = UiFactory.Button(card, action.Name, action.Caption, action.Run, primary: true);
+        act.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
+        Modal(overlay, cancelFirst ? stay : act, cancel);
         return overlay;
     }
 
@@ -53,13 +65,20 @@ public sealed partial class TestScreenBuilder
             b.OnClick.AddListener(() => controller.ZoomToQuestion(false));
         });
         var closeText = UiFactory.Button(textCard, "zoomedTextClose", "Kapat", () => controller.ZoomToQuestion(false), primary: true);
-        closeText.Rect.BottomStrip(24, Theme.ButtonHeight, 24, 24);
+        closeText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, Theme.ButtonHeight));
         Modal(textView, closeText, () => controller.ZoomToQuestion(false));
         controller.zoomedQuestionDisplay = textView.AddComponent<ZoomHandler>(z => z.text = zoomedText);
 
+        // The picture as large as the overlay holds, "Kapat" inside it at the bottom; a picture with more pixels
+        // than that is shown at its own size in a viewport that pans by dragging or the wheel.
         var imageView = Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
-        var picture = UiFactory.Panel(imageView, "zoomedImage");
-        picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 192);
+        var viewport = imageView.CreateChild("zoomedViewport");
+        viewport.AddComponent<RectTransform>().Fill(16, 16, 16, 16 + Theme.ButtonHeight + 16);
+        var pan = viewport.AddComponent<ScrollView>();
+        pan.Horizontal = true;
+        pan.Vertical = true;
+        var picture = viewport.CreateChild("zoomedImage");
+        pan.Content = picture.AddComponent<RectTransform>();
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.CornerRadius = 16;
@@ -69,9 +88,13 @@ public sealed partial class TestScreenBuilder
             b.OnClick.AddListener(controller.UnZoomToImage);
         });
         var closeImage = UiFactory.Button(imageView, "zoomedImageClose", "Kapat", controller.UnZoomToImage, primary: true);
-        closeImage.Rect.BottomStrip(120, Theme.ButtonHeight, 120, 120);
+        closeImage.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, Theme.ButtonHeight));
         Modal(imageView, closeImage, controller.UnZoomToImage);
-        controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z => z.image = image);
+        controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z =>
+        {
+            z.image = image;
+            z.viewport = pan;
+        });
     }
 
     private GameObject BuildSplash()

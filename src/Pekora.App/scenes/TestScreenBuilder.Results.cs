@@ -82,11 +82,12 @@ public sealed partial class TestScreenBuilder
             }
         };
 
-        // A screen, not a dialog: Escape does not leave it; its buttons do.
+        // A screen, not a dialog: Escape does not leave it, its buttons do, and nothing beside it is dimmed.
         box.AddComponent<ModalOverlay>(m =>
         {
             m.MainButton = review;
             m.CancelOnEscape = false;
+            m.Dims = false;
         });
         return box;
     }

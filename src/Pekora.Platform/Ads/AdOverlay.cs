@@ -14,10 +14,13 @@ internal sealed class AdOverlay
 {
     private const float CardWidth = 460;
 
+    public const string NoBrowser = "Tarayıcı açılamadı. Sayfayı görmek için bu adresi bir tarayıcıya yaz: ";
+
     private readonly Host host;
 
     /// <param name="backCaption">A second, wide close button under the main one (the app-open ad's way back), or none.</param>
-    public AdOverlay(Host host, string name, HouseCreative ad, string? backCaption, Action open, Action close)
+    /// <param name="open">Opens the creative's page; false when no browser could be opened.</param>
+    public AdOverlay(Host host, string name, HouseCreative ad, string? backCaption, Func<bool> open, Action close)
     {
         this.host = host;
         Root = host.CreateObject(name);
@@ -48,7 +51,22 @@ internal sealed class AdOverlay
         title.Ellipsis = false;
         Strip(title, 376, 96);
 
-        var action = PanelStyle.Button(card, "openAd", "Daha fazla bilgi", primary: true, open);
+        var height = backCaption is null ? 556f : 612f;
+        // Said on the card when no browser could be opened: where the page is, to type it in elsewhere.
+        var note = PanelStyle.Label(card, "adNoBrowser", NoBrowser + ad.Target.AbsoluteUri, 14, FontStyle.Regular, PanelStyle.TextSecondary, TextAlign.Center);
+        note.Wrap = true;
+        note.Ellipsis = false;
+        note.RaycastTarget = true;
+        Strip(note, height - 8, 64);
+        note.GameObject.SetActive(false);
+        var action = PanelStyle.Button(card, "openAd", "Daha fazla bilgi", primary: true, () =>
+        {
+            if (!open() && !note.GameObject.ActiveSelf)
+            {
+                note.GameObject.SetActive(true);
+                card.GetComponent<RectTransform>()!.SizeDelta = new Vector2(CardWidth, height + 64);
+            }
+        });
         action.GameObject.RequireComponent<RectTransform>().TopStrip(484, 48, 24, 24);
         if (backCaption is not null)
         {

@@ -68,7 +68,7 @@ internal abstract class HouseFullScreenAd
         }
 
         used = true;
-        overlay = new AdOverlay(Sdk.Host, OverlayName, ad, BackCaption, () => Sdk.Host.Services.TryGet<IUrlOpener>()?.Open(ad.Target.AbsoluteUri), Close);
+        overlay = new AdOverlay(Sdk.Host, OverlayName, ad, BackCaption, () => Sdk.Host.Services.TryGet<IUrlOpener>()?.Open(ad.Target.AbsoluteUri) ?? false, Close);
         Presented();
     }
 

@@ -22,6 +22,12 @@ public sealed class ModalOverlay : Component
     /// <summary>Whether Escape cancels: off for a screen that has no "back", such as a wait.</summary>
     public bool CancelOnEscape { get; set; } = true;
 
+    /// <summary>
+    /// Whether it dims what lies under it, the banner's strip included: a dialog over a screen does; a full screen
+    /// of its own shown as an overlay (the results) does not.
+    /// </summary>
+    public bool Dims { get; set; } = true;
+
     /// <summary>Run by Escape; with no listener Escape hides the overlay's object.</summary>
     public WidgetEvent OnCancel { get; private set; } = new();
 

@@ -43,10 +43,14 @@ public sealed class MainSceneAdsTests
         app.Headless.Driver.Tap("profileBackButton");
         app.Headless.Step(2);
         app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        CloseAnyStartingAd(app);
         Assert.True(await app.UntilPlayingAsync());
         // Already in the frame that first showed the test: it is never drawn, nor takes a key, with its bar under the banner.
         AssertClearOfBanner(app.Controller.gameCanvas!, banner, "bottomBar");
         app.Headless.Step(2);
+        // The strip kept free is the banner's own room: no empty band between the bottom bar and the banner.
+        var strip = Rect(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.AdPlacement)!);
+        Assert.Equal((banner.Y, banner.Height), (strip.Y, strip.Height), new FloatPairComparer(0.5f));
         var question = Rect(app.Controller.questionBox!);
         var bottomBar = Rect(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.ScreenContent)!.Find("bottomBar")!);
         Assert.True(question.Y + question.Height <= bottomBar.Y + 0.5f, "the question area reaches into the bottom bar");
@@ -67,6 +71,7 @@ public sealed class MainSceneAdsTests
         Assert.Equal(app.Host.CanvasHeight, Rect(home.Find("decisionArea")!).Y + Rect(home.Find("decisionArea")!).Height, 3);
 
         app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        CloseAnyStartingAd(app);
         Assert.True(await app.UntilPlayingAsync());
         app.Headless.Step(2);
         Assert.Null(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.AdPlacement));
@@ -132,9 +137,29 @@ public sealed class MainSceneAdsTests
         return null;
     }
 
+    /// <summary>
+    /// A starting advertisement, shown when the remote switch has arrived by the time the topic is picked, comes
+    /// before the first question: it is closed, as a pupil would, and the test begins.
+    /// </summary>
+    private static void CloseAnyStartingAd(MenuFixture app)
+    {
+        Assert.True(app.Headless.RunUntil(() => app.Playing || app.Host.Roots.Any(r => r.Name == "interstitialAd" && r.ActiveInHierarchy), 10));
+        if (!app.Playing)
+        {
+            app.Headless.Driver.Tap("closeAd");
+        }
+    }
+
     private static RectF Rect(GameObject obj) => obj.GetComponent<RectTransform>()!.Rect;
 
     private static GameObject? BannerRoot(Host host) => host.Roots.FirstOrDefault(r => r.Name == "adBanner" && !r.IsDestroyed);
 
     private static GameObject? AppOpen(Host host) => host.Roots.FirstOrDefault(r => r.Name == "appOpenAd" && r.ActiveInHierarchy && !r.IsDestroyed);
+
+    private sealed class FloatPairComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => Math.Abs(x.Item1 - y.Item1) <= tolerance && Math.Abs(x.Item2 - y.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) obj) => 0;
+    }
 }

@@ -67,6 +67,35 @@ public sealed class HouseAdsSdkTests
     }
 
     [Fact]
+    public async Task Without_a_browser_the_page_button_says_so_and_shows_the_address_to_type_in()
+    {
+        await using var ads = await AdSdkFixture.StartAsync();
+        ads.Host.Services.Add<Runtime.Services.IUrlOpener>(new NoBrowser());
+        var ad = ads.Sdk.CreateInterstitial("interstitial-unit");
+        ad.LoadAd(FamilyRequest());
+        Assert.True(ads.Headless.RunUntil(ad.IsLoaded, 10));
+        ads.Host.MainThread.Post(_ => ad.Show(), null);
+        ads.Headless.Step();
+        var note = ads.RootNamed("interstitialAd")!.Find("adCard")!.Find("adNoBrowser")!;
+        Assert.False(note.ActiveSelf);
+
+        ads.Headless.Driver.Tap("openAd");
+        ads.Headless.Step();
+        Assert.True(note.ActiveInHierarchy);
+        var text = note.GetComponent<Text>()!.Value;
+        Assert.StartsWith("Tarayıcı açılamadı.", text, StringComparison.Ordinal);
+        Assert.Contains(new Uri(ads.Server.BaseAddress, "ads/page/").AbsoluteUri, text, StringComparison.Ordinal);
+        var card = ads.RootNamed("interstitialAd")!.Find("adCard")!.GetComponent<RectTransform>()!.Rect;
+        var line = note.GetComponent<RectTransform>()!.Rect;
+        Assert.True(line.Y >= card.Y && line.Bottom <= card.Bottom, $"the note {line} lies outside its card {card}");
+    }
+
+    private sealed class NoBrowser : Runtime.Services.IUrlOpener
+    {
+        public bool Open(string address) => false;
+    }
+
+    [Fact]
     public async Task With_the_servers_failure_switch_a_load_fails_with_no_fill_and_nothing_is_drawn()
     {
         await using var ads = await AdSdkFixture.StartAsync();
@@ -129,6 +158,34 @@ public sealed class HouseAdsSdkTests
         banner.Destroy(); // from the test thread, not the frame: the widget work waits for the main thread
         ads.Headless.Step();
         Assert.Null(ads.RootNamed("adBanner"));
+    }
+
+    [Fact]
+    public async Task While_an_overlay_is_open_the_banner_is_dimmed_with_it_and_a_tap_on_it_opens_nothing()
+    {
+        await using var ads = await AdSdkFixture.StartAsync();
+        var banner = ads.Sdk.CreateBanner("banner-unit", AdSize.Banner, AdPosition.Bottom);
+        banner.LoadAd(FamilyRequest());
+        Assert.True(ads.Headless.RunUntil(() => ads.RootNamed("adBanner") is not null, 10));
+        ads.Headless.Step();
+        var root = ads.RootNamed("adBanner")!;
+        var rect = root.GetComponent<RectTransform>()!.Rect;
+        Assert.False(root.Find("adScrim")!.ActiveSelf);
+
+        // A modal question, as the age question is, opened after the banner came.
+        var question = ads.Host.CreateObject("question");
+        question.AddComponent<RectTransform>().Fill();
+        question.AddComponent<ModalOverlay>();
+        ads.Headless.Step();
+        Assert.True(root.Find("adScrim")!.ActiveSelf);
+        ads.Headless.Input.PointerDown(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        ads.Headless.Input.PointerUp(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        ads.Headless.Step();
+        Assert.Empty(ads.Headless.Urls.Opened);
+
+        question.SetActive(false);
+        ads.Headless.Step();
+        Assert.False(root.Find("adScrim")!.ActiveSelf);
     }
 
     [Theory]
