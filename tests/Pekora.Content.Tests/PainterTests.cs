@@ -55,14 +55,14 @@ public sealed class PainterTests : IDisposable
     [Fact]
     public void ALongCellOrLabelStaysInsideItsPlace()
     {
-        using var table = SKBitmap.Decode(painter.Draw(new PictureSpec
+        using var table = SKBitmap.Decode(painter.Draw(new PictureSource
         {
-            Table = new TableSpec("t", "Dört Öğrencinin Davranışı", ["Öğrenci", "Davranış"],
+            Table = new TablePicture("t", "Dört Öğrencinin Davranışı", ["Öğrenci", "Davranış"],
                 [["Arda", "Kazandığı ödülü takım arkadaşlarıyla paylaştı ve hiç övünmedi, herkese teşekkür etti."]]),
         }));
-        using var chart = SKBitmap.Decode(painter.Draw(new PictureSpec
+        using var chart = SKBitmap.Decode(painter.Draw(new PictureSource
         {
-            Bars = new BarsSpec("b", "Ses düzeyi", ["Ders", "Teneffüs", "Sınav", "Kitap okuma saati"], [50, 85, 30, 35]),
+            Bars = new BarChart("b", "Ses düzeyi", ["Ders", "Teneffüs", "Sınav", "Kitap okuma saati"], [50, 85, 30, 35]),
         }));
 
         // Right of the table's frame (x 696) and between the third and fourth bars' label slots (x 345 and 477) only paper.
@@ -73,8 +73,8 @@ public sealed class PainterTests : IDisposable
     [Fact]
     public void TheMapsNorthIsLetteredAsTheMapSays()
     {
-        using var turkish = SKBitmap.Decode(painter.Draw(new PictureSpec { Map = new MapSpec("m", Places) }));
-        using var english = SKBitmap.Decode(painter.Draw(new PictureSpec { Map = new MapSpec("m", Places, "N") }));
+        using var turkish = SKBitmap.Decode(painter.Draw(new PictureSource { Map = new MapPicture("m", Places) }));
+        using var english = SKBitmap.Decode(painter.Draw(new PictureSource { Map = new MapPicture("m", Places, "N") }));
 
         var differing = 0;
         for (var y = 30; y < 72; y++)
@@ -92,7 +92,7 @@ public sealed class PainterTests : IDisposable
     [InlineData(22)]
     public void TheThermometersColumnEndsAtItsReading(int degrees)
     {
-        using var picture = SKBitmap.Decode(painter.Draw(new PictureSpec { Thermometer = degrees }));
+        using var picture = SKBitmap.Decode(painter.Draw(new PictureSource { Thermometer = degrees }));
         // −30 at y 470, 50 at y 60.
         var y = (int)(470 - ((degrees + 30) * 410 / 80.0));
 
@@ -104,7 +104,7 @@ public sealed class PainterTests : IDisposable
     public void ThePencilsPointEndsAtItsLengthOnTheRuler()
     {
         // 0 cm at x 40, 15 cm at x 680: 7.5 cm at x 360.
-        using var picture = SKBitmap.Decode(painter.Draw(new PictureSpec { Ruler = new RulerSpec(0, 7.5m) }));
+        using var picture = SKBitmap.Decode(painter.Draw(new PictureSource { Ruler = new RulerPicture(0, 7.5m) }));
 
         Assert.True(Count(picture, 350, 100, 8, 8, Ink) > 10, "no lead at the pencil's point");
         Assert.Equal(0, Count(picture, 366, 96, 10, 16, Ink));
@@ -113,8 +113,8 @@ public sealed class PainterTests : IDisposable
     [Fact]
     public void AClosedSwitchBridgesItsGapAndAnOpenOneLeavesIt()
     {
-        using var closed = SKBitmap.Decode(painter.Draw(new PictureSpec { Circuit = new CircuitSpec(2, 1, "kapali") }));
-        using var open = SKBitmap.Decode(painter.Draw(new PictureSpec { Circuit = new CircuitSpec(2, 1, "acik") }));
+        using var closed = SKBitmap.Decode(painter.Draw(new PictureSource { Circuit = new CircuitPicture(2, 1, "kapali") }));
+        using var open = SKBitmap.Decode(painter.Draw(new PictureSource { Circuit = new CircuitPicture(2, 1, "acik") }));
 
         // The gap between the switch's terminals on the left side, around y 210.
         Assert.True(Count(closed, 86, 190, 8, 40, new SKColor(0xE8, 0x6A, 0x33)) > 100);
@@ -131,22 +131,22 @@ public sealed class PainterTests : IDisposable
     [MemberData(nameof(BadPictures))]
     public void APictureThatCannotBeDrawnIsFoundWhenTheContentIsRead(string bad)
     {
-        PictureSpec picture = bad switch
+        PictureSource picture = bad switch
         {
-            "angle-0" => new() { Angle = new AngleSpec(0) },
-            "angle-360" => new() { Angle = new AngleSpec(360) },
-            "ruler-past-15" => new() { Ruler = new RulerSpec(2, 15.5m) },
-            "ruler-quarter" => new() { Ruler = new RulerSpec(0, 7.25m) },
-            "money-3-kurus" => new() { Money = new MoneySpec("p", [100, 3]) },
-            "circuit-no-cells" => new() { Circuit = new CircuitSpec(0, 1) },
-            "circuit-switch" => new() { Circuit = new CircuitSpec(1, 1, "open") },
-            "lever-long" => new() { Lever = new LeverSpec("l", 8, 8, "10 N", "?") },
-            "lever-unlabelled" => new() { Lever = new LeverSpec("l", 2, 2, "", "?") },
+            "angle-0" => new() { Angle = new AnglePicture(0) },
+            "angle-360" => new() { Angle = new AnglePicture(360) },
+            "ruler-past-15" => new() { Ruler = new RulerPicture(2, 15.5m) },
+            "ruler-quarter" => new() { Ruler = new RulerPicture(0, 7.25m) },
+            "money-3-kurus" => new() { Money = new MoneyPicture("p", [100, 3]) },
+            "circuit-no-cells" => new() { Circuit = new CircuitPicture(0, 1) },
+            "circuit-switch" => new() { Circuit = new CircuitPicture(1, 1, "open") },
+            "lever-long" => new() { Lever = new LeverPicture("l", 8, 8, "10 N", "?") },
+            "lever-unlabelled" => new() { Lever = new LeverPicture("l", 2, 2, "", "?") },
             "thermometer-hot" => new() { Thermometer = 60 },
-            "table-ragged" => new() { Table = new TableSpec("t", "Başlık", ["A", "B"], [["1"]]) },
-            "table-wide" => new() { Table = new TableSpec("t", "Başlık", ["1", "2", "3", "4", "5", "6", "7"], [["1", "2", "3", "4", "5", "6", "7"]]) },
-            "map-north" => new() { Map = new MapSpec("m", Places, "Kuzey") },
-            "count-many" => new() { Count = new CountSpec("elma", 21) },
+            "table-ragged" => new() { Table = new TablePicture("t", "Başlık", ["A", "B"], [["1"]]) },
+            "table-wide" => new() { Table = new TablePicture("t", "Başlık", ["1", "2", "3", "4", "5", "6", "7"], [["1", "2", "3", "4", "5", "6", "7"]]) },
+            "map-north" => new() { Map = new MapPicture("m", Places, "Kuzey") },
+            "count-many" => new() { Count = new CountPicture("elma", 21) },
             _ => throw new ArgumentException(bad),
         };
         var builder = new CatalogueBuilder();
@@ -171,17 +171,17 @@ public sealed class PainterTests : IDisposable
 
     private static readonly MapPlace[] Places = [new("Okul", 0, 0), new("Park", 2, 1)];
 
-    private static PictureSpec Sample(string kind) => kind switch
+    private static PictureSource Sample(string kind) => kind switch
     {
-        "angle" => new() { Angle = new AngleSpec(120, Labelled: true) },
-        "ruler" => new() { Ruler = new RulerSpec(0, 7.5m) },
-        "money" => new() { Money = new MoneySpec("para-1", [20000, 500, 100, 100, 50, 25, 5, 1]) },
-        "circuit" => new() { Circuit = new CircuitSpec(2, 1, "kapali") },
-        "lever" => new() { Lever = new LeverSpec("kaldirac-1", 2, 4, "20 N", "?") },
+        "angle" => new() { Angle = new AnglePicture(120, Labelled: true) },
+        "ruler" => new() { Ruler = new RulerPicture(0, 7.5m) },
+        "money" => new() { Money = new MoneyPicture("para-1", [20000, 500, 100, 100, 50, 25, 5, 1]) },
+        "circuit" => new() { Circuit = new CircuitPicture(2, 1, "kapali") },
+        "lever" => new() { Lever = new LeverPicture("kaldirac-1", 2, 4, "20 N", "?") },
         "thermometer" => new() { Thermometer = -5 },
-        "table" => new() { Table = new TableSpec("tablo-1", "Satılan Simitler", ["Gün", "Satış"], [["Pazartesi", "12"], ["Salı", "15"], ["Çarşamba", "9"]]) },
-        "bars" => new() { Bars = new BarsSpec("grafik-meyve", "Sınıfın Sevdiği Meyveler", ["Elma", "Muz", "Çilek", "Armut"], [6, 4, 8, 3]) },
-        "map" => new() { Map = new MapSpec("harita-1", Places, "N") },
+        "table" => new() { Table = new TablePicture("tablo-1", "Satılan Simitler", ["Gün", "Satış"], [["Pazartesi", "12"], ["Salı", "15"], ["Çarşamba", "9"]]) },
+        "bars" => new() { Bars = new BarChart("grafik-meyve", "Sınıfın Sevdiği Meyveler", ["Elma", "Muz", "Çilek", "Armut"], [6, 4, 8, 3]) },
+        "map" => new() { Map = new MapPicture("harita-1", Places, "N") },
         _ => throw new ArgumentException(kind),
     };
 

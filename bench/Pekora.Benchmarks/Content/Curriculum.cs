@@ -99,7 +99,7 @@ public sealed class Curriculum
                             Choices = [.. Enumerable.Range(0, 4).Select(c => $"{Sentence(2)} {c}")],
                             Answer = q % 4,
                             Explanation = Sentence(22) + ".",
-                            Picture = q % 10 == 0 ? new PictureSpec { Shape = shapes[q % shapes.Length] } : null,
+                            Picture = q % 10 == 0 ? new PictureSource { Shape = shapes[q % shapes.Length] } : null,
                         })],
                     }],
                 }).ToList();

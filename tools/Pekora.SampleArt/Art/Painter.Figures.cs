@@ -94,7 +94,7 @@ public sealed partial class Painter
         Polygon(path, points);
     }
 
-    private void DrawNumberLine(SKCanvas canvas, NumberLineSpec line)
+    private void DrawNumberLine(SKCanvas canvas, NumberLinePicture line)
     {
         const float left = 50, right = 670, y = 110;
         var ticks = (line.To - line.From) / line.Step;
@@ -124,7 +124,7 @@ public sealed partial class Painter
         }
     }
 
-    private static void DrawCount(SKCanvas canvas, CountSpec count)
+    private static void DrawCount(SKCanvas canvas, CountPicture count)
     {
         const int perRow = 5;
         var rows = (count.N + perRow - 1) / perRow;
@@ -181,7 +181,7 @@ public sealed partial class Painter
         }
     }
 
-    private void DrawBars(SKCanvas canvas, BarsSpec bars)
+    private void DrawBars(SKCanvas canvas, BarChart bars)
     {
         const float left = 80, right = 610, top = 92, bottom = 400;
         var max = Math.Max(1, bars.Values.Max());
@@ -212,7 +212,7 @@ public sealed partial class Painter
         }
     }
 
-    private void DrawMap(SKCanvas canvas, MapSpec map)
+    private void DrawMap(SKCanvas canvas, MapPicture map)
     {
         const float left = 40, top = 40, cell = 150;
         using var road = FillPaint(Pale);

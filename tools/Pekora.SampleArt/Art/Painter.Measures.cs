@@ -11,7 +11,7 @@ public sealed partial class Painter
     private static readonly SKColor Pink = new(0xF2, 0x9C, 0xB4);
     private static readonly SKColor Grey = new(0x8A, 0x93, 0xA6);
 
-    private void DrawAngle(SKCanvas canvas, AngleSpec angle)
+    private void DrawAngle(SKCanvas canvas, AnglePicture angle)
     {
         // The first ray points right; the second turns anticlockwise by the measure.
         const float cx = 280, cy = 215, length = 190, arc = 58;
@@ -43,7 +43,7 @@ public sealed partial class Painter
         }
     }
 
-    private void DrawRuler(SKCanvas canvas, RulerSpec ruler)
+    private void DrawRuler(SKCanvas canvas, RulerPicture ruler)
     {
         const float left = 40, top = 150, height = 86, perCm = 640f / 15;
         using var body = FillPaint(new SKColor(0xFF, 0xF4, 0xC7));
@@ -121,7 +121,7 @@ public sealed partial class Painter
         Text(canvas, "°C", cx, 22, 26, Ink);
     }
 
-    private void DrawLever(SKCanvas canvas, LeverSpec lever)
+    private void DrawLever(SKCanvas canvas, LeverPicture lever)
     {
         // A beam on its fulcrum, a mark at every unit; the load hangs at the left end, the effort pulls down at the right.
         const float left = 70, right = 650, beam = 190;

@@ -15,11 +15,11 @@ public sealed partial class Painter
     private const int PerRow = 4;
 
     // Notes first, larger first, then the coins; four a row.
-    private static List<int> MoneyOrder(MoneySpec money) => [.. money.Kurus.OrderByDescending(k => k)];
+    private static List<int> MoneyOrder(MoneyPicture money) => [.. money.Kurus.OrderByDescending(k => k)];
 
-    private static int MoneyHeight(MoneySpec money) => 40 + ((money.Kurus.Count + PerRow - 1) / PerRow * (int)MoneyRow);
+    private static int MoneyHeight(MoneyPicture money) => 40 + ((money.Kurus.Count + PerRow - 1) / PerRow * (int)MoneyRow);
 
-    private void DrawMoney(SKCanvas canvas, MoneySpec money)
+    private void DrawMoney(SKCanvas canvas, MoneyPicture money)
     {
         var items = MoneyOrder(money);
         using var outline = Stroke(Ink, 3);
@@ -53,7 +53,7 @@ public sealed partial class Painter
         }
     }
 
-    private void DrawCircuit(SKCanvas canvas, CircuitSpec circuit)
+    private void DrawCircuit(SKCanvas canvas, CircuitPicture circuit)
     {
         // One loop: the cells along the top, the bulbs along the bottom, the switch on the left side. The bulbs are
         // drawn alike lit or not, so the picture never answers whether they light.
@@ -122,9 +122,9 @@ public sealed partial class Painter
 
     private const float TableTop = 70, TableRow = 48;
 
-    private static int TableHeight(TableSpec table) => (int)(TableTop + ((table.Rows.Count + 1) * TableRow) + 24);
+    private static int TableHeight(TablePicture table) => (int)(TableTop + ((table.Rows.Count + 1) * TableRow) + 24);
 
-    private void DrawTable(SKCanvas canvas, TableSpec table)
+    private void DrawTable(SKCanvas canvas, TablePicture table)
     {
         const float left = 24, width = 672;
         FitText(canvas, table.Title, 360, 34, width, 28, Ink);

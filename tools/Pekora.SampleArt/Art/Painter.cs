@@ -20,20 +20,20 @@ public sealed partial class Painter(string fontFile) : IDisposable
 
     private readonly SKTypeface typeface = SKTypeface.FromFile(fontFile) ?? throw new FileNotFoundException("font not found", fontFile);
 
-    public byte[] Draw(PictureSpec picture)
+    public byte[] Draw(PictureSource picture)
     {
         PictureRules.Check(picture);
         if (picture.Clock is { } clock)
         {
-            return Render(512, 512, canvas => DrawClock(canvas, PictureSpec.ClockTime(clock)));
+            return Render(512, 512, canvas => DrawClock(canvas, PictureSource.ClockTime(clock)));
         }
         if (picture.Fraction is { } fraction)
         {
-            return Render(512, 512, canvas => DrawFractionCircle(canvas, PictureSpec.Parts(fraction)));
+            return Render(512, 512, canvas => DrawFractionCircle(canvas, PictureSource.Parts(fraction)));
         }
         if (picture.FractionBar is { } bar)
         {
-            return Render(640, 240, canvas => DrawFractionBar(canvas, PictureSpec.Parts(bar)));
+            return Render(640, 240, canvas => DrawFractionBar(canvas, PictureSource.Parts(bar)));
         }
         if (picture.Shape is { } shape)
         {

@@ -57,7 +57,7 @@ public sealed record QuestionSource
     /// <summary>"kolay", "orta" or "zor"; the score follows from it.</summary>
     public string Difficulty { get; init; } = "orta";
 
-    public PictureSpec? Picture { get; init; }
+    public PictureSource? Picture { get; init; }
 
     /// <summary>One to three sentences shown in the review: the working, the rule or the fact behind the answer.</summary>
     public string? Explanation { get; init; }

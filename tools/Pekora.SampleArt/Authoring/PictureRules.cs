@@ -14,17 +14,17 @@ public static class PictureRules
     public static readonly IReadOnlyList<string> Switches = ["yok", "acik", "kapali"];
 
     /// <exception cref="FormatException">The picture cannot be drawn; the message says why.</exception>
-    public static void Check(PictureSpec picture)
+    public static void Check(PictureSource picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
         _ = picture.FileName;
         if (picture.Clock is { } clock)
         {
-            PictureSpec.ClockTime(clock);
+            PictureSource.ClockTime(clock);
         }
         if ((picture.Fraction ?? picture.FractionBar) is { } fraction)
         {
-            PictureSpec.Parts(fraction);
+            PictureSource.Parts(fraction);
         }
         if (picture.Shape is { } shape && shape is not ("ucgen" or "kare" or "daire" or "dikdortgen" or "besgen" or "altigen" or "yamuk" or "paralelkenar"))
         {

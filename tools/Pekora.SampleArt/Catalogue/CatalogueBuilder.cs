@@ -28,7 +28,7 @@ public sealed class CatalogueBuilder
 
     public List<string> Problems { get; } = [];
 
-    public SortedDictionary<string, PictureSpec> Pictures { get; } = new(StringComparer.Ordinal);
+    public SortedDictionary<string, PictureSource> Pictures { get; } = new(StringComparer.Ordinal);
 
     public IEnumerable<ClassStats> Stats => stats.Values.OrderBy(s => s.Class);
 

@@ -212,7 +212,7 @@ public static class CatalogueChecks
         }
         if ((picture.Fraction ?? picture.FractionBar) is { } fraction && Working.FromPicture(q.Question, picture) is null && !lower.Contains("denk", StringComparison.Ordinal))
         {
-            var (filled, total) = PictureSpec.Parts(fraction);
+            var (filled, total) = PictureSource.Parts(fraction);
             var shown = filled / (double)total;
             if (Arithmetic.Same(asked, shown) || Arithmetic.Same(keyValue, shown))
             {

@@ -88,7 +88,7 @@ public static partial class Working
     }
 
     /// <summary>What the picture answers, where the question only asks to read it ("Saat kaçı gösteriyor?", "Resimde kaç elma vardır?").</summary>
-    public static Result? FromPicture(string question, PictureSpec picture)
+    public static Result? FromPicture(string question, PictureSource picture)
     {
         ArgumentNullException.ThrowIfNull(question);
         ArgumentNullException.ThrowIfNull(picture);
@@ -96,7 +96,7 @@ public static partial class Working
         var digits = HasDigits(question);
         if (picture.Clock is { } clock && AsksTime().IsMatch(lower))
         {
-            var (hour, minute) = PictureSpec.ClockTime(clock);
+            var (hour, minute) = PictureSource.ClockTime(clock);
             var offset = Offset().Match(lower);
             var shift = 0;
             if (offset.Success && !HasDigits(question.Remove(offset.Index, offset.Length)))
@@ -121,7 +121,7 @@ public static partial class Working
         }
         if ((picture.Fraction ?? picture.FractionBar) is { } fraction && Shaded().Match(lower) is { Success: true } shaded)
         {
-            var (filled, total) = PictureSpec.Parts(fraction);
+            var (filled, total) = PictureSource.Parts(fraction);
             return new Result("resim", (shaded.Groups["not"].Success ? total - filled : filled) / (double)total);
         }
         if (picture.NumberLine is { } line && Reading().IsMatch(lower))

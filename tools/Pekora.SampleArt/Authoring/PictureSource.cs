@@ -6,7 +6,7 @@ namespace Pekora.SampleArt.Authoring;
 /// A picture the generator draws for a question; exactly one kind is given. The file name follows from the
 /// picture (the same clock is one file however many questions show it); charts and maps are named by the author.
 /// </summary>
-public sealed record PictureSpec
+public sealed record PictureSource
 {
     /// <summary>A clock face showing "H:MM" (1 to 12).</summary>
     public string? Clock { get; init; }
@@ -20,28 +20,28 @@ public sealed record PictureSpec
     /// <summary>A plane shape: ucgen, kare, daire, dikdortgen, besgen, altigen, yamuk, paralelkenar.</summary>
     public string? Shape { get; init; }
 
-    public NumberLineSpec? NumberLine { get; init; }
+    public NumberLinePicture? NumberLine { get; init; }
 
-    public CountSpec? Count { get; init; }
+    public CountPicture? Count { get; init; }
 
-    public BarsSpec? Bars { get; init; }
+    public BarChart? Bars { get; init; }
 
-    public MapSpec? Map { get; init; }
+    public MapPicture? Map { get; init; }
 
-    public AngleSpec? Angle { get; init; }
+    public AnglePicture? Angle { get; init; }
 
-    public RulerSpec? Ruler { get; init; }
+    public RulerPicture? Ruler { get; init; }
 
-    public MoneySpec? Money { get; init; }
+    public MoneyPicture? Money { get; init; }
 
-    public CircuitSpec? Circuit { get; init; }
+    public CircuitPicture? Circuit { get; init; }
 
-    public LeverSpec? Lever { get; init; }
+    public LeverPicture? Lever { get; init; }
 
     /// <summary>A thermometer reading in whole degrees Celsius, −30 to 50.</summary>
     public int? Thermometer { get; init; }
 
-    public TableSpec? Table { get; init; }
+    public TablePicture? Table { get; init; }
 
     /// <summary>The media file name, e.g. "saat-3-30.png".</summary>
     public string FileName
@@ -111,33 +111,33 @@ public sealed record PictureSpec
 }
 
 /// <summary>A number line from From to To with ticks every Step; the tick at Mark carries a question mark.</summary>
-public sealed record NumberLineSpec(int From, int To, int Mark, int Step = 1);
+public sealed record NumberLinePicture(int From, int To, int Mark, int Step = 1);
 
 /// <summary>N copies of an item to count: elma, yildiz, balon.</summary>
-public sealed record CountSpec(string Item, int N);
+public sealed record CountPicture(string Item, int N);
 
 /// <summary>A bar chart: one bar per label.</summary>
-public sealed record BarsSpec(string Name, string Title, IReadOnlyList<string> Labels, IReadOnlyList<int> Values);
+public sealed record BarChart(string Name, string Title, IReadOnlyList<string> Labels, IReadOnlyList<int> Values);
 
 /// <summary>A simple map: labelled places on a grid (x to the east, y to the south) with a north arrow lettered North ("K"; "N" on English maps).</summary>
-public sealed record MapSpec(string Name, IReadOnlyList<MapPlace> Places, string North = "K");
+public sealed record MapPicture(string Name, IReadOnlyList<MapPlace> Places, string North = "K");
 
 public sealed record MapPlace(string Label, int X, int Y);
 
 /// <summary>An angle of Degrees (1 to 359) between two rays; Labelled writes its measure beside the arc.</summary>
-public sealed record AngleSpec(int Degrees, bool Labelled = false);
+public sealed record AnglePicture(int Degrees, bool Labelled = false);
 
 /// <summary>A pencil laid over a centimetre ruler (0 to 15) from From to To, in steps of 0.5.</summary>
-public sealed record RulerSpec(decimal From, decimal To);
+public sealed record RulerPicture(decimal From, decimal To);
 
 /// <summary>Coins and notes laid out together, each a value in kuruş (1, 5, 10, 25, 50, 100 as coins; 500 … 20000 as notes).</summary>
-public sealed record MoneySpec(string Name, IReadOnlyList<int> Kurus);
+public sealed record MoneyPicture(string Name, IReadOnlyList<int> Kurus);
 
 /// <summary>A series circuit of Cells cells (1 to 3) and Bulbs bulbs (0 to 3); Switch is "yok", "acik" or "kapali".</summary>
-public sealed record CircuitSpec(int Cells, int Bulbs, string Switch = "yok");
+public sealed record CircuitPicture(int Cells, int Bulbs, string Switch = "yok");
 
 /// <summary>A lever on its fulcrum: the load's and the effort's distances from it (in units drawn as marks) and their labels ("20 N", "?").</summary>
-public sealed record LeverSpec(string Name, int LoadArm, int EffortArm, string Load, string Effort);
+public sealed record LeverPicture(string Name, int LoadArm, int EffortArm, string Load, string Effort);
 
 /// <summary>A table of data: a title, one header row and the rows under it (at most 6 columns and 8 rows).</summary>
-public sealed record TableSpec(string Name, string Title, IReadOnlyList<string> Header, IReadOnlyList<IReadOnlyList<string>> Rows);
+public sealed record TablePicture(string Name, string Title, IReadOnlyList<string> Header, IReadOnlyList<IReadOnlyList<string>> Rows);
