@@ -6,6 +6,7 @@ using Pekora.Server.Privacy;
 using Pekora.Server.Database;
 using Pekora.Server.Media;
 using Pekora.Server.Auth;
+using Pekora.Server.Hosting;
 using Pekora.Server.Hosting.Health;
 
 namespace Pekora.Server;
@@ -75,6 +76,7 @@ public static class PekoraServer
         app.MapAdEndpoints();
         app.MapAnalyticsEndpoints();
         app.MapPrivacyPages();
+        app.MapPageAssets();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.
         app.UseRouting();
         return app;

@@ -4,6 +4,14 @@ using Pekora.SampleArt.Catalogue;
 // Usage: dotnet run --project tools/Pekora.SampleArt [-- OUTPUT_ROOT]   (default: the repository itself)
 //        dotnet run --project tools/Pekora.SampleArt -- check [REPO_ROOT]   (reads and checks content/, writes and draws nothing)
 //        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
+//        dotnet run --project tools/Pekora.SampleArt -- icons [OUTPUT_ROOT] (Pekora's icon: the package's hicolor PNGs and the server's favicon)
+if (args is ["icons", .. var iconArgs])
+{
+    var root = Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
+    Pekora.SampleArt.IconArt.DrawAll(root, iconArgs is [var iconOutput] ? Path.GetFullPath(iconOutput) : root);
+    return 0;
+}
+
 if (args is ["ads", var adOutput])
 {
     Directory.CreateDirectory(adOutput);
