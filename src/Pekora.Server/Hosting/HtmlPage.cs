@@ -32,6 +32,7 @@ internal static class HtmlPage
         .name { color: #2F66E0; font-weight: bold; font-size: 20px; }
         h1 { font-size: 24px; line-height: 1.25; margin: 0 0 16px; }
         p { margin: 0 0 16px; color: #5B6478; }
+        main > :last-child { margin-bottom: 0; }
         p.lead { color: #1D2433; font-weight: bold; }
         p.error { color: #C63345; font-weight: bold; }
         a { color: #2F66E0; }
