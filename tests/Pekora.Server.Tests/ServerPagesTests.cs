@@ -16,6 +16,8 @@ public sealed partial class ServerPagesTests
     [InlineData("privacy/tr/backend", HttpStatusCode.OK, "Sunucumuz hangi verileri tutar?")]
     [InlineData("privacy/tr/cerezler", HttpStatusCode.NotFound, "/privacy/tr/cerezler adresinde bir gizlilik sayfası yok")]
     [InlineData("privacy/en/cookies", HttpStatusCode.NotFound, "There is no privacy page at /privacy/en/cookies")]
+    [InlineData("ads/page/%3Cscript%3Ex", HttpStatusCode.NotFound, "“&lt;script&gt;x” adlı")]
+    [InlineData("privacy/tr/%3Cscript%3E", HttpStatusCode.NotFound, "/privacy/tr/&lt;script&gt; adresinde")]
     [InlineData("__/auth/action?mode=resetPassword&oobCode=bozuk", HttpStatusCode.BadRequest, "Bu bağlantı geçersiz")]
     public async Task Every_page_has_the_mark_the_icon_and_the_shared_stylesheet_and_says_something(string path, HttpStatusCode status, string says)
     {
