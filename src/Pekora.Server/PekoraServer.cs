@@ -79,6 +79,7 @@ public static class PekoraServer
         app.MapAdEndpoints();
         app.MapAnalyticsEndpoints();
         app.MapPrivacyPages();
+        app.MapPageAssets();
         // Routing after the database middleware: a read of a ".json" path never pays for endpoint matching.
         app.UseRouting();
         return app;

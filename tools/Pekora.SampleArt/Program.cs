@@ -7,11 +7,16 @@ using Pekora.SampleArt.Checking;
 //        dotnet run --project tools/Pekora.SampleArt -- check [REPO_ROOT]   (reads and checks content/, writes and draws nothing)
 //        dotnet run --project tools/Pekora.SampleArt -- report [REPO_ROOT]  (counts, spreads and shares of the catalogue)
 //        dotnet run --project tools/Pekora.SampleArt -- ads OUTPUT_FOLDER   (the house advertisements' pictures)
+//        dotnet run --project tools/Pekora.SampleArt -- icons [OUTPUT_ROOT] (Pekora's icon: the package's hicolor PNGs and the server's favicon)
 switch (args)
 {
     case ["ads", var adOutput]:
         Directory.CreateDirectory(adOutput);
         AdArt.DrawAll(adOutput);
+        return 0;
+    case ["icons", .. var iconArgs]:
+        var iconRoot = Generator.FindRepositoryRoot(Directory.GetCurrentDirectory());
+        Pekora.SampleArt.IconArt.DrawAll(iconRoot, iconArgs is [var iconOutput] ? Path.GetFullPath(iconOutput) : iconRoot);
         return 0;
     case ["report", .. var rest]:
         Console.Write(ContentReport.Write(ContentSources.Read(Root(rest))));

@@ -24,7 +24,8 @@ internal static class StartUp
             var script = Path.Combine(work, "quit.txt");
             File.WriteAllText(script, "quit\n");
             var existing = Path.Combine(work, "existing");
-            // "--program PATH" measures another build of the program, such as a ReadyToRun publish.
+            // "--program PATH" measures another build of the program: a .dll (a ReadyToRun publish) run by dotnet, or an
+            // executable such as an installed package's launcher, run as it is.
             var at = Array.IndexOf(args, "--program");
             var desktop = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : Path.Combine(AppContext.BaseDirectory, "Pekora.Desktop.dll");
             Console.WriteLine($"program: {desktop}");
@@ -46,7 +47,7 @@ internal static class StartUp
             Report("bare raylib-cs window", bare, bare);
             Report("pekora, fresh data folder", fresh, bare);
             Report("pekora, existing folder", again, bare);
-            Console.WriteLine("target: within 1.25× of the bare window");
+            Console.WriteLine("target: within 1.25× of the bare window (an installed package: within 1.2×)");
             return 0;
         }
         finally
@@ -73,9 +74,10 @@ internal static class StartUp
     /// <summary>Milliseconds from starting the process to the first frame it reports; the process then runs to its end.</summary>
     private static double Launch(string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var viaDotnet = arguments[0].EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(viaDotnet ? "dotnet" : arguments[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["PEKORA_STARTUP_TRACE"] = "1";
-        foreach (var argument in arguments)
+        foreach (var argument in viaDotnet ? arguments : arguments[1..])
         {
             start.ArgumentList.Add(argument);
         }

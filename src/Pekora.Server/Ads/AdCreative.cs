@@ -37,12 +37,16 @@ internal sealed record AdCreative
     [JsonPropertyName("page_text")]
     public string? PageText { get; init; }
 
-    /// <summary>The content rating, G (general audiences) to MA; requests cap it.</summary>
-    public string Rating { get; init; } = "G";
+    // The two below have setters, not init: the generated reader passes every init property to the object
+    // initializer, absent ones as null and false, which would replace these defaults; setters run only for
+    // the fields the file holds.
 
-    /// <summary>Made for children: the only creatives served to requests designed for families.</summary>
+    /// <summary>The content rating, G (general audiences) to MA; requests cap it. G when left out.</summary>
+    public string Rating { get; set; } = "G";
+
+    /// <summary>Made for children: the only creatives served to requests designed for families. True when left out.</summary>
     [JsonPropertyName("family_safe")]
-    public bool FamilySafe { get; init; } = true;
+    public bool FamilySafe { get; set; } = true;
 
     [JsonIgnore]
     public string TargetPath => Target ?? "/ads/page/" + Id;

@@ -16,7 +16,7 @@ public static class AdEndpoints
         var catalog = new AdCatalog(options, endpoints.ServiceProvider.GetRequiredService<ILogger<AdCatalog>>());
         endpoints.MapGet("/ads/v1/{format}", (string format, HttpContext context) => Load(catalog, format, context));
         endpoints.MapGet("/ads/image/{name}", (string name, HttpContext context) => Picture(catalog, name, context));
-        endpoints.MapGet("/ads/page/{id}", (string id, HttpContext context) => AdPage.Show(catalog, id, context));
+        endpoints.MapGet("/ads/page/{id}", (string id) => AdPage.Show(catalog, id));
         return endpoints;
     }
 

@@ -6,13 +6,16 @@ namespace Pekora.Server.Ads;
 /// <summary>The page a house advertisement leads to: its picture, title and text. Turkish, no script, no outside address.</summary>
 internal static class AdPage
 {
-    public static IResult Show(AdCatalog catalog, string id, HttpContext context)
+    public static IResult Show(AdCatalog catalog, string id)
     {
-        context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; img-src 'self'; style-src 'unsafe-inline'";
         var creative = catalog.Find(id);
         if (creative is null)
         {
-            return Page(StatusCodes.Status404NotFound, "Sayfa bulunamadı", "<p>Aradığınız sayfa bu sunucuda yok.</p>");
+            // The id came from the address: shown encoded, and only when it could be an id at all.
+            var named = id.Length <= 48 ? $"“{HtmlPage.Html.Encode(id)}” adlı " : "";
+            return HtmlPage.Render(StatusCodes.Status404NotFound, "tr", "Sayfa bulunamadı",
+                $"<p>Bu sunucuda {named}bir reklam sayfası yok; reklam kaldırılmış ya da değiştirilmiş olabilir.</p>"
+                + "<p>Bu pencereyi kapatıp Pekora'ya dönerek çalışmaya devam edebilirsin.</p>");
         }
 
         var body = new StringBuilder();
@@ -23,10 +26,6 @@ internal static class AdPage
             body.Append("<p>").Append(HtmlPage.Html.Encode(text)).Append("</p>");
         }
 
-        return Page(StatusCodes.Status200OK, creative.PageTitle ?? creative.Title, body.ToString());
+        return HtmlPage.Render(StatusCodes.Status200OK, "tr", creative.PageTitle ?? creative.Title, body.ToString());
     }
-
-    // The picture fills the card and the ad's own line stands out from the text.
-    private static IResult Page(int status, string title, string body) => HtmlPage.Render(
-        status, "tr", title, body, "p.lead { color: #1D2433; font-weight: bold; } img { width: 100%; border-radius: 12px; }\n");
 }

@@ -1,4 +1,5 @@
 using MimeKit;
+using Pekora.Server.Hosting;
 
 namespace Pekora.Server.Auth;
 
@@ -24,8 +25,8 @@ internal static class ResetMail
             """;
         var html = $"""
             <p>Merhaba,</p>
-            <p>Pekora hesabınızın ({ResetPage.Html.Encode(to)}) şifresini sıfırlamak için bir istek aldık.</p>
-            <p><a href="{ResetPage.Html.Encode(link.AbsoluteUri)}">Yeni şifre belirlemek için buraya tıklayın</a></p>
+            <p>Pekora hesabınızın ({HtmlPage.Html.Encode(to)}) şifresini sıfırlamak için bir istek aldık.</p>
+            <p><a href="{HtmlPage.Html.Encode(link.AbsoluteUri)}">Yeni şifre belirlemek için buraya tıklayın</a></p>
             <p>Bağlantı {hours} saat geçerlidir ve yalnızca bir kez kullanılabilir.
             Bu isteği siz yapmadıysanız bu e-postayı yok sayabilirsiniz; şifreniz değişmez.</p>
             <p>Pekora</p>
@@ -34,6 +35,15 @@ internal static class ResetMail
         message.From.Add(MailboxAddress.Parse(from));
         message.To.Add(MailboxAddress.Parse(to));
         message.Body = new BodyBuilder { TextBody = text, HtmlBody = html }.ToMessageBody();
+
+        // Raw 8-bit UTF-8 is misread by some mail programs and relays: each part says its charset and goes as
+        // quoted-printable, so the file and the SMTP transfer are plain 7-bit ASCII.
+        foreach (var part in message.BodyParts.OfType<TextPart>())
+        {
+            part.ContentType.Charset = "utf-8";
+            part.ContentTransferEncoding = ContentEncoding.QuotedPrintable;
+        }
+
         return message;
     }
 }

@@ -1,14 +1,10 @@
-using System.Text.Encodings.Web;
-using System.Text.Unicode;
+using Pekora.Server.Hosting;
 
 namespace Pekora.Server.Auth;
 
 /// <summary>The small page a reset mail links to: a form for the new password that applies the code. Turkish, no script.</summary>
 internal static class ResetPage
 {
-    // Turkish letters stay as they are; only markup characters are escaped.
-    internal static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
-
     public static IResult Show(HttpContext context, PasswordResetService resets)
     {
         if (!string.Equals(context.Request.Query["mode"].ToString(), "resetPassword", StringComparison.Ordinal))
@@ -88,8 +84,10 @@ internal static class ResetPage
         _ => "Bu bağlantı geçersiz ya da daha önce kullanılmış. Uygulamadan yeni bir şifre sıfırlama e-postası isteyin.",
     };
 
-    private static string Form(string email, string code, string? error) => $"""
-        <h1>Yeni şifre belirleyin</h1>
+    private const string FormTitle = "Yeni şifre belirleyin";
+    private const string MessageTitle = "Şifre sıfırlama";
+
+    private static (string Title, string Body) Form(string email, string code, string? error) => (FormTitle, $"""
         <p>{Html.Encode(email)} hesabı için yeni şifrenizi girin.</p>
         {(error is null ? "" : $"<p class=\"error\">{Html.Encode(error)}</p>")}
         <form method="post" action="{ResetMailWorker.ResetPagePath}">
@@ -98,41 +96,12 @@ internal static class ResetPage
         <label>Yeni şifre (tekrar)<input type="password" name="newPasswordAgain" autocomplete="new-password" required></label>
         <button type="submit">Şifremi değiştir</button>
         </form>
-        """;
+        """);
 
-    private static string Message(string text) => $"<h1>Pekora</h1><p>{Html.Encode(text)}</p>";
+    private static (string Title, string Body) Message(string text) => (MessageTitle, $"<p>{Html.Encode(text)}</p>");
 
-    private static IResult Page(int status, string body)
-    {
-        var html = $$"""
-            <!DOCTYPE html>
-            <html lang="tr"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>Pekora şifre sıfırlama</title>
-            <style>
-            body{font-family:sans-serif;max-width:26rem;margin:2rem auto;padding:0 1rem;color:#1f2933}
-            label{display:block;margin:1rem 0}input{display:block;width:100%;padding:.6rem;margin-top:.3rem;font-size:1rem;box-sizing:border-box}
-            button{padding:.7rem 1.2rem;font-size:1rem;border:0;border-radius:.5rem;background:#3b6fd8;color:#fff}.error{color:#b42318}
-            </style></head><body>
-            {{body}}
-            </body></html>
-            """;
-        return new HtmlResult(status, html);
-    }
+    private static System.Text.Encodings.Web.HtmlEncoder Html => HtmlPage.Html;
 
-    private sealed class HtmlResult(int status, string html) : IResult
-    {
-        public Task ExecuteAsync(HttpContext httpContext)
-        {
-            var response = httpContext.Response;
-            response.StatusCode = status;
-            response.ContentType = "text/html; charset=utf-8";
-
-            // The address carries the code: keep it out of caches and out of the Referer of anything the page links to.
-            response.Headers.CacheControl = "no-store";
-            response.Headers["Referrer-Policy"] = "no-referrer";
-            response.Headers["X-Frame-Options"] = "DENY";
-            response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
-            return response.WriteAsync(html, httpContext.RequestAborted);
-        }
-    }
+    // The address carries the code: the page is kept out of caches and out of the Referer of anything it links to.
+    private static IResult Page(int status, (string Title, string Body) page) => HtmlPage.Render(status, "tr", page.Title, page.Body, holdsSecret: true);
 }

@@ -34,7 +34,11 @@ internal static class ServerCommandLine
         {
             Description = "The PostgreSQL connection string for --storage postgres, e.g. \"Host=127.0.0.1;Database=pekora;Username=pekora\".",
         };
-        var root = new RootCommand("The Pekora backend server: realtime JSON database and auth service.") { dataDir, urls, sets, storage, postgres };
+        var settings = new Option<string>("--settings")
+        {
+            Description = "The settings file (default: settings.json in the data folder, if there is one); a file named here must exist.",
+        };
+        var root = new RootCommand("The Pekora backend server: realtime JSON database and auth service.") { dataDir, urls, sets, storage, postgres, settings };
 
         var file = new Argument<string>("FILE") { Description = "The JSON file to import." };
         var target = new Option<string>("--path")
@@ -52,7 +56,8 @@ internal static class ServerCommandLine
         root.Subcommands.Add(export);
 
         root.SetAction((result, _) => ServeAsync(
-            Folder(result.GetValue(dataDir)), result.GetValue(urls), StorageSets(result.GetValue(storage), result.GetValue(postgres), result.GetValue(sets) ?? [])));
+            Folder(result.GetValue(dataDir)), result.GetValue(urls), StorageSets(result.GetValue(storage), result.GetValue(postgres), result.GetValue(sets) ?? []),
+            result.GetValue(settings) is { } named ? Path.GetFullPath(named) : null));
         import.SetAction((result, _) => GuardAsync(() => ImportAsync(Folder(result.GetValue(dataDir)), result.GetValue(file)!, result.GetValue(target)!)));
         validate.SetAction((result, _) => GuardAsync(() => Content.ContentCommands.ValidateAsync(Folder(result.GetValue(dataDir)), result.GetValue(checkedFile)!)));
         export.SetAction((result, _) => GuardAsync(() => Content.ContentCommands.ExportAsync(Folder(result.GetValue(dataDir)), result.GetValue(exportFile)!)));
@@ -72,13 +77,13 @@ internal static class ServerCommandLine
 
     private static string Folder(string? dataDir) => Path.GetFullPath(dataDir ?? DefaultDataDirectory());
 
-    private static Task<int> ServeAsync(string dataDir, string? urls, string[] sets) => GuardAsync(async () =>
+    private static Task<int> ServeAsync(string dataDir, string? urls, string[] sets, string? settingsFile) => GuardAsync(async () =>
     {
         ServerOptions server;
         Auth.AuthOptions auth;
         try
         {
-            (server, auth) = ServerSettings.Load(dataDir, sets);
+            (server, auth) = ServerSettings.Load(dataDir, sets, settingsFile);
         }
         catch (SettingsException e)
         {

@@ -25,8 +25,14 @@ internal static class ServerSettings
             .Where(pair => pair.Value is not null && pair.Key.Contains(':', StringComparison.Ordinal));
 
     /// <summary>The validated settings, or an exception whose message lists every fault.</summary>
-    public static (ServerOptions Server, AuthOptions Auth) Load(string dataDirectory, IEnumerable<string> sets)
+    /// <param name="settingsFile">A file named by the operator (a package keeps it under /etc); it must exist. Null: the data folder's, if any.</param>
+    public static (ServerOptions Server, AuthOptions Auth) Load(string dataDirectory, IEnumerable<string> sets, string? settingsFile = null)
     {
+        if (settingsFile is not null && !File.Exists(settingsFile))
+        {
+            throw new SettingsException($"the settings file {settingsFile} does not exist");
+        }
+
         var overrides = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var set in sets)
         {
@@ -41,13 +47,13 @@ internal static class ServerSettings
         overrides["Auth:DataDir"] = dataDirectory;
 
         IConfigurationRoot configuration;
-        var file = Path.Combine(dataDirectory, FileName);
+        var file = settingsFile ?? Path.Combine(dataDirectory, FileName);
         try
         {
             configuration = new ConfigurationBuilder()
                 // A server started from the command line seeds the catalogue into an empty tree unless told otherwise.
                 .AddInMemoryCollection(new Dictionary<string, string?> { ["Server:SeedContent"] = "true" })
-                .AddJsonFile(file, optional: true, reloadOnChange: false)
+                .AddJsonFile(file, optional: settingsFile is null, reloadOnChange: false)
                 .AddInMemoryCollection(EnvironmentSettings())
                 .AddInMemoryCollection(overrides)
                 .Build();

@@ -43,29 +43,41 @@ public static class PrivacyPages
 
     public static IEndpointRouteBuilder MapPrivacyPages(this IEndpointRouteBuilder endpoints)
     {
-        endpoints.MapGet("/privacy/{lang}/{page}", (string lang, string page, HttpContext context) => Show(lang, page, context));
+        endpoints.MapGet("/privacy/{lang}/{page}", (string lang, string page) => Show(lang, page));
         return endpoints;
     }
 
-    private static IResult Show(string lang, string page, HttpContext context)
+    private static IResult Show(string lang, string page)
     {
-        context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
         if (!Pages.TryGetValue((lang, page), out var content))
         {
-            return Page(StatusCodes.Status404NotFound, lang == "en" ? "en" : "tr", lang == "en" ? "Page not found" : "Sayfa bulunamadı", []);
+            return NotFound(lang == "en" ? "en" : "tr", $"/privacy/{lang}/{page}");
         }
 
-        return Page(StatusCodes.Status200OK, lang, content.Title, content.Paragraphs);
-    }
-
-    private static IResult Page(int status, string lang, string title, string[] paragraphs)
-    {
         var body = new StringBuilder();
-        foreach (var paragraph in paragraphs)
+        foreach (var paragraph in content.Paragraphs)
         {
             body.Append("<p>").Append(HtmlPage.Html.Encode(paragraph)).Append("</p>");
         }
 
-        return HtmlPage.Render(status, lang, title, body.ToString());
+        return HtmlPage.Render(StatusCodes.Status200OK, lang, content.Title, body.ToString());
+    }
+
+    /// <summary>Names the address that has no page and lists the pages there are, in the asked language.</summary>
+    private static IResult NotFound(string lang, string path)
+    {
+        var body = new StringBuilder("<p>");
+        body.Append(HtmlPage.Html.Encode(lang == "en"
+            ? $"There is no privacy page at {path} on this server. The privacy pages are:"
+            : $"Bu sunucuda {path} adresinde bir gizlilik sayfası yok. Gizlilik sayfaları şunlar:"));
+        body.Append("</p><ul>");
+        foreach (var ((pageLang, page), content) in Pages.Where(p => p.Key.Lang == lang))
+        {
+            body.Append("<li><a href=\"/privacy/").Append(pageLang).Append('/').Append(page).Append("\">")
+                .Append(HtmlPage.Html.Encode(content.Title)).Append("</a></li>");
+        }
+
+        body.Append("</ul>");
+        return HtmlPage.Render(StatusCodes.Status404NotFound, lang, lang == "en" ? "Page not found" : "Sayfa bulunamadı", body.ToString());
     }
 }

@@ -80,6 +80,17 @@ public sealed class HouseAdTests
         Assert.Equal([7, 8, 9], await server.Http.GetByteArrayAsync("ads/image/kermes.png"));
     }
 
+    [Fact]
+    public async Task A_creative_without_rating_or_family_safe_takes_their_defaults_G_and_family_safe()
+    {
+        await using var server = await TestServer.StartAsync();
+        HouseAdSettings.Write(server.DataDirectory, """
+            { "creatives": [ { "id": "okuma-saati", "format": "banner", "title": "Okuma saati", "image": "ad-okuma.png" } ] }
+            """);
+        var ad = JsonDocument.Parse(await server.Http.GetStringAsync("ads/v1/banner" + FamilyQuery + "&max_ad_content_rating=G")).RootElement;
+        Assert.Equal("okuma-saati", ad.GetProperty("id").GetString());
+    }
+
     [Theory]
     [InlineData("""{ "creatives": [ { "id": "x", "format": "banner", "title": "Başka site", "image": "a.png", "target": "//example.org/" } ] }""")]
     [InlineData("""{ "creatives": [ { "id": "x", "format": "banner", "title": "Adres", "image": "a.png", "target": "http://example.org/" } ] }""")]

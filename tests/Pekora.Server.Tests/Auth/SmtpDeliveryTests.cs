@@ -54,6 +54,40 @@ public sealed class SmtpDeliveryTests
         Assert.Equal(200, (await server.SignInAsync("ogrenci@okul.example", "eski-sifre")).Status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_reset_mail_travels_as_7_bit_mime_and_a_parser_reads_the_Turkish_text_back(bool viaSmtp)
+    {
+        using var smtp = new OneMailSmtpServer();
+        await using var server = await AuthTestServer.StartAsync(dir => new AuthOptions
+        {
+            DataDir = dir,
+            Smtp = viaSmtp ? new SmtpOptions { Host = "127.0.0.1", Port = smtp.Port } : null,
+            MailFrom = "Pekora Şifre <sifre@okul.example>",
+        });
+        await server.SignUpAsync("ogrenci@okul.example", "eski-sifre");
+        await server.AccountsAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "ogrenci@okul.example" });
+        var raw = viaSmtp
+            ? Encoding.UTF8.GetBytes((await smtp.Received.WaitAsync(TimeSpan.FromSeconds(15))).Data)
+            : await File.ReadAllBytesAsync((await server.WaitForMailsAsync(1))[0]);
+
+        // Every byte is ASCII: nothing depends on a mail program guessing an 8-bit body's charset.
+        Assert.DoesNotContain(raw, b => b >= 0x80);
+        var mail = await MimeMessage.LoadAsync(new MemoryStream(raw));
+        var parts = mail.BodyParts.OfType<TextPart>().ToList();
+        Assert.Equal(["text/plain", "text/html"], parts.Select(p => p.ContentType.MimeType));
+        Assert.All(parts, part =>
+        {
+            Assert.Equal("utf-8", part.ContentType.Charset, ignoreCase: true);
+            Assert.Contains(part.ContentTransferEncoding, new[] { ContentEncoding.QuotedPrintable, ContentEncoding.Base64 });
+            Assert.Contains("şifresini sıfırlamak için bir istek aldık", part.Text, StringComparison.Ordinal);
+            Assert.Contains("Bağlantı 1 saat geçerlidir", part.Text, StringComparison.Ordinal);
+        });
+        Assert.Equal("Pekora şifre sıfırlama", mail.Subject);
+        Assert.Equal("Pekora Şifre", mail.From.Mailboxes.Single().Name);
+    }
+
     /// <summary>Just enough SMTP on loopback to take one mail: greeting, EHLO, MAIL, RCPT, DATA, QUIT.</summary>
     private sealed class OneMailSmtpServer : IDisposable
     {

@@ -154,4 +154,29 @@ public class SettingsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_settings_file_named_on_the_command_line_replaces_the_data_folders_and_must_exist()
+    {
+        var folder = Directory.CreateDirectory(TestServer.NewDataDirectory()).FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, ServerSettings.FileName), """{ "Server": { "MaxWriteLeaves": 111 } }""");
+            var etc = Path.Combine(folder, "etc-settings.json");
+            File.WriteAllText(etc, """{ "Server": { "MaxSubtreeLeaves": 222 } }""");
+
+            var (server, _) = ServerSettings.Load(folder, [], etc);
+            Assert.Equal(222, server.MaxSubtreeLeaves);
+            Assert.NotEqual(111, server.MaxWriteLeaves);
+
+            var missing = Path.Combine(folder, "yok.json");
+            var (code, _, errors) = await RunAsync("--data-dir", folder, "--settings", missing);
+            Assert.Equal(2, code);
+            Assert.Contains($"Pekora.Server: settings: the settings file {missing} does not exist", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
