@@ -170,7 +170,7 @@ public class SettingsTests
             Assert.NotEqual(111, server.MaxWriteLeaves);
 
             var missing = Path.Combine(folder, "yok.json");
-            var (code, _, errors) = await RunAsync("--data-dir", folder, "--settings", missing);
+            var (code, _, errors) = await ServerConsole.RunAsync("--data-dir", folder, "--settings", missing);
             Assert.Equal(2, code);
             Assert.Contains($"Pekora.Server: settings: the settings file {missing} does not exist", errors, StringComparison.Ordinal);
         }
