@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
 using Pekora.Platform.Ads;
 using Pekora.Platform.Analytics;
@@ -28,6 +30,9 @@ public sealed class Backend : IDisposable
     private readonly AuthApps auth;
     private readonly RealtimeDatabase database;
 
+    /// <summary>Closes the reserved port's socket if the server never took it over.</summary>
+    private Action? reservation;
+
     private Backend(Uri baseAddress, Lazy<Task<RunningServer>>? embedded, ILoggerFactory logging)
     {
         BaseAddress = baseAddress;
@@ -44,6 +49,9 @@ public sealed class Backend : IDisposable
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>Whether this is the server started inside the program (no <c>--backend</c>).</summary>
+    public bool IsBuiltIn => embedded is not null;
 
     /// <summary>The client every service of the program sends through: requests to the embedded server wait for its start.</summary>
     public HttpClient Http => http;
@@ -69,10 +77,10 @@ public sealed class Backend : IDisposable
             return new Backend(shared, null, logging);
         }
 
-        int port;
+        Socket reserved;
         try
         {
-            port = FreeLoopbackPort();
+            reserved = ReserveLoopbackPort();
         }
         catch (SocketException ex)
         {
@@ -80,10 +88,18 @@ public sealed class Backend : IDisposable
             return null;
         }
 
+        var port = ((IPEndPoint)reserved.LocalEndPoint!).Port;
         var address = new Uri($"http://127.0.0.1:{port}/");
         var options = new ServerOptions { DataDirectory = Path.Combine(paths.DataDir, "server"), Urls = [address.AbsoluteUri.TrimEnd('/')], SeedContent = true };
-        var start = new Lazy<Task<RunningServer>>(() => Task.Run(() => PekoraServer.StartAsync(options, logging, EmbeddedLifetime.Use, CancellationToken.None)));
-        return new Backend(address, start, logging);
+        var start = new Lazy<Task<RunningServer>>(() => Task.Run(() => PekoraServer.StartAsync(options, logging, builder =>
+        {
+            EmbeddedLifetime.Use(builder);
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = endpoint =>
+                endpoint is IPEndPoint { Port: var at } && at == port && Interlocked.Exchange(ref reserved, null!) is { } socket
+                    ? socket
+                    : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+        }, CancellationToken.None)));
+        return new Backend(address, start, logging) { reservation = () => Interlocked.Exchange(ref reserved, null!)?.Dispose() };
     }
 
     /// <summary>Registers the clients with the host: the database, the auth service, the dependency check, the house ads and analytics.</summary>
@@ -106,6 +122,7 @@ public sealed class Backend : IDisposable
         gate.Dispose();
         if (Embedded is not { } started)
         {
+            reservation?.Invoke();
             return;
         }
 
@@ -121,13 +138,23 @@ public sealed class Backend : IDisposable
     }
 
     /// <summary>
-    /// A port no listener holds now. Kestrel binds with address reuse on it a moment later, on the worker; the address
-    /// can then go to the clients before the server exists.
+    /// A loopback socket listening on a port the system chose. The server takes over this very socket, so the port
+    /// the clients were given is never free in between, as a port released and bound again later would be;
+    /// connections that come before the server are kept in its backlog.
     /// </summary>
-    private static int FreeLoopbackPort()
+    private static Socket ReserveLoopbackPort()
     {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen();
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime;
 using Orvanta.Scripts.Database;
+using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scenes;
 using Pekora.Platform.Preferences;
 using Pekora.Platform.Toolkit;
@@ -266,6 +267,10 @@ public sealed class DesktopApp(DesktopOptions options)
         host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host) { RegionSetting = region });
         backend.Register(host);
+        if (backend.IsBuiltIn)
+        {
+            host.Services.Add(new BuiltInServer());
+        }
     }
 
     private static void RegisterScenes(Host host, Uri backend)

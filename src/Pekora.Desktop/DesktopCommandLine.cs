@@ -50,7 +50,7 @@ public static class DesktopCommandLine
         var noAntialias = new Option<bool>("--no-antialias") { Description = "Draw without multisampled edges (the default on a software renderer)." };
         var region = new Option<string>("--region")
         {
-            Description = "Answer the region question of the consent parts yourself: eea or other (else the time zone and locale decide).",
+            Description = "Answer the consent dialog's region question yourself (in the European Economic Area or not): eea or other (else the time zone and locale decide).",
             HelpName = "eea|other",
         };
         region.AcceptOnlyFromAmong("eea", "other");

@@ -19,6 +19,11 @@ public sealed class AccountScriptTests : IDisposable
             expect "Misafir olarak devam et"
             screenshot start.png
             tap goToRegisterButton
+            tap registerButton
+            expect "Adını yaz."
+            expect "E-posta adresini yaz."
+            expect "Şifreni yaz."
+            screenshot register-blank.png
             tap registerDisplayNameInput
             type Ayşe Yılmaz
             tap registerEmailInput
@@ -28,7 +33,7 @@ public sealed class AccountScriptTests : IDisposable
             screenshot register.png
             tap registerButton
             screenshot loading.png
-            expect "Ayşe Yıl"
+            expect "Ayşe Yılmaz"
             {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             screenshot main.png
             tap profileButton
@@ -38,6 +43,7 @@ public sealed class AccountScriptTests : IDisposable
             expect "Misafir olarak devam et"
             tap goToLoginButton
             tap goToForgotButton
+            expect "Yeni hesapla kayıt ol"
             screenshot forgot.png
             key Escape
             tap goToLoginButton
@@ -46,7 +52,7 @@ public sealed class AccountScriptTests : IDisposable
             tap loginPasswordInput
             type yanlış
             key Enter
-            expect "Hata: Yanlış Şifre"
+            expect "E-posta veya şifre yanlış."
             screenshot error.png
             tap loginPasswordInput
             key Ctrl+A
@@ -54,10 +60,10 @@ public sealed class AccountScriptTests : IDisposable
             tap loginToggle
             screenshot login.png
             tap loginButton
-            expect "Hoşgeldin, Ayşe Yılmaz"
+            expect "Hoş geldin, Ayşe Yılmaz"
             screenshot welcome.png
             expect "Sınıfını seç"
-            expect "Ayşe Yıl"
+            expect "Ayşe Yılmaz"
             quit
             """);
         Assert.True(code == 0, output);
@@ -66,7 +72,7 @@ public sealed class AccountScriptTests : IDisposable
             # After the splash the remembered pupil is signed in with no key pressed; each step waits for its text.
             expect "Giriş yapılıyor..."
             expect "Sınıfını seç"
-            expect "Ayşe Yıl"
+            expect "Ayşe Yılmaz"
             screenshot remembered.png
             quit
             """, scriptName: "second.txt");
@@ -83,6 +89,14 @@ public sealed class AccountScriptTests : IDisposable
             // The 1.5-px border blends with the card in a scaled-down window, so it is found by its red cast.
             Assert.True(Enumerable.Range(856, 16).Select(y => error.At(270, y)).Any(p => p.Red - p.Green >= 48 && p.Red - p.Blue >= 40), "no error border at the bottom");
         }
+
+        // A blank registration names each field in the error colour under it, and went nowhere.
+        using (var blank = SKBitmap.Decode(Path.Combine(folder, "register-blank.png")))
+        {
+            Assert.True(blank.CountNear(40, 240, 460, 320, "#C63345", 60) > 60, "no error lines under the blank fields");
+        }
+
+        Assert.DoesNotContain("Attempting to create user ...", output, StringComparison.Ordinal);
 
         using (var splash = SKBitmap.Decode(Path.Combine(folder, "splash.png")))
         {

@@ -92,10 +92,12 @@ public sealed class AdScriptTests : IDisposable
             Assert.True(Pixels.Near(shot.At(270, 600), "#FFFFFF", 4), $"{name}: the advertisement's card is {shot.At(270, 600)}");
         }
 
-        // The test's bottom bar, with its primary "Bitir", ends above the strip; nothing of it is under the banner.
+        // The test's bottom bar, with its primary "Bitir", ends where the banner begins: nothing of it is under the
+        // banner, and no empty band of background lies between them.
         using (var question = SKBitmap.Decode(Path.Combine(folder, "question.png")))
         {
             var stripTop = AssertBannerBelowStrip(question);
+            Assert.True(Enumerable.Range(stripTop - 12, 10).All(y => Pixels.Near(question.At(4, y), "#FFFFFF", 4)), "a band of background lies between the bottom bar and the banner");
             var finish = Enumerable.Range(600, 360).Where(y => Pixels.Near(question.At(270, y), Accent, 24)).ToList();
             Assert.NotEmpty(finish);
             Assert.True(finish.Max() < stripTop, $"the finish button reaches down to {finish.Max()}, the strip begins at {stripTop}");
@@ -108,27 +110,20 @@ public sealed class AdScriptTests : IDisposable
     }
 
     /// <summary>
-    /// Up from the bottom at the left edge: the banner's white face, then at least the 100 units of background the
-    /// layout keeps above it; returns where that strip begins.
+    /// Up from the bottom at the left edge: the banner's white face, up to its top border; returns where the banner
+    /// begins, which is where the screen's content ends.
     /// </summary>
     private static int AssertBannerBelowStrip(SKBitmap shot)
     {
         Assert.True(Pixels.Near(shot.At(4, 940), "#FFFFFF", 4), $"the banner's face is {shot.At(4, 940)}");
         var y = 940;
-        while (y > 0 && !Pixels.Near(shot.At(4, y), Background, 3))
+        while (y > 0 && Pixels.Near(shot.At(4, y), "#FFFFFF", 4))
         {
             y--;
         }
 
-        var bannerTop = y;
-        Assert.InRange(bannerTop, 890, 914);
-        while (y > 0 && Pixels.Near(shot.At(4, y), Background, 3))
-        {
-            y--;
-        }
-
-        Assert.True(bannerTop - y >= 100, $"only {bannerTop - y} rows of strip above the banner at {bannerTop}");
-        return y + 1;
+        Assert.InRange(y, 890, 914);
+        return y;
     }
 
     /// <summary>The backdrop's dark blue over whatever is behind it, the white of the bars and the banner included.</summary>

@@ -44,9 +44,10 @@ public sealed class AdWindowTests : IAsyncLifetime
         var card = panel.Find("screen_content")!.Find("cards")!.GetComponent<RectTransform>()!.Rect;
         // Below the top border, which is at least one window pixel whatever the scale.
         Assert.True(Pixels.Near(shot.At(270, banner.Y + 8), "#FFFFFF"), $"banner face is {shot.At(270, banner.Y + 8)}");
-        Assert.True(Pixels.Near(shot.At(270, strip.Y + 4), "#E3E7F0"), $"strip is {shot.At(270, strip.Y + 4)}");
+        // The strip is the banner's own room, to the pixel: the content ends where the banner begins.
+        Assert.Equal(banner.Y, strip.Y, 0.5f);
+        Assert.Equal(banner.Height, strip.Height, 0.5f);
         Assert.True(card.Y + card.Height <= strip.Y + 0.5f, "content reaches into the banner's strip");
-        Assert.True(banner.Y >= strip.Y, "the banner is drawn outside the strip");
 
         ads.ShowInterstitialAds(() => { });
         var frames = 0;

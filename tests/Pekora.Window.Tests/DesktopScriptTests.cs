@@ -35,10 +35,9 @@ public sealed class DesktopScriptTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
         using var picture = SKBitmap.Decode(shot);
-        // The bottom bar sits on the strip kept free for the banner.
-        var previous = FindWidget(picture, 16, ContentBottom(picture) - TestScreenBottomBar + 16, 150, 48);
-        // The Previous button on the first question wears the disabled fill; the picked answer the selection fill.
-        Assert.True(Pixels.Near(previous, "#DDE3EE"), $"Previous button is {previous}");
+        // The Previous button on the first question wears the disabled fill, in the bottom bar above the banner; the
+        // picked answer the selection fill.
+        Assert.True(Enumerable.Range(700, 200).Any(y => Pixels.Near(picture.At(91, y), "#DDE3EE")), "no disabled Previous button in the bottom bar");
         var picked = FindWidget(picture, 16, 412, 508, 64);
         Assert.True(Pixels.Near(picked, "#E8F0FF", 8), $"picked answer is {picked}");
         Assert.True(File.Exists(Path.Combine(folder, "data", "data", "prefs.db")), "the preferences did not go under --data-dir");
@@ -67,7 +66,7 @@ public sealed class DesktopScriptTests : IDisposable
             wait 0.3
             screenshot results.png
             tap shareButton
-            expect "Pekora uygulamasında yaptığım puanım. #pekora"
+            expect "Pekora'da deneme testinden 12 puan aldım! #pekora"
             tap closeShare
             tap reviewButton
             expect "Türkiye'nin başkenti hangi şehirdir?"
@@ -111,12 +110,17 @@ public sealed class DesktopScriptTests : IDisposable
             expect "Türkiye'nin başkenti hangi şehirdir?"
             key 2
             key Tab
+            key Tab
             key Enter
             wait 0.3
             screenshot zoom.png
             key Escape
             key Right
             expect "Soru : 2/8"
+            key Escape
+            expect "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin."
+            wait 0.3
+            screenshot leave-dialog.png
             key Escape
             key Shift+Tab
             key Shift+Tab
@@ -135,7 +139,7 @@ public sealed class DesktopScriptTests : IDisposable
             key Right
             key Tab
             key Enter
-            expect "Pekora uygulamasında yaptığım puanım. #pekora"
+            expect "Pekora'da deneme testinden 12 puan aldım! #pekora"
             key Enter
             expect "Kopyalandı ✓"
             screenshot share.png
@@ -193,7 +197,7 @@ public sealed class DesktopScriptTests : IDisposable
             {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             tap "Deneme testi"
             wait 120
-            """, display: true, "script.txt", new Dictionary<string, string> { ["PEKORA_STARTUP_TRACE"] = "1" });
+            """, environment: new Dictionary<string, string> { ["PEKORA_STARTUP_TRACE"] = "1" });
         var stdout = new List<string>();
         var running = new TaskCompletionSource();
         process.OutputDataReceived += (_, e) =>
@@ -261,28 +265,6 @@ public sealed class DesktopScriptTests : IDisposable
     {
         using var review = SKBitmap.Decode(Path.Combine(folder, shot));
         Assert.True(Enumerable.Range(470, 50).Any(x => Pixels.Near(review.At(x, 444), "#1FA36A", 24)), "no tick on answer B");
-    }
-
-    private const float TestScreenBottomBar = 80;
-
-    /// <summary>
-    /// Where the test's canvas ends: up from the bottom at the left edge, past the banner's face and border, then
-    /// past the strip of background kept free for it.
-    /// </summary>
-    private static float ContentBottom(SKBitmap shot)
-    {
-        var y = 959;
-        while (y > 0 && !Pixels.Near(shot.At(4, y), "#F4F6FB", 3))
-        {
-            y--;
-        }
-
-        while (y > 0 && Pixels.Near(shot.At(4, y), "#F4F6FB", 3))
-        {
-            y--;
-        }
-
-        return y + 1;
     }
 
     /// <summary>The colour near the top middle of a widget's rectangle, given in canvas pixels.</summary>

@@ -17,7 +17,7 @@ public sealed class PrivacyScriptTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_pupil_answers_the_age_question_accepts_ads_in_the_english_dialog_and_is_not_asked_again()
+    public void A_pupil_on_an_english_system_answers_the_age_question_accepts_ads_in_the_english_dialog_and_is_not_asked_again()
     {
         var (code, output) = DesktopProgram.Run(folder, $$"""
             tap anonymousLoginButton
@@ -49,14 +49,14 @@ public sealed class PrivacyScriptTests : IDisposable
             key Escape
             expect "Profilim"
             quit
-            """);
+            """, language: "en_US.UTF-8");
         Assert.True(code == 0, output);
         Assert.Contains("App consent dialog completed with button ID: em-app-consent-button-ok", output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, "consent-tr-profile.png")), "the Turkish dialog was not opened from the profile page");
 
         using (var preferences = SqlitePreferences.Open(Path.Combine(folder, "data", "data")))
         {
-            Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":2,\"analyticsConsent\":0}", preferences.GetString(AppConsent.AppConsentStorageKey));
+            Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":0}", preferences.GetString(AppConsent.AppConsentStorageKey));
         }
 
         using (var consent = SKBitmap.Decode(Path.Combine(folder, "consent-en.png")))
@@ -68,7 +68,7 @@ public sealed class PrivacyScriptTests : IDisposable
             Assert.True(button.Blue > 150 && button.Red < 80, $"accept button is {button}");
         }
 
-        // The next start asks the age again, once, and with the record stored offers no dialog.
+        // A guest is asked the age again at the next start, once; with the record stored no dialog is offered.
         var (again, second) = DesktopProgram.Run(folder, $$"""
             tap anonymousLoginButton
             expect "Kaç yaşındasın?"
@@ -83,6 +83,24 @@ public sealed class PrivacyScriptTests : IDisposable
             """, scriptName: "second.txt");
         Assert.True(again == 0, second);
         Assert.DoesNotContain("App consent dialog", second, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void On_a_turkish_system_an_older_pupil_gets_the_turkish_dialog_that_says_what_pekora_keeps()
+    {
+        var (code, output) = DesktopProgram.Run(folder, $$"""
+            tap anonymousLoginButton
+            expect "Kaç yaşındasın?"
+            tap yearInput
+            {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
+            key Enter
+            tap okButton
+            expect "Gizlilik Onayı"
+            expect "Pekora hangi bilgileri kullanır?"
+            quit
+            """);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Data Privacy Consent", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -109,9 +127,9 @@ public sealed class PrivacyScriptTests : IDisposable
             Assert.Equal("Tamamla", view.Find(PrivacyManager.AcceptButtonId)!.Find("label")!.GetComponent<Text>()!.Value);
             var ads = view.Find(PrivacyManager.AdsToggleId)!.GetComponent<Toggle>()!;
             Assert.True(ads.IsOn);
-            Assert.False(view.Find(PrivacyManager.NotifsToggleId)!.GetComponent<Toggle>()!.IsOn);
+            Assert.Null(view.Find(PrivacyManager.NotifsToggleId));
 
-            // The ads switch is drawn on (the accent box), the notifications switch off (a white box).
+            // The ads switch is drawn on (the accent box).
             var onBox = ads.Rect.Rect;
             Assert.True(Pixels.Near(shot.At(onBox.X + 6, onBox.Y + (onBox.Height / 2) - 8), "#2F66E0", 40), $"ads box is {shot.At(onBox.X + 6, onBox.Y + (onBox.Height / 2) - 8)}");
             var button = view.Find(PrivacyManager.AcceptButtonId)!.GetComponent<Image>()!;

@@ -79,6 +79,9 @@ public sealed partial class AdDisplayer
         + "Lenovo S5 Pro\n,"
         + "Oppo A5";
 
+    /// <summary>The size of the banner at the bottom of the menu and the test.</summary>
+    private static readonly AdSize ShownBannerSize = AdSize.Banner;
+
     /// <summary>The banner's height in units from the screen's height: 90 above 720 units, 50 above 400, else 32.</summary>
     internal void SetBannerHeight()
     {
@@ -99,7 +102,10 @@ public sealed partial class AdDisplayer
     /// <summary>The notch list's names, split at every line break and comma, without empty pieces.</summary>
     internal static string[] NotchDeviceNames() => NOTCH_DEVICES.Split(['\n', ','], StringSplitOptions.RemoveEmptyEntries);
 
-    /// <summary>Measures a probe banner through the SDK (no ad is requested for it) and keeps its height in pixels.</summary>
+    /// <summary>
+    /// Measures a probe banner through the SDK (no ad is requested for it) and keeps its height in pixels. The probe
+    /// has the size of the banner the screens then show, so the room kept for it is exactly its height.
+    /// </summary>
     internal void InitAdmobBannerHeight()
     {
         if (sdk is null)
@@ -112,7 +118,7 @@ public sealed partial class AdDisplayer
         var h = PixelUtil.PixelToDP1(screen.Height, true);
         var probe = hasDeviceNotch
             ? sdk.CreateBanner(BannerAdUnitId, new AdSize(w - 6, 50), 3, h)
-            : sdk.CreateBanner(BannerAdUnitId, AdSize.SmartBanner, AdPosition.Bottom);
+            : sdk.CreateBanner(BannerAdUnitId, ShownBannerSize, AdPosition.Bottom);
         bannerHeightForIOS = probe.GetHeightInPixels();
         probe.Destroy();
     }

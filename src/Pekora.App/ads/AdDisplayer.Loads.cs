@@ -20,7 +20,7 @@ public sealed partial class AdDisplayer
         var previous = bannerView;
         previous?.Destroy();
         isBannerAdLoaded = false;
-        var banner = sdk.CreateBanner(BannerAdUnitId, AdSize.Banner, AdPosition.Bottom);
+        var banner = sdk.CreateBanner(BannerAdUnitId, ShownBannerSize, AdPosition.Bottom);
         banner.OnAdLoaded += OnBannerAdLoaded;
         banner.OnAdClosed += OnBannerAdClosed;
         if (!showBannerAd)

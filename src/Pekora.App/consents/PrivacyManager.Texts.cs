@@ -4,24 +4,30 @@ namespace Orvanta.Scripts.Consents;
 public sealed partial class PrivacyManager
 {
     private static string Disclaimer(bool tr) => tr
-        ? "<i><b>Yükümlülük:</b> Pekora size ait herhangibir veri toplamıyor, Bu uygulamada kullanılan 3. parti altyapılar tarafından kullanılan bilgilier için sizi uyarıyor. Aşağıdaki önemli noktaları inceleyebilirsiniz.\n3. parti altyapılar neden verilerinizi kullanıyor? Kendi hizmetlerini geliştirmek, kişisel reklamların göstermesini sağlamak.</i>\n<b>3. parti altyapılar aşağıdaki bilgileri toplar ve kullanır:</b>\n---------\n"
-        : "<i><b>Disclaimer:</b> It's important that you understand what information Pekora collects, uses and how you can control it. We explain it in detail and you can review the key points below.\nWhy does Pekora use your data? To give you a customized Pekora experiences, improve our servcised, understand how users use Pekora, show ads.</i>\n<b>Pekora collects and uses are:</b>\n---------\n";
+        ? "<b>Pekora hangi bilgileri kullanır?</b>\nPekora yalnızca kendi sunucusuyla konuşur: okulunun sunucusu ya da bu bilgisayarda çalışan Pekora sunucusu. "
+            + "Başka bir şirkete veri gönderilmez.\n"
+            + "• Hesabın için e-posta adresin ve adın bu sunucuda saklanır; test sonuçların ve puanların da orada tutulur.\n"
+            + "• Kullanım istatistikleri (oturumların ne zaman başladığı ve ne kadar sürdüğü) yalnızca onay verirsen gönderilir.\n"
+            + "• Reklamlar Pekora sunucusunun kendi tanıtımlarıdır; cihazına bir kimlik verilmez.\n---------\n"
+        : "<b>What does Pekora use?</b>\nPekora talks only to its own server: your school's server or the Pekora server running on this computer. "
+            + "No data goes to any other company.\n"
+            + "• For your account, your e-mail address and name are kept on that server, and so are your test results and points.\n"
+            + "• Usage statistics (when your sessions started and how long they lasted) are sent only with your consent.\n"
+            + "• The advertisements are the Pekora server's own; your device is given no identifier.\n---------\n";
 
     private string AdsOnDescription(bool tr) => tr
-        ? "İlgili reklamları belirli aralıklarla alacaksınız! Reklam sağlayıcılarımız veri toplayacak ve cihazınızda benzersiz bir kimlik oluşturacak. Reklam verileri ile politikaları " + Link(" AdMob ", AdsPolicy(tr)) + " adresinden inceleyebilirsiniz."
-        : "You will receive relevant ads! Our ad providers will collect data and use a unique identifier on your device. You can review their policies: " + Link("AdMob", AdsPolicy(tr));
+        ? "Pekora sunucusunun tanıtımlarını görürsün. Reklam isteğinde adın, e-postan ya da cihazına ait bir kimlik gönderilmez. Ayrıntılar: " + Link("Reklamlar ve verilerin", AdsPolicy(tr))
+        : "You see the Pekora server's own advertisements. An ad request carries no name, e-mail or device identifier. Details: " + Link("Advertising and your data", AdsPolicy(tr));
 
     private string AdsOffDescription(bool tr) => tr
-        ? "Reklam sağlayıcılarımız, size alakalı reklamları göstermek için verileri toplayacak ve cihazınızda benzersiz bir kimlik oluşturup kullanacaktır. İşte politikaları: " + Link(" AdMob ", AdsPolicy(tr))
-        : "Our ad providers will collect data and use a unique identifier on your device to show you relevant ads. Here're their policies: " + Link("AdMob", AdsPolicy(tr)) + " ";
+        ? "Yine Pekora sunucusunun tanıtımlarını görürsün; yalnızca kişisel veri kullanmayan reklam istenir. Ayrıntılar: " + Link("Reklamlar ve verilerin", AdsPolicy(tr))
+        : "You still see the Pekora server's own advertisements; only ads that use no personal data are asked for. Details: " + Link("Advertising and your data", AdsPolicy(tr));
 
-    private string NotificationsOnDescription(bool tr) => tr
-        ? "Servis sağlayıcımız Firebase, verileri toplayacak ve uzaktan bildirimleri göndermek için cihazınızda benzersiz bir kimlik oluşturup kullanacaktır. " + Link(" Firebase Gizlilik Politikası ", BackendPolicy(tr)) + " adresinden hakkında daha detaylı bilgi edinebilirsiniz."
-        : "Our service provider, Firebase, will collect data and use a unique identifier on your device to send you push notifications. You can learn about " + Link("Firebase Privacy Policy", BackendPolicy(tr)) + ".";
-
-    private static string Closing(bool tr) => tr
-        ? "Onay vermek için aşağıdaki düğmeye tıklayın. Bu izinleri istediğiniz zaman bu uygulamanın \"Profil\" sayfasından değiştirebilirsiniz."
-        : "Click the below button to confirm your consent. You can change this consent at any time in the \"Privacy\" page of this app.";
+    private string Closing(bool tr) => tr
+        ? "Sunucunun neleri sakladığını " + Link("buradan", BackendPolicy(tr)) + " okuyabilirsin. Onay vermek için aşağıdaki düğmeye tıkla. "
+            + "Onayını istediğin zaman Profil sayfasındaki \"Gizlilik\" düğmesiyle değiştirebilirsin."
+        : "You can read what the server keeps " + Link("here", BackendPolicy(tr)) + ". Click the button below to confirm your consent. "
+            + "You can change it at any time with the \"Gizlilik\" button on the profile page.";
 
     private static string Link(string label, string target) => "<a href=\"" + target + "\">" + label + "</a>";
 

@@ -42,6 +42,14 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
 
     public void ShowConsentDialog(bool dismissible) => ShowConsentDialog(false, dismissible);
 
+    /// <summary>The dialog in the system's language: Turkish unless the system names another one, then English.</summary>
+    public void ShowConsentDialogInSystemLanguage(bool dismissible) =>
+        ShowConsentDialog(SpeaksTurkish(System.Globalization.CultureInfo.CurrentUICulture), dismissible);
+
+    /// <summary>Turkish, or no language at all (the invariant culture of a bare system), reads as Turkish.</summary>
+    public static bool SpeaksTurkish(System.Globalization.CultureInfo culture) =>
+        culture.TwoLetterISOLanguageName is "tr" or "iv";
+
     /// <summary>The Turkish dialog; for the control of the profile page.</summary>
     public void ShowLocalizedConsentDialog(bool dismissible) => ShowConsentDialog(true, dismissible);
 
@@ -89,14 +97,6 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
             ToggleDescription = false,
             IsOn = stored is { advertisingConsent: ConsentState.Granted },
         });
-        dialog.AppendToggle(new ConsentToggle
-        {
-            Id = NotifsToggleId,
-            Title = localize ? "Bildirimler" : "Notifications",
-            OnDescription = NotificationsOnDescription(localize),
-            ToggleDescription = false,
-            IsOn = stored is { notificationConsent: ConsentState.Granted },
-        });
         dialog.AppendText(Closing(localize));
         return dialog;
     }
@@ -121,7 +121,8 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
         ArgumentNullException.ThrowIfNull(results);
         var log = Host.Log;
         log.Info("App consent dialog completed with button ID: " + results.ButtonId);
-        var consent = new AppConsent();
+        // Pekora sends no notifications, so the dialog has no toggle for them; their stored answer stays as it was.
+        var consent = new AppConsent { notificationConsent = AppConsent.LoadAppConsent()?.notificationConsent ?? ConsentState.Unknown };
         if (results.ToggleValues is { } toggles)
         {
             log.Info("Consent toggles:");
@@ -152,7 +153,7 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
         {
             toolkit.ShowNativeAlert(
                 "Gizlilik Onayı Güncellendi",
-                "Veri kullanım onayını güncellediniz. Değişikliklerin tamamlanması bir sonraki uygulama girişinde etkin olacaktır.",
+                "Veri kullanım onayını güncelledin. Değişiklikler Pekora'yı bir sonraki açışında geçerli olur.",
                 "Tamam");
         }
         else

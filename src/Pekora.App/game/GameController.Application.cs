@@ -20,6 +20,9 @@ public sealed partial class GameController
 
     private static string BreadCrumbs() => UIManager.SelectedPath();
 
+    public const string ZoomHint =
+        "Soru metni okunamayacak kadar küçük görünüyorsa üzerine tıklayıp büyütebilirsin. Büyütülmüş metne yeniden tıkladığında eski haline döner.";
+
     private void ShowZoomHintOnce()
     {
         if (!showZoomAlert)
@@ -30,7 +33,7 @@ public sealed partial class GameController
         showZoomAlert = false;
         Host.Services.TryGet<IMobileToolkit>()?.ShowNativeAlert(
             "İPUCU 1",
-            "Sorular okunmayacak derecede küçük gözüktüğünde soru metninin üzerine dokunup yakınlaştırabilirsiniz. Yakınlaştırılmış metnin üzerine tekrar dokunduğunuz zaman eski haline dönecektir.",
+            ZoomHint,
             "TAMAM");
         Log.Info("showZoomAlert");
     }

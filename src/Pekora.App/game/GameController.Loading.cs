@@ -16,6 +16,7 @@ public sealed partial class GameController
 
     private Routine? loading;
     private Routine? startingAdRoutine;
+    private bool startingAdClosed;
     private LoadAttempt? attempt;
 
     /// <summary>Loads the chosen topic and starts its test.</summary>
@@ -28,8 +29,13 @@ public sealed partial class GameController
         {
             adsLoading?.SetActive(true);
             startingAd = true;
+            startingAdClosed = false;
             startingAdRoutine = StartRoutine(StartingAd());
-            ads.ShowInterstitialAds(() => hideAdsLoading = true);
+            ads.ShowInterstitialAds(() =>
+            {
+                hideAdsLoading = true;
+                startingAdClosed = true;
+            });
         }
         else
         {
@@ -43,7 +49,8 @@ public sealed partial class GameController
 
     /// <summary>
     /// Owns the start of the test for at most <see cref="maxWaitingTime"/> seconds while the starting advertisement
-    /// shows: the test starts at the first 0.1-s tick after the questions are ready, never waiting for the close.
+    /// shows: the test starts at the first 0.1-s tick at which the questions are ready and the advertisement has
+    /// closed, so its first question never appears under the advertisement.
     /// </summary>
     public IEnumerator StartingAd()
     {
@@ -52,7 +59,7 @@ public sealed partial class GameController
         {
             yield return Wait.Seconds(0.1);
             elapsed += 0.1f;
-            if (playGameReady)
+            if (playGameReady && startingAdClosed)
             {
                 startingAd = false;
                 StartTest();
@@ -60,7 +67,15 @@ public sealed partial class GameController
             }
         }
 
-        // The wait is used up with the questions not ready (every tick looked): the loading starts the test itself.
+        // The wait is used up: the test starts now if it is ready (an advertisement still open covers it, and the
+        // clock waits for it), else the loading starts it when it finishes.
+        if (startingAd && playGameReady)
+        {
+            startingAd = false;
+            StartTest();
+            yield break;
+        }
+
         startingAd = false;
     }
 
@@ -177,6 +192,8 @@ public sealed partial class GameController
 
     private void ShowLoadingScreen()
     {
+        // The loading screen's own spinner is the one wait shown; the advertisement comes over it when it opens.
+        adsLoading?.SetActive(false);
         ShowCanvas(splashCanvas);
         retrySplashButton?.SetActive(false);
         splashProgress?.Hide();

@@ -9,7 +9,7 @@ public sealed partial class GameController
     public void PlayGame()
     {
         currentQuestion = 0;
-        timeElapsed = 0;
+        ResetClock();
         isGameOver = false;
         isTestFinished = false;
         picksFinal = false;
@@ -30,6 +30,8 @@ public sealed partial class GameController
         reviewCaption?.SetActive(false);
         resultsPreparing?.SetActive(false);
         SetText(finishButtonText, "Bitir");
+        SetText(leaveButtonText, "Testi bırak");
+        leaveBox?.SetActive(false);
 
         ShowCanvas(gameCanvas);
         questionBox?.SetActive(true);
@@ -46,7 +48,7 @@ public sealed partial class GameController
         ResetScore();
 
         StartNextQuestion();
-        countUp = StartRoutine(UpdateTimer());
+        RefreshClock();
     }
 
     /// <summary>Moves one question forward. The disabled Next button is what keeps it from passing the last question.</summary>
@@ -116,15 +118,45 @@ public sealed partial class GameController
         questionBox?.SetActive(true);
         resultsBox?.SetActive(false);
         SetText(finishButtonText, "Sonuçlar");
+        SetText(leaveButtonText, "Menüye dön");
         reviewCaption?.SetActive(true);
         breadCrumbsText?.GameObject.SetActive(false);
         currentQuestion = 1;
         Previous();
     }
 
+    /// <summary>
+    /// "Testi bırak" and Escape: a running test asks first, since leaving drops its answers; the review, whose
+    /// test is already recorded, goes straight back.
+    /// </summary>
+    public void AskLeaveTest()
+    {
+        if (isTestFinished || leaveBox is null)
+        {
+            ShowMenu();
+            return;
+        }
+
+        if (!picksFinal)
+        {
+            leaveBox.SetActive(true);
+        }
+    }
+
+    /// <summary>Hides the leave question; the test goes on where it was.</summary>
+    public void StayInTest() => leaveBox?.SetActive(false);
+
+    /// <summary>Leaves the running test: nothing of it is recorded, and the menu shows the topics again.</summary>
+    public void LeaveTest()
+    {
+        leaveBox?.SetActive(false);
+        ShowMenu();
+    }
+
     /// <summary>Abandons the test or the review and returns to the main menu.</summary>
     public void ShowMenu()
     {
+        leaveBox?.SetActive(false);
         ShowCanvas(menuCanvas);
         questionBox?.SetActive(false);
         resultsBox?.SetActive(false);
@@ -137,6 +169,7 @@ public sealed partial class GameController
         retrySplashButton?.SetActive(false);
         isGameOver = true;
         GameState = GameState.GameOver;
+        RefreshClock();
         imageDisplay?.SetActive(false);
         questionDisplay?.GameObject.SetActive(false);
         zoomedQuestionDisplay?.GameObject.SetActive(false);

@@ -67,11 +67,10 @@ public sealed partial class GameController
         }
 
         FreezePicks();
+        // One wait on screen: "Sonuçların hazırlanıyor…" stands for the advertisement's wait too, which opens over it.
         resultsPreparing?.SetActive(true);
         if (DatabaseManager.Instance is { ShowSecondAd: true } && AdDisplayer.Instance is { IsInterstitialAdLoaded: true } ads)
         {
-            // ShowResults hides the overlay when its delay ends, whether or not the advertisement was closed.
-            adsLoading?.SetActive(true);
             ads.ShowInterstitialAds(() => hideAdsLoading = true);
         }
 
@@ -92,6 +91,7 @@ public sealed partial class GameController
     private void FreezePicks()
     {
         picksFinal = true;
+        RefreshClock();
         foreach (var answer in longBarButtons.Concat(shortBarButtons))
         {
             if (answer.GameObject.GetComponent<Button>() is { } button)
@@ -101,14 +101,18 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Shares a screenshot of the results with the product's message.</summary>
+    /// <summary>Shares a screenshot of the results with a message that says the test and its score.</summary>
     public void ShareResults() =>
-        Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync("PEKORA_Screenshot", "Pekora uygulamasında yaptığım puanım. #pekora", string.Empty);
+        Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync(
+            "PEKORA_Screenshot", ShareMessage(UIManager.SelectedClassAndLesson(), (finishedTally ?? Tally()).Score), string.Empty);
+
+    /// <summary>"Pekora'da 5. Sınıf Matematik testinden 80 puan aldım! #pekora"; a test outside the menu is the trial test.</summary>
+    public static string ShareMessage(string test, int score) =>
+        string.Create(CultureInfo.InvariantCulture, $"Pekora'da {(test.Length > 0 ? test : "deneme")} testinden {score} puan aldım! #pekora");
 
     /// <summary>Fills and shows the results panel; the test is recorded only the first time.</summary>
     private IEnumerator ShowResults(bool delay)
     {
-        StopRoutine(countUp);
         FreezePicks();
         if (delay)
         {

@@ -2,6 +2,7 @@ using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Game;
 using Orvanta.Scripts.UI.Panels;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Routines;
 using Pekora.Runtime.Widgets;
 
@@ -27,6 +28,10 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     public GameObject? questionBox;
     public GameObject? resultsBox;
     public GameObject? infoBox;
+
+    /// <summary>Optional: the question before leaving a running test, and the caption of the button that asks it.</summary>
+    public GameObject? leaveBox;
+    public Text? leaveButtonText;
     public GameObject? adsLoading;
     public GameObject? retrySplashButton;
     public Animation? splashScreenLoading;
@@ -101,6 +106,8 @@ public sealed partial class GameController : NewestWinsManager<GameController>
     private Routine? nextQuestionRoutine;
     private TestTally? finishedTally;
     private bool joinedMenu;
+    private double clockCounted;
+    private double? clockSince;
 
     /// <summary>Raised with (new state, old state) on every change of <see cref="GameState"/>.</summary>
     public static event Action<GameState, GameState> GameStateChanged
@@ -154,6 +161,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
         currentQuestion = -1;
         StartRoutine(ShowingLastAd());
         UIManager.TopicSelected += OnTopicSelected;
+        InputRouter.For(Host).ModalsChanged += RefreshClock;
         joinedMenu = true;
     }
 
@@ -162,6 +170,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
         if (joinedMenu)
         {
             UIManager.TopicSelected -= OnTopicSelected;
+            InputRouter.For(Host).ModalsChanged -= RefreshClock;
         }
     }
 

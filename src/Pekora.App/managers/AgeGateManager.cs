@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvanta.Scripts.Consents;
 using Orvanta.Scripts.UI;
+using Pekora.Platform.Preferences;
 using Pekora.Platform.Toolkit;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Widgets;
@@ -8,12 +9,18 @@ using Pekora.Runtime.Widgets;
 namespace Orvanta.Scripts.Managers;
 
 /// <summary>
-/// Asks the year of birth once per run. Users at or under the border get no consent dialog; older users without a
-/// stored consent get the English one; in every case the toolkit's runtime is started.
+/// Asks the year of birth once per pupil. Users at or under the border get no consent dialog; older users without a
+/// stored consent get it in the system's language; in every case the toolkit's runtime is started. Of the answer only whether the pupil is
+/// under the border is kept, per account on this computer, never the year.
 /// </summary>
 public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
 {
     public const int BorderAge = 13;
+
+    /// <summary>Preferences key prefix of the kept answer: 1 under the border, 0 over it, followed by the account's user id.</summary>
+    public const string UnderBorderKey = "PEKORA_UNDER_AGE_BORDER_";
+
+    private bool? keptUnder;
 
     /// <summary>The age question; the gate shows it and never hides it.</summary>
     public GameObject? panel;
@@ -27,15 +34,29 @@ public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
     /// <summary>Whole years. From a year of birth alone the birthday may still be ahead, so the lower of the two ages is taken.</summary>
     public int Age { get; private set; }
 
-    public bool IsAgeUnder13 => Age < 14;
+    public bool IsAgeUnder13 => keptUnder ?? Age < 14;
+
+    /// <summary>Whether this pupil's answer was kept from an earlier run, so the question was not asked again.</summary>
+    public bool AnsweredBefore => keptUnder is not null;
 
     public void SetAge()
     {
-        if (Age > BorderAge && AppConsent.LoadAppConsent() is null)
+        if (keptUnder is null && KeyOfPupil() is { } key && Host.Services.TryGet<IPreferences>() is { } preferences)
+        {
+            preferences.SetInt(key, IsAgeUnder13 ? 1 : 0);
+            preferences.Flush();
+        }
+
+        ActOnAnswer();
+    }
+
+    private void ActOnAnswer()
+    {
+        if (!IsAgeUnder13 && AppConsent.LoadAppConsent() is null)
         {
             if (PrivacyManager.Instance is { } privacy)
             {
-                privacy.ShowConsentDialog(true);
+                privacy.ShowConsentDialogInSystemLanguage(true);
             }
             else
             {
@@ -64,8 +85,19 @@ public sealed class AgeGateManager : FirstWinsManager<AgeGateManager>
             years.OnValueChanged.AddListener(YearChanged);
         }
 
+        if (KeyOfPupil() is { } key && Host.Services.TryGet<IPreferences>() is { } preferences && preferences.HasKey(key))
+        {
+            keptUnder = preferences.GetInt(key) == 1;
+            ActOnAnswer();
+            return;
+        }
+
         panel?.SetActive(true);
     }
+
+    /// <summary>A guest is a new pupil each time, so only a signed-in account's answer is kept.</summary>
+    private static string? KeyOfPupil() =>
+        AuthManager.Instance?.CurrentUser is { IsAnonymous: false, UserId: { Length: > 0 } id } ? UnderBorderKey + id : null;
 
     private void YearChanged(int val)
     {

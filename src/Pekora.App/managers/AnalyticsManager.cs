@@ -74,7 +74,7 @@ public sealed class AnalyticsManager : FirstWinsManager<AnalyticsManager>
             }
 
             Initialized = true;
-            Host.Log.Info("Firebase Analytics is ready.");
+            Host.Log.Info("Analytics is ready.");
             if (Service is { } service)
             {
                 service.SetAnalyticsCollectionEnabled(true);

@@ -7,8 +7,9 @@ namespace Orvanta.Scripts.Managers;
 public sealed partial class AuthManager
 {
     /// <summary>
-    /// Logs how a service task ended and whether it succeeded; a wrong or weak password leaves its Turkish text in
-    /// <see cref="Error"/>. An unfinished task counts as not succeeded.
+    /// Logs how a service task ended and whether it succeeded. A failure leaves the pupil's sentence for it in
+    /// <see cref="Error"/> and its code in <see cref="ErrorCode"/>; a success clears both. An unfinished task counts
+    /// as not succeeded.
     /// </summary>
     internal bool LogTaskCompletion(Task task, string operation)
     {
@@ -21,29 +22,24 @@ public sealed partial class AuthManager
         if (task.IsFaulted)
         {
             Log.Warning(operation + " encounted an error.");
-            foreach (var error in task.Exception!.Flatten().InnerExceptions)
+            var errors = task.Exception!.Flatten().InnerExceptions;
+            foreach (var error in errors)
             {
-                var prefix = "";
-                if (error is AuthException auth)
-                {
-                    prefix = "AuthError." + auth.ErrorCode + ": ";
-                    Error = auth.ErrorCode switch
-                    {
-                        AuthError.WrongPassword => "Yanlış Şifre",
-                        AuthError.WeakPassword => "Şifre çok basit",
-                        _ => Error,
-                    };
-                }
-
+                var prefix = error is AuthException auth ? "AuthError." + auth.ErrorCode + ": " : "";
                 Log.Warning(prefix + FullText(error));
             }
 
+            var first = errors.FirstOrDefault(e => e is AuthException) ?? errors.FirstOrDefault();
+            Error = AuthErrorTexts.For(first);
+            ErrorCode = AuthErrorTexts.CodeOf(first);
             return false;
         }
 
         if (task.IsCompleted)
         {
             Log.Info(operation + " completed");
+            Error = "";
+            ErrorCode = null;
             return true;
         }
 

@@ -96,7 +96,7 @@ public sealed partial class AuthManager
     }
 
     private static Task<T> NotInitialized<T>() =>
-        Task.FromException<T>(new InvalidOperationException("The auth service is not set up: the backend is not available yet."));
+        Task.FromException<T>(new AuthException(AuthError.NetworkRequestFailed, "The auth service is not set up: the backend is not available yet."));
 
     private static void Forward(Task task, TaskCompletionSource done)
     {

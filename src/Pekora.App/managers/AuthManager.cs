@@ -48,8 +48,11 @@ public sealed partial class AuthManager
 
     public Sprite? ProfileSprite { get; private set; }
 
-    /// <summary>The last user-facing error text ("Yanlış Şifre", "Şifre çok basit"); "" until one happened, never cleared.</summary>
+    /// <summary>The pupil's sentence for the last failed request ("E-posta veya şifre yanlış."); "" until one failed and after the next success.</summary>
     public string Error { get; private set; } = "";
+
+    /// <summary>The auth service's code of the failure behind <see cref="Error"/>; none after a success or another kind of failure.</summary>
+    public AuthError? ErrorCode { get; private set; }
 
     public string Email { get => email; set => email = value ?? ""; }
 
@@ -160,7 +163,7 @@ public sealed partial class AuthManager
 
     private void SetUpAuth()
     {
-        Log.Info("Setting up Firebase Auth");
+        Log.Info("Setting up the auth service");
         var apps = Host.Services.TryGet<AuthApps>();
         auth = apps?.DefaultInstance ?? Host.Services.TryGet<IAuthService>();
         if (auth is null)

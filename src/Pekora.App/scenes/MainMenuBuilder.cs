@@ -69,13 +69,13 @@ public sealed partial class MainMenuBuilder
         area.RequireComponent<RectTransform>().Fill(0, HeaderHeight, 0, 0);
         menu.decisions = [BuildClassDecision(area), BuildLessonDecision(area), BuildTopicDecision(area)];
         BuildBanner(home);
-        // The arrow keys step through the menu's items in reading order, as Tab and Shift+Tab do.
-        foreach (var (key, direction) in new[] { (Key.Down, 1), (Key.Right, 1), (Key.Up, -1), (Key.Left, -1) })
+        // The arrow keys move to the item on that side, as the cards lie in their grid.
+        foreach (var (key, dx, dy) in new[] { (Key.Down, 0, 1), (Key.Right, 1, 0), (Key.Up, 0, -1), (Key.Left, -1, 0) })
         {
             home.AddComponent<KeyShortcut>(k =>
             {
                 k.Key = key;
-                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusBy(direction));
+                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusToward(dx, dy));
             });
         }
 
@@ -113,6 +113,7 @@ public sealed partial class MainMenuBuilder
         var name = UiFactory.Label(profile, "displayNameText", string.Empty, Theme.Body, FontStyle.Bold);
         name.Wrap = false;
         name.Ellipsis = true;
+        name.EllipsisAt = EllipsisPosition.WordEnd;
         name.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 6), new Vector2(236, 24));
         names.Add(name);
         var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);

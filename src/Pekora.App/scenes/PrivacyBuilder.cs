@@ -10,7 +10,7 @@ namespace Orvanta.Scripts.Scenes;
 
 /// <summary>
 /// The consent manager and the age gate with its question, for the screen the pupil first reaches after signing
-/// in. The gate's panel is a modal card over that screen; the gate shows it on its first frame, once per run (a
+/// in. The gate's panel is a modal card over that screen; the gate shows it on its first frame, once per pupil (a
 /// later copy of the gate gives way to the first, and its panel stays hidden).
 /// </summary>
 public static class PrivacyBuilder

@@ -12,15 +12,15 @@ public sealed partial class StartSceneBuilder
 
     private GameObject BuildLogin()
     {
-        var (group, card) = SubScreen("loginScreen", "Giriş yap", 392);
-        var email = screen.loginEmailInput = Field(card, "loginEmailInput", "E-posta", "ornek@okul.tr", 16);
-        var password = screen.loginPasswordInput = PasswordField(card, "loginPasswordInput", "Şifre", 96);
-        screen.loginToggle = RememberToggle(card, 176);
+        var (group, card) = SubScreen("loginScreen", "Giriş yap", 424);
+        var email = screen.loginEmailInput = Field(card, "loginEmailInput", "E-posta", "ornek@okul.tr", 16, out screen.loginEmailError);
+        var password = screen.loginPasswordInput = PasswordField(card, "loginPasswordInput", "Şifre", 16 + FieldStep, out screen.loginPasswordError);
+        screen.loginToggle = RememberToggle(card, 16 + (2 * FieldStep));
         var submit = UiFactory.Button(card, "loginButton", "Giriş yap", null, primary: true);
         submit.AddListener(screen.Login, (int)LoginType.Email);
-        submit.Rect.TopStrip(248, FieldHeight, Inset, Inset);
+        submit.Rect.TopStrip(288, FieldHeight, Inset, Inset);
         requestButtons.Add(submit);
-        UiFactory.Button(card, "goToForgotButton", "Şifremi unuttum", screen.GoToForgot).Rect.TopStrip(316, FieldHeight, Inset, Inset);
+        UiFactory.Button(card, "goToForgotButton", "Şifremi unuttum", screen.GoToForgot).Rect.TopStrip(356, FieldHeight, Inset, Inset);
         SubmitsWith(submit, email, password);
         BackButton(group);
         return group;
@@ -28,12 +28,12 @@ public sealed partial class StartSceneBuilder
 
     private GameObject BuildRegister()
     {
-        var (group, card) = SubScreen("registerScreen", "Kayıt ol", 336);
-        var name = screen.registerDisplayNameInput = Field(card, "registerDisplayNameInput", "Adın", "Adın ve soyadın", 16);
-        var email = screen.registerEmailInput = Field(card, "registerEmailInput", "E-posta", "ornek@okul.tr", 96);
-        var password = screen.registerPasswordInput = PasswordField(card, "registerPasswordInput", "Şifre", 176);
+        var (group, card) = SubScreen("registerScreen", "Kayıt ol", 392);
+        var name = screen.registerDisplayNameInput = Field(card, "registerDisplayNameInput", "Adın", "Adın ve soyadın", 16, out screen.registerDisplayNameError);
+        var email = screen.registerEmailInput = Field(card, "registerEmailInput", "E-posta", "ornek@okul.tr", 16 + FieldStep, out screen.registerEmailError);
+        var password = screen.registerPasswordInput = PasswordField(card, "registerPasswordInput", "Şifre", 16 + (2 * FieldStep), out screen.registerPasswordError);
         var submit = UiFactory.Button(card, "registerButton", "Kayıt ol", screen.Register, primary: true);
-        submit.Rect.TopStrip(264, FieldHeight, Inset, Inset);
+        submit.Rect.TopStrip(16 + (3 * FieldStep) + 8, FieldHeight, Inset, Inset);
         requestButtons.Add(submit);
         SubmitsWith(submit, name, email, password);
         BackButton(group);
@@ -42,22 +42,57 @@ public sealed partial class StartSceneBuilder
 
     private GameObject BuildForgot()
     {
-        var (group, card) = SubScreen("forgotScreen", "Şifremi unuttum", 240);
+        if (!mailArrives)
+        {
+            return BuildForgotWithoutMail();
+        }
+
+        var (group, card) = SubScreen("forgotScreen", "Şifremi unuttum", 264);
         var hint = UiFactory.Label(card, "forgotHint", "E-posta adresini yaz; şifreni yenilemen için sana bir bağlantı gönderelim.", Theme.Body);
         hint.Color = Theme.TextSecondary;
         hint.Rect.TopStrip(16, 48, Inset, Inset);
-        var email = screen.forgotEmailInput = Field(card, "forgotEmailInput", "E-posta", "ornek@okul.tr", 72);
+        var email = screen.forgotEmailInput = Field(card, "forgotEmailInput", "E-posta", "ornek@okul.tr", 72, out screen.forgotEmailError);
         var submit = UiFactory.Button(card, "forgotButton", "Bağlantı gönder", screen.Forgot, primary: true);
-        submit.Rect.TopStrip(168, FieldHeight, Inset, Inset);
+        submit.Rect.TopStrip(72 + FieldStep, FieldHeight, Inset, Inset);
         requestButtons.Add(submit);
         SubmitsWith(submit, email);
         BackButton(group);
         return group;
     }
 
-    /// <summary>A caption above a one-line input; the caption and the input take 80 pixels from <paramref name="top"/>.</summary>
-    private static InputField Field(GameObject card, string name, string caption, string placeholder, float top, float rightInset = Inset)
+    /// <summary>
+    /// The server inside this program has no way to send mail: a reset link could never arrive, so the screen says so
+    /// and offers what does work on this computer.
+    /// </summary>
+    private GameObject BuildForgotWithoutMail()
     {
+        var (group, card) = SubScreen("forgotScreen", "Şifremi unuttum", 300);
+        var hint = UiFactory.Label(card, "forgotHint", NoMailHint, Theme.Body);
+        hint.Color = Theme.TextPrimary;
+        hint.Rect.TopStrip(16, 136, Inset, Inset);
+        UiFactory.Button(card, "forgotRegisterButton", "Yeni hesapla kayıt ol", screen.GoToRegister, primary: true).Rect.TopStrip(168, FieldHeight, Inset, Inset);
+        var guest = UiFactory.Button(card, "forgotGuestButton", "Misafir olarak devam et", null);
+        guest.AddListener(screen.Login, (int)LoginType.Anonymous);
+        guest.Rect.TopStrip(232, FieldHeight, Inset, Inset);
+        requestButtons.Add(guest);
+        BackButton(group);
+        return group;
+    }
+
+    public const string NoMailHint =
+        "Bu bilgisayardaki Pekora e-posta gönderemez, bu yüzden şifre yenileme bağlantısı sana ulaşamaz. "
+        + "Şifreni hatırlamıyorsan yeni bir hesapla kayıt olabilir ya da misafir olarak devam edebilirsin.";
+
+    /// <summary>A caption above a one-line input and an error line under it, hidden until something is wrong.</summary>
+    /// <summary>The room one field takes: its caption, its input and the line under it that names what is wrong.</summary>
+    private const float FieldStep = 100;
+
+    private static InputField Field(GameObject card, string name, string caption, string placeholder, float top, out Text error, float rightInset = Inset)
+    {
+        error = UiFactory.Label(card, name.Replace("Input", "Error", StringComparison.Ordinal), "", Theme.Caption);
+        error.Color = Theme.WrongText;
+        error.Rect.TopStrip(top + 24 + FieldHeight + 4, 20, Inset, Inset);
+        error.GameObject.SetActive(false);
         var label = UiFactory.Label(card, name + "Caption", caption, Theme.Caption, FontStyle.Bold);
         label.Color = Theme.TextSecondary;
         label.Rect.TopStrip(top, 20, Inset, Inset);
@@ -71,9 +106,9 @@ public sealed partial class StartSceneBuilder
     }
 
     /// <summary>A masked input with a control beside it that shows or hides the password.</summary>
-    private static InputField PasswordField(GameObject card, string name, string caption, float top)
+    private static InputField PasswordField(GameObject card, string name, string caption, float top, out Text error)
     {
-        var input = Field(card, name, caption, "Şifren", top, Inset + ShowButtonWidth + 8);
+        var input = Field(card, name, caption, "Şifren", top, out error, Inset + ShowButtonWidth + 8);
         input.IsPassword = true;
         Button? toggle = null;
         toggle = UiFactory.Button(card, name + "ShowButton", "Göster", () =>

@@ -23,11 +23,13 @@ public sealed partial class StartSceneBuilder
     private readonly GameObject root;
     private readonly StartScreen screen;
     private readonly List<Button> requestButtons = [];
+    private readonly bool mailArrives;
 
     private StartSceneBuilder(GameObject root, StartScreen screen)
     {
         this.root = root;
         this.screen = screen;
+        mailArrives = root.Host.Services.TryGet<BuiltInServer>() is null;
     }
 
     public static StartScreen Build(GameObject root)

@@ -25,6 +25,23 @@ public sealed partial class TestScreenBuilder
         return overlay;
     }
 
+    /// <summary>Before leaving a running test: leaving drops its answers, so the pupil confirms it.</summary>
+    private GameObject BuildLeaveBox(GameObject game)
+    {
+        var overlay = Hidden(UiFactory.Panel(game, "leaveBox", Theme.Scrim));
+        var card = Card(overlay, "leaveCard", 460, 232);
+        UiFactory.Label(card, "leaveTitle", "Testi bırak", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
+        var message = UiFactory.Label(card, "leaveMessage", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", Theme.Body, align: TextAlign.Center);
+        message.Color = Theme.TextSecondary;
+        message.Rect.TopStrip(68, 56, 24, 24);
+        var stay = UiFactory.Button(card, "leaveCancel", "Vazgeç", controller.StayInTest);
+        stay.GameObject.Place(24, 156, 196, Theme.ButtonHeight);
+        UiFactory.Button(card, "leaveConfirm", "Testi bırak", controller.LeaveTest, primary: true).GameObject.Place(240, 156, 196, Theme.ButtonHeight);
+        // Staying is the safe answer, so Enter on the opened question keeps the test.
+        Modal(overlay, stay, controller.StayInTest);
+        return overlay;
+    }
+
     /// <summary>Between a confirmed finish and the results: a spinner over the frozen test, taking every key and click.</summary>
     private static GameObject BuildPreparing(GameObject game)
     {

@@ -18,6 +18,7 @@ public sealed partial class TestScreenBuilder
     public const float BottomBarHeight = 80;
     public const int LongBarButtonCount = 5;
     public const int ShortBarButtonCount = 5;
+    private const float LeaveButtonWidth = 120;
 
     private readonly GameObject root;
     private readonly GameController controller;
@@ -65,6 +66,7 @@ public sealed partial class TestScreenBuilder
         ArrangeQuestionBox(questionBox);
         controller.resultsBox = BuildResults(game);
         controller.infoBox = BuildInfoBox(game);
+        controller.leaveBox = BuildLeaveBox(game);
         controller.resultsPreparing = BuildPreparing(game);
         BuildZoomViews(game);
         controller.pauseCanvas = Hidden(UiFactory.Panel(root, "pauseCanvas"));
@@ -106,7 +108,7 @@ public sealed partial class TestScreenBuilder
         // A column centred in the bar: the breadcrumb (or the review's caption) over the counters; a hidden line
         // leaves no empty band.
         var column = bar.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(16, 8, 16, 8);
+        column.Padding = new Padding(16, 8, 16 + LeaveButtonWidth + 12, 8);
         column.Spacing = 4;
         column.ChildAlignment = ChildAlignment.MiddleLeft;
         column.ChildControlHeight = true;
@@ -128,7 +130,7 @@ public sealed partial class TestScreenBuilder
         var row = UiFactory.Panel(bar, "counterRow");
         row.RequireComponent<RectTransform>().SizeDelta = new Vector2(0, 28);
         var counter = UiFactory.Label(row, "quizCounter", "Soru : 0/0", Theme.Body, FontStyle.Bold);
-        counter.Rect.Fill(0, 0, 280, 0);
+        counter.Rect.Fill(0, 0, 180, 0);
         controller.quizCounter = counter;
 
         var blank = UiFactory.Panel(row, "reviewBlankLabel", Theme.BlankFill, 14);
@@ -138,8 +140,18 @@ public sealed partial class TestScreenBuilder
         controller.reviewBlankLabel = blank;
 
         var timer = UiFactory.Label(row, "timerText", "Süre : 00:00", Theme.Body, FontStyle.Bold, TextAlign.End);
-        timer.Rect.Fill(280, 0, 0, 0);
+        timer.Rect.Fill(180, 0, 0, 0);
         controller.timerText = timer;
+
+        // Beside the column, centred in the bar; Escape presses it too (an open overlay takes Escape first).
+        var leave = UiFactory.Button(game, "leaveButton", "Testi bırak", controller.AskLeaveTest);
+        leave.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, (TopBarHeight - 40) / 2), new Vector2(LeaveButtonWidth, 40));
+        controller.leaveButtonText = leave.GameObject.Children[0].GetComponent<Text>();
+        game.AddComponent<KeyShortcut>(s =>
+        {
+            s.Key = Key.Escape;
+            s.Target = leave;
+        });
 
         // The counter already says which question this is; the number label keeps its text for the record only.
         var number = UiFactory.Label(bar, "questionNumberText", "Soru 1", Theme.Title, FontStyle.Bold);

@@ -24,8 +24,6 @@ public enum DecisionIndex : byte
 /// </summary>
 public sealed partial class UIManager : NewestWinsManager<UIManager>
 {
-    private const int ShownNameLength = 8;
-
     private static readonly HostEvent<Action<UnitEntry>> UnitSelectedEvent = new(_ => { });
     private static readonly HostEvent<Action<UnitEntry, TopicEntry>> TopicSelectedEvent = new((_, _) => { });
 
@@ -150,6 +148,14 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         return string.Join(" > ", names.Where(n => !string.IsNullOrEmpty(n)));
     }
 
+    /// <summary>The chosen class and lesson ("5. Sınıf Matematik"), which a test's share text names; "" outside the menu.</summary>
+    public static string SelectedClassAndLesson()
+    {
+        var menu = Instance;
+        string?[] names = [menu?.selectedClass?.Entry?.name, menu?.selectedLesson?.Entry?.name];
+        return string.Join(" ", names.Where(n => !string.IsNullOrEmpty(n)));
+    }
+
     /// <summary>After a test the unit and topic are dropped; class and lesson stay.</summary>
     public void OnGameStateChanged(GameState newState, GameState oldState)
     {
@@ -243,22 +249,26 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         }
     }
 
+    /// <summary>The account's name in the header; a label too narrow for it shortens it after a whole word, with "…".</summary>
+    public void ShowName()
+    {
+        var name = AuthManager.Instance?.Name ?? "Öğrenci";
+        foreach (var text in displayNameTexts)
+        {
+            text.Value = name;
+        }
+    }
+
     /// <summary>The user's name and picture, the class slots, then the home screen and the first decision panel.</summary>
     private void Init()
     {
         var auth = AuthManager.Instance;
-        var name = auth?.Name ?? "Öğrenci";
         foreach (var picture in profilePictures)
         {
             picture.Sprite = auth?.ProfileSprite;
         }
 
-        var shown = name.Length > ShownNameLength ? name[..ShownNameLength] : name;
-        foreach (var text in displayNameTexts)
-        {
-            text.Value = shown;
-        }
-
+        ShowName();
         bannerCanvas?.SetActive(false);
         InitClasses();
         loadingPanel?.Hide();

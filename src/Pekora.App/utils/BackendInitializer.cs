@@ -15,7 +15,7 @@ namespace Orvanta.Scripts.Utils;
 /// </remarks>
 public static class BackendInitializer
 {
-    private const string UnresolvedError = "Could not resolve all Firebase dependencies: {0}";
+    private const string UnresolvedError = "Could not resolve all backend dependencies: {0}";
 
     private static readonly HostLocal<State> States = new(() => new State());
 

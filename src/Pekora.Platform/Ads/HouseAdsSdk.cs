@@ -142,6 +142,14 @@ public sealed class HouseAdsSdk : IAdsSdk
     /// <summary>Density-independent units to physical pixels.</summary>
     internal float ToPixels(float units) => units * Screen.Dpi / 160f;
 
+    /// <summary>The canvas's logical pixels to physical pixels, the reverse of <see cref="ToCanvas"/>.</summary>
+    internal float CanvasToPixels(float units)
+    {
+        var screen = Screen;
+        var scale = Math.Min(screen.Width / Host.CanvasWidth, screen.Height / Host.CanvasHeight);
+        return scale > 0 ? units * scale : units;
+    }
+
     /// <summary>Physical pixels to the canvas's logical pixels, as the window scales the canvas (letterboxed).</summary>
     internal float ToCanvas(float pixels)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Services;
 using Pekora.Runtime.Widgets;
 
@@ -24,6 +25,7 @@ internal sealed class HouseBannerView : IBannerView
     private volatile bool visible = true;
     private volatile bool destroyed;
     private GameObject? root;
+    private GameObject? scrim;
     private HouseCreative? drawn;
 
     public HouseBannerView(HouseAdsSdk sdk, string adUnitId, AdSize size, AdPosition position, int x, int y)
@@ -98,7 +100,8 @@ internal sealed class HouseBannerView : IBannerView
         sdk.OnMain(Refresh);
     }
 
-    public float GetHeightInPixels() => sdk.ToPixels(HeightUnits());
+    /// <summary>The height it takes on screen: the nominal height, or the smallest drawn height when that is more.</summary>
+    public float GetHeightInPixels() => Math.Max(sdk.ToPixels(HeightUnits()), sdk.CanvasToPixels(MinDrawnHeight));
 
     public float GetWidthInPixels() => size.Kind == AdSizeKind.Smart ? sdk.Screen.Width : sdk.ToPixels(size.Width);
 
@@ -151,14 +154,29 @@ internal sealed class HouseBannerView : IBannerView
             drawn.Picture.Release();
         }
 
+        if (scrim is not null)
+        {
+            InputRouter.For(sdk.Host).ModalsChanged -= DimUnderOverlay;
+        }
+
         root = null;
+        scrim = null;
         drawn = null;
+    }
+
+    /// <summary>An open overlay dims the whole window, the banner's strip included, as it dims the screen under it.</summary>
+    private void DimUnderOverlay()
+    {
+        if (scrim is { IsDestroyed: false })
+        {
+            scrim.SetActive(InputRouter.For(sdk.Host).ActiveModal is not null);
+        }
     }
 
     private void Build(HouseCreative ad)
     {
         var host = sdk.Host;
-        var height = Math.Max(MinDrawnHeight, sdk.ToCanvas(GetHeightInPixels()));
+        var height = sdk.ToCanvas(GetHeightInPixels());
         root = host.CreateObject("adBanner");
         root.SurvivesSceneLoad = true;
         var rect = root.AddComponent<RectTransform>();
@@ -198,11 +216,25 @@ internal sealed class HouseBannerView : IBannerView
             .GameObject.RequireComponent<RectTransform>().Fill(left: height + 8, right: 76);
         var badge = PanelStyle.Label(root, "adBadge", "Reklam", 14, FontStyle.Regular, PanelStyle.TextSecondary, TextAlign.End);
         badge.GameObject.RequireComponent<RectTransform>().Fill(right: 12);
+
+        scrim = root.CreateChild("adScrim");
+        scrim.AddComponent<RectTransform>().Fill();
+        var dim = scrim.AddComponent<Image>();
+        dim.Color = Palette.Scrim;
+        dim.RaycastTarget = false;
+        InputRouter.For(host).ModalsChanged += DimUnderOverlay;
+        DimUnderOverlay();
         drawn = ad;
     }
 
     private void Open(HouseCreative ad)
     {
+        // Only the overlay on top takes input while one is open; the banner under its dimming is not there.
+        if (InputRouter.For(sdk.Host).ActiveModal is not null)
+        {
+            return;
+        }
+
         sdk.Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty), "banner opening");
         sdk.Host.Services.TryGet<IUrlOpener>()?.Open(ad.Target.AbsoluteUri);
         // The page opens in the browser beside the window: the user is back at once.

@@ -5,7 +5,7 @@ using Pekora.Platform.Toolkit.Consent;
 namespace Pekora.Platform.Toolkit;
 
 /// <summary>
-/// The consent parts: the dialog drawn in the window, the region from the system's time zone and locale, and the
+/// The consent dialog drawn in the window with its toggles, the region from the system's time zone and locale, and the
 /// modules' consents kept in the preferences store. The advertising module is the ads SDK: once the runtime is
 /// initialised it gets the stored consent, and every grant or revoke after that at once.
 /// </summary>

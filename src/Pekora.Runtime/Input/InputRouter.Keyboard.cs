@@ -118,8 +118,54 @@ public sealed partial class InputRouter
     /// <summary>Moves the focus as Tab (1) or Shift+Tab (-1) would, for lists whose arrow keys step through items.</summary>
     public void MoveFocusBy(int direction) => MoveFocus(Math.Sign(direction));
 
-    /// <summary>Tab order: the shown, enabled, uncovered widgets in tree order, wrapping around.</summary>
-    private void MoveFocus(int direction)
+    /// <summary>
+    /// Moves the focus to the nearest widget on the side the arrow points to (<paramref name="dx"/>, <paramref name="dy"/>
+    /// one of ±1, 0), as a grid of cards is read: Down goes to the card below, not the next in reading order. With
+    /// nothing on that side, or nothing focused, it steps in reading order as Tab or Shift+Tab would.
+    /// </summary>
+    public void MoveFocusToward(int dx, int dy)
+    {
+        var forward = dx > 0 || dy > 0 ? 1 : -1;
+        if (Focused is not { } from)
+        {
+            MoveFocus(forward);
+            return;
+        }
+
+        var origin = from.Rect.Rect;
+        var (ox, oy) = (origin.X + (origin.Width / 2), origin.Y + (origin.Height / 2));
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var candidate in Navigable())
+        {
+            var rect = candidate.Rect.Rect;
+            var along = ((rect.X + (rect.Width / 2) - ox) * dx) + ((rect.Y + (rect.Height / 2) - oy) * dy);
+            var across = Math.Abs(dx != 0 ? rect.Y + (rect.Height / 2) - oy : rect.X + (rect.Width / 2) - ox);
+            if (candidate == from || along < 1)
+            {
+                continue;
+            }
+
+            // The next row or column first, then the one most in line with where the focus was.
+            var score = along + (2 * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+
+        if (best is null)
+        {
+            MoveFocus(forward);
+            return;
+        }
+
+        Focus(best, visible: true);
+    }
+
+    /// <summary>The shown, enabled, uncovered widgets the keyboard can reach, in tree order.</summary>
+    private List<Selectable> Navigable()
     {
         var candidates = new List<Selectable>();
         foreach (var root in host.Roots)
@@ -128,6 +174,13 @@ public sealed partial class InputRouter
         }
 
         candidates.RemoveAll(s => !s.CanTakeInput || !s.Navigable || !InsideActiveModal(s.GameObject) || !Reachable(s));
+        return candidates;
+    }
+
+    /// <summary>Tab order: the shown, enabled, uncovered widgets in tree order, wrapping around.</summary>
+    private void MoveFocus(int direction)
+    {
+        var candidates = Navigable();
         if (candidates.Count == 0)
         {
             return;

@@ -13,6 +13,9 @@ public sealed partial class InputRouter
     private Selectable? modalFocusTarget;
     private bool keyboardUsed;
 
+    /// <summary>Raised when an overlay opens or closes, after <see cref="ActiveModal"/> has changed with it.</summary>
+    public event Action? ModalsChanged;
+
     /// <summary>Whether the last input was a key rather than the pointer (a newly shown screen may then take the focus).</summary>
     public bool KeyboardUsed => keyboardUsed;
 
@@ -49,6 +52,8 @@ public sealed partial class InputRouter
             // A press that began behind the overlay must not turn into a click when it is released.
             ReleasePress();
         }
+
+        ModalsChanged?.Invoke();
     }
 
     internal void CloseModal(ModalOverlay overlay)
@@ -66,6 +71,8 @@ public sealed partial class InputRouter
             modalFocusPending = true;
             modalFocusTarget = closing.ReturnFocus;
         }
+
+        ModalsChanged?.Invoke();
     }
 
     /// <summary>Gives the focus to the opened overlay's main button, or back to where it was before it opened.</summary>

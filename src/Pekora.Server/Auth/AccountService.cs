@@ -55,7 +55,9 @@ internal sealed partial class AccountService
 
     public async Task<SignUpResponse> SignUpAsync(SignUpRequest request, string address, CancellationToken cancellationToken)
     {
-        var anonymous = string.IsNullOrEmpty(request.Email) && string.IsNullOrEmpty(request.Password);
+        // A guest is a request with neither key: an e-mail or password sent, even empty, is a registration and is
+        // refused when the other is missing, so a blank form never turns into a guest account.
+        var anonymous = request.Email is null && request.Password is null;
         if (anonymous ? !options.AllowAnonymousSignUp : !options.AllowPasswordSignUp)
         {
             throw new AuthFailure(AuthCodes.OperationNotAllowed);

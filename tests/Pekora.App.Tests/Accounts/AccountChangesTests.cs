@@ -19,8 +19,10 @@ public sealed class AccountChangesTests
         run.Screen.forgotEmailInput!.Value = "ayse@okul.tr";
 
         run.Screen.Forgot();
-        Assert.Equal("Şifre sıfırlamak için E-posta adresinize link gönderiliyor...\nLütfen Bekleyiniz.", run.LoadingText);
-        Assert.True(run.Headless.RunUntil(() => run.LoadingText == "Şifre sıfırlama bilgisi e-posta adresinize gönderildi.", 10));
+        Assert.Equal("Şifre yenileme bağlantısı e-posta adresine gönderiliyor...\nLütfen bekle.", run.LoadingText);
+        Assert.True(run.Headless.RunUntil(() => run.LoadingText == "Şifre yenileme bağlantısı e-posta adresine gönderildi.", 10));
+        // The wait is over: the spinner stops with the message.
+        Assert.False(run.Find<Orvanta.Scripts.UI.Panels.LoadingPanel>()!.spinner!.IsPlaying);
         var sentAt = run.Headless.Clock.Time;
 
         Assert.True(run.Screen.startScreen!.ActiveInHierarchy);
@@ -36,21 +38,41 @@ public sealed class AccountChangesTests
     }
 
     [Fact]
-    public async Task A_rejected_reset_request_shows_the_error_text_and_leaves_error_as_it_was()
+    public async Task A_rejected_reset_request_keeps_the_form_with_the_reason_under_the_address()
     {
         await using var fixture = await AccountFixture.StartAsync();
-        await fixture.Server.SignUpAsync("ayse@okul.tr", "dogru-sifre");
         using var run = fixture.Run();
-        SignIn(run, "ayse@okul.tr", "yanlis");
-        Assert.True(run.RunUntilOutcome());
 
         run.Screen.GoToForgot();
         run.Screen.forgotEmailInput!.Value = "ayse";
         run.Screen.Forgot();
 
-        Assert.True(run.Headless.RunUntil(() => run.LoadingText.StartsWith("Hata", StringComparison.Ordinal), 10));
-        Assert.Equal("Hata: Yanlış Şifre", run.LoadingText);
-        Assert.True(run.Screen.startScreen!.ActiveInHierarchy);
+        var line = run.Screen.forgotEmailError!;
+        Assert.True(run.Headless.RunUntil(() => line.GameObject.ActiveInHierarchy, 10));
+        Assert.Equal("Bu e-posta adresi geçerli değil. Örnek: ornek@okul.tr", line.Value);
+        Assert.False(run.LoadingShown);
+        Assert.True(run.Screen.forgotScreen!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task With_the_built_in_server_the_forgot_screen_says_no_mail_can_arrive_and_offers_register_and_guest()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run(loadStart: false);
+        run.Host.Services.Add(new BuiltInServer());
+        run.LoadStart();
+
+        run.Screen.GoToForgot();
+        run.Headless.Step();
+        run.Headless.Driver.Expect(Orvanta.Scripts.Scenes.StartSceneBuilder.NoMailHint);
+        Assert.Null(run.Screen.forgotEmailInput);
+        run.Headless.Driver.Tap("forgotRegisterButton");
+        Assert.True(run.Screen.registerScreen!.ActiveInHierarchy);
+        run.Screen.GoToForgot();
+        run.Headless.Driver.Tap("forgotGuestButton");
+        Assert.True(run.RunUntilOutcome());
+        Assert.True(run.Manager.CurrentUser!.IsAnonymous);
+        Assert.Equal(0, fixture.Wire.Count("sendOobCode"));
     }
 
     [Theory]
@@ -128,7 +150,7 @@ public sealed class AccountChangesTests
         var error = await Assert.ThrowsAsync<AuthException>(() => Await(run, run.Manager.ChangeEmailAsync("yeni@okul.tr")));
 
         Assert.Equal(AuthError.WrongPassword, error.ErrorCode);
-        Assert.Equal("Yanlış Şifre", run.Manager.Error);
+        Assert.Equal("E-posta veya şifre yanlış.", run.Manager.Error);
         Assert.Equal("ayse@okul.tr", run.Manager.CurrentUser!.Email);
         Assert.Equal("ayse@okul.tr", run.Manager.Email);
     }

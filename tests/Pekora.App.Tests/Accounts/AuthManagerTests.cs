@@ -87,6 +87,7 @@ public sealed class AuthManagerTests
         await using var fixture = await AccountFixture.StartAsync();
         using var run = fixture.Run();
         run.Screen.GoToRegister();
+        run.Screen.registerDisplayNameInput!.Value = "Işık";
         run.Screen.registerEmailInput!.Value = registered;
         run.Screen.registerPasswordInput!.Value = "gizli-sifre";
         run.Screen.Register();
@@ -127,7 +128,7 @@ public sealed class AuthManagerTests
 
         SignIn(run, "ayse@okul.tr", "dogru-sifre");
         run.Headless.Step(2);
-        Assert.Equal("Hata: ", run.ErrorText);
+        Assert.Equal("Sunucuya ulaşılamıyor. İnternet bağlantını kontrol et.", run.ErrorText);
         var registration = manager.CreateUserWithEmailAsync();
         var anonymous = manager.SigninAnonymouslyAsync();
         var reset = manager.SendPasswordResetEmailAsync();
@@ -137,9 +138,9 @@ public sealed class AuthManagerTests
 
         Assert.Equal([null, null], loggedIn);
         Assert.Equal([null], registered);
-        Assert.IsType<InvalidOperationException>(registration.Exception!.InnerException);
+        Assert.Equal(AuthError.NetworkRequestFailed, Assert.IsType<AuthException>(registration.Exception!.InnerException).ErrorCode);
         Assert.True(anonymous.IsCompletedSuccessfully);
-        Assert.IsType<InvalidOperationException>(reset.Exception!.InnerException);
+        Assert.Equal(AuthError.NetworkRequestFailed, Assert.IsType<AuthException>(reset.Exception!.InnerException).ErrorCode);
         Assert.Contains(run.Headless.LogLines(LogLevelKind.Warning), l => l.Contains("The auth service is not set up", StringComparison.Ordinal));
         Assert.Equal(0, fixture.Wire.Count("signInWithPassword"));
     }

@@ -41,12 +41,12 @@ public sealed class RememberMeTests
             SignIn(first, "ayse@okul.tr", "yanlis-sifre", remember: true);
             Assert.True(first.Preferences.HasKey(AuthManager.REMEMBERME));
             Assert.True(first.RunUntilOutcome());
-            Assert.Equal("Hata: Yanlış Şifre", first.ErrorText);
+            Assert.Equal("E-posta veya şifre yanlış.", first.ErrorText);
         }
 
         using var second = fixture.Run();
         Assert.True(second.RunUntilOutcome());
-        Assert.Equal("Hata: Yanlış Şifre", second.ErrorText);
+        Assert.Equal("E-posta veya şifre yanlış.", second.ErrorText);
         Assert.Equal("yanlis-sifre", second.Manager.Password);
     }
 
@@ -154,5 +154,46 @@ public sealed class RememberMeTests
         // The start screen works again: a second sign-in reaches the main scene.
         SignIn(run, "ayse@okul.tr", "dogru-sifre");
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 10));
+    }
+
+    [Fact]
+    public async Task The_age_question_is_asked_once_per_pupil_and_only_the_answer_under_or_over_the_border_is_kept()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayse@okul.tr", "dogru-sifre");
+        AgeGateManager First(AppRun run)
+        {
+            run.Host.Scenes.Register("Main", (_, root) => TestScreenBuilder.Build(root, askPrivacy: true));
+            SignIn(run, "ayse@okul.tr", "dogru-sifre", remember: true);
+            Assert.True(run.Headless.RunUntil(() => run.Scene == "Main" && AgeGateManager.Instance is not null, 10));
+            run.Headless.Step(2);
+            return AgeGateManager.Instance!;
+        }
+
+        using (var first = fixture.Run())
+        {
+            var gate = First(first);
+            Assert.True(gate.panel!.ActiveInHierarchy);
+            gate.yearInput!.Value = gate.yearInput.Options.ToList().IndexOf("2015");
+            first.Headless.Driver.Tap("okButton");
+            Assert.True(gate.IsAgeUnder13);
+            var key = AgeGateManager.UnderBorderKey + first.Manager.CurrentUser!.UserId;
+            Assert.Equal(1, first.Preferences.GetInt(key));
+        }
+
+        // Nothing on this computer holds the year of birth.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(fixture.Root, "data", "prefs.db") + ";Mode=ReadOnly;Pooling=False"))
+        {
+            connection.Open();
+            using var query = connection.CreateCommand();
+            query.CommandText = "SELECT count(*) FROM prefs WHERE CAST(value AS TEXT) LIKE '%2015%' OR key LIKE '%2015%'";
+            Assert.Equal(0L, (long)query.ExecuteScalar()!);
+        }
+
+        using var second = fixture.Run();
+        var again = First(second);
+        Assert.False(again.panel!.ActiveInHierarchy);
+        Assert.True(again.AnsweredBefore);
+        Assert.True(again.IsAgeUnder13);
     }
 }

@@ -29,7 +29,7 @@ public sealed class StartScreenInputTests
 
         driver.Key("Enter");
         Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hoşgeldin, ayşe", run.LoadingText);
+        Assert.Equal("Hoş geldin, ayşe", run.LoadingText);
         Assert.Equal(1, fixture.Wire.Count("signInWithPassword"));
 
         using var other = fixture.Run();
@@ -84,7 +84,7 @@ public sealed class StartScreenInputTests
         Assert.All(run.Screen.requestButtons, b => Assert.True(b.Interactable));
         run.Headless.Driver.Tap("anonymousLoginButton");
         Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hoşgeldin, Öğrenci", run.LoadingText);
+        Assert.Equal("Hoş geldin, Öğrenci", run.LoadingText);
     }
 
     [Fact]

@@ -21,26 +21,79 @@ public sealed class StartScreenSignInTests
 
         Assert.True(run.RunUntilOutcome());
         Assert.True(run.ErrorShown);
-        Assert.Equal("Hata: Yanlış Şifre", run.ErrorText);
-        Assert.Equal("Yanlış Şifre", run.Manager.Error);
+        Assert.Equal("E-posta veya şifre yanlış.", run.ErrorText);
+        Assert.Equal("E-posta veya şifre yanlış.", run.Manager.Error);
         run.Headless.RunFor(5);
         Assert.Equal(StartSceneBuilder.SceneName, run.Scene);
         Assert.All(run.Screen.requestButtons, b => Assert.True(b.Interactable));
     }
 
     [Theory]
-    [InlineData("ogrenci", "bir-sifre")]
-    [InlineData("kimse@okul.tr", "bir-sifre")]
-    public async Task Another_failure_on_a_fresh_start_shows_the_prefix_alone(string email, string password)
+    [InlineData("ogrenci", "bir-sifre", "email", "Bu e-posta adresi geçerli değil. Örnek: ornek@okul.tr")]
+    [InlineData("kimse@okul.tr", "bir-sifre", "card", "E-posta veya şifre yanlış.")]
+    [InlineData("ayse@okul.tr", "", "password", "Şifreni yaz.")]
+    [InlineData(" ", "bir-sifre", "email", "E-posta adresini yaz.")]
+    public async Task A_failed_sign_in_says_why_in_turkish_where_it_belongs_and_an_unknown_address_reads_as_a_wrong_password(
+        string email, string password, string where, string text)
     {
         await using var fixture = await AccountFixture.StartAsync(dir => new AuthOptions { DataDir = dir, EmailEnumerationProtection = false });
         using var run = fixture.Run();
 
         SignIn(run, email, password);
 
-        Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hata: ", run.ErrorText);
+        if (where == "card")
+        {
+            Assert.True(run.RunUntilOutcome());
+            Assert.Equal(text, run.ErrorText);
+        }
+        else
+        {
+            run.Headless.RunFor(1);
+            var line = where == "email" ? run.Screen.loginEmailError! : run.Screen.loginPasswordError!;
+            Assert.True(line.GameObject.ActiveInHierarchy);
+            Assert.Equal(text, line.Value);
+            Assert.False(run.ErrorShown);
+        }
+
         Assert.Equal(StartSceneBuilder.SceneName, run.Scene);
+    }
+
+    [Fact]
+    public async Task A_blank_registration_names_every_missing_field_and_sends_nothing_and_typing_clears_the_line()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        using var run = fixture.Run();
+        run.Screen.GoToRegister();
+
+        run.Headless.Driver.Tap("registerButton");
+        run.Headless.RunFor(1);
+
+        Assert.Equal(0, fixture.Wire.Count("signUp"));
+        Assert.False(run.LoadingShown);
+        var screen = run.Screen;
+        Assert.Equal(
+            ["Adını yaz.", "E-posta adresini yaz.", "Şifreni yaz."],
+            new[] { screen.registerDisplayNameError!, screen.registerEmailError!, screen.registerPasswordError! }.Select(l => l.GameObject.ActiveInHierarchy ? l.Value : "").ToArray());
+        run.Headless.Driver.Type("Ayşe");
+        Assert.False(screen.registerDisplayNameError!.GameObject.ActiveInHierarchy);
+        Assert.True(screen.registerEmailError!.GameObject.ActiveInHierarchy);
+        screen.GoToStart();
+        screen.GoToRegister();
+        Assert.False(screen.registerEmailError!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task An_address_already_registered_is_named_under_the_e_mail()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("ayse@okul.tr", "dogru-sifre");
+        using var run = fixture.Run();
+
+        Register(run, "Ayşe", "ayse@okul.tr", "baska-sifre");
+
+        Assert.True(run.RunUntilOutcome());
+        Assert.Equal("Bu e-posta adresi zaten kayıtlı.", run.Screen.registerEmailError!.Value);
+        Assert.True(run.Screen.registerEmailError.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -53,13 +106,13 @@ public sealed class StartScreenSignInTests
         SignIn(run, "ayse.yilmaz@okul.tr", "dogru-sifre");
 
         Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hoşgeldin, ayse.yilmaz", run.LoadingText);
+        Assert.Equal("Hoş geldin, ayse.yilmaz", run.LoadingText);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        AssertMenuName(run, "ayse.yil", "ayse.yilmaz");
+        AssertMenuName(run, "ayse.yilmaz", "ayse.yilmaz");
     }
 
     [Fact]
-    public async Task Registration_welcomes_with_the_full_e_mail_then_stores_the_display_name()
+    public async Task Registration_welcomes_with_the_typed_name_then_stores_the_display_name()
     {
         await using var fixture = await AccountFixture.StartAsync();
         using var run = fixture.Run();
@@ -72,45 +125,53 @@ public sealed class StartScreenSignInTests
         run.Screen.registerEmailInput!.Value = "ayse@okul.tr";
         run.Screen.registerPasswordInput!.Value = "gizli-sifre";
         run.Screen.Register();
-        Assert.Equal("Kayıt yapılıyor...\nLütfen Bekleyiniz.", run.LoadingText);
+        Assert.Equal("Kayıt yapılıyor...\nLütfen bekle.", run.LoadingText);
 
         Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hoşgeldin, ayse@okul.tr", run.LoadingText);
+        Assert.Equal("Hoş geldin, Ayşe Yılmaz", run.LoadingText);
         Assert.True(run.Headless.RunUntil(() => events.Count == 2, 10));
         Assert.Equal(["registered:", "updated:Ayşe Yılmaz"], events);
         Assert.Equal("Ayşe Yılmaz", run.Manager.Name);
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 5));
-        AssertMenuName(run, "Ayşe Yıl", "Ayşe Yılmaz");
+        AssertMenuName(run, "Ayşe Yılmaz", "Ayşe Yılmaz");
     }
 
-    [Fact]
-    public async Task A_twelve_character_name_shows_its_first_8_in_the_menu_and_whole_on_the_profile()
+    [Theory]
+    [InlineData("Elif Nur Can", "Elif Nur Can")]
+    [InlineData("Zeynep Özdemir Karaca Yıldırımoğlu Kılıçarslan", "Zeynep Özdemir Karaca…")]
+    public async Task The_menu_shows_the_whole_name_where_it_fits_else_up_to_a_whole_word_and_the_profile_the_whole_name(string name, string header)
     {
         await using var fixture = await AccountFixture.StartAsync();
         using var run = fixture.Run();
-        run.Screen.GoToRegister();
-        run.Screen.registerDisplayNameInput!.Value = "Elif Nur Can";
-        run.Screen.registerEmailInput!.Value = "elif@okul.tr";
-        run.Screen.registerPasswordInput!.Value = "gizli-sifre";
-        run.Screen.Register();
+        Register(run, name, "elif@okul.tr", "gizli-sifre");
 
         Assert.True(run.Headless.RunUntil(() => run.Scene == "Main", 15));
-        AssertMenuName(run, "Elif Nur", "Elif Nur Can");
+        run.Headless.Step(2);
+        var menu = run.Find<UIManager>()!;
+        Assert.All(menu.displayNameTexts, t => Assert.Equal(header, Shown(t)));
+        AssertMenuName(run, name, name);
     }
 
     [Fact]
-    public async Task Registering_with_a_weak_password_says_so()
+    public async Task A_weak_password_says_the_rule_under_the_password_and_the_line_goes_with_the_next_success()
     {
         await using var fixture = await AccountFixture.StartAsync();
         using var run = fixture.Run();
 
-        run.Screen.GoToRegister();
-        run.Screen.registerEmailInput!.Value = "ayse@okul.tr";
-        run.Screen.registerPasswordInput!.Value = "kisa";
-        run.Screen.Register();
+        Register(run, "Ayşe", "ayse@okul.tr", "kisa");
 
         Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hata: Şifre çok basit", run.ErrorText);
+        var line = run.Screen.registerPasswordError!;
+        Assert.Equal("Şifre en az 6 karakter olmalı.", line.Value);
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        Assert.False(run.ErrorShown);
+
+        run.Screen.registerPasswordInput!.Value = "gizli-sifre";
+        run.Screen.Register();
+        Assert.True(run.Headless.RunUntil(() => run.LoadingText.StartsWith("Hoş geldin", StringComparison.Ordinal), 10));
+        Assert.False(line.GameObject.ActiveInHierarchy);
+        Assert.False(run.ErrorShown);
+        Assert.Equal("", run.Manager.Error);
     }
 
     [Fact]
@@ -122,7 +183,7 @@ public sealed class StartScreenSignInTests
         run.Headless.Driver.Tap("anonymousLoginButton");
 
         Assert.True(run.RunUntilOutcome());
-        Assert.Equal("Hoşgeldin, Öğrenci", run.LoadingText);
+        Assert.Equal("Hoş geldin, Öğrenci", run.LoadingText);
         Assert.True(run.Manager.CurrentUser!.IsAnonymous);
     }
 
@@ -136,12 +197,12 @@ public sealed class StartScreenSignInTests
         var start = run.Headless.Clock.Time;
 
         SignIn(run, "ayse@okul.tr", "dogru-sifre");
-        Assert.Equal("Giriş yapılıyor...\nLütfen Bekleyiniz.", run.LoadingText);
+        Assert.Equal("Giriş yapılıyor...\nLütfen bekle.", run.LoadingText);
         run.Headless.RunFor(1);
-        Assert.Equal("Giriş yapılıyor...\nLütfen Bekleyiniz.", run.LoadingText);
+        Assert.Equal("Giriş yapılıyor...\nLütfen bekle.", run.LoadingText);
 
         fixture.Wire.Release();
-        var welcomed = StepWhenAnswered(run, () => run.LoadingText.StartsWith("Hoşgeldin", StringComparison.Ordinal)) - start;
+        var welcomed = StepWhenAnswered(run, () => run.LoadingText.StartsWith("Hoş geldin", StringComparison.Ordinal)) - start;
         Assert.InRange(welcomed, 1, 1.1);
         Assert.True(run.LoadingShown);
 
@@ -192,6 +253,15 @@ public sealed class StartScreenSignInTests
         return run.Headless.Clock.Time;
     }
 
+    internal static void Register(AppRun run, string name, string email, string password)
+    {
+        run.Screen.GoToRegister();
+        run.Screen.registerDisplayNameInput!.Value = name;
+        run.Screen.registerEmailInput!.Value = email;
+        run.Screen.registerPasswordInput!.Value = password;
+        run.Screen.Register();
+    }
+
     internal static void SignIn(AppRun run, string email, string password, bool remember = false)
     {
         run.Screen.GoToLogin();
@@ -201,7 +271,14 @@ public sealed class StartScreenSignInTests
         run.Screen.Login((int)LoginType.Email);
     }
 
-    /// <summary>The menu's header shows the first 8 characters of the name, its profile page the whole name.</summary>
+    /// <summary>What a one-line label shows in its rectangle as laid out, an ellipsis included.</summary>
+    private static string Shown(Pekora.Runtime.Widgets.Text text)
+    {
+        var box = text.ContentBox(text.GameObject.GetComponent<Pekora.Runtime.Widgets.RectTransform>()!.Rect);
+        return string.Concat(text.LayoutAt(box.Width).Lines.SelectMany(l => l.Spans).Select(s => s.Text));
+    }
+
+    /// <summary>The menu's header and its profile page hold the whole name.</summary>
     private static void AssertMenuName(AppRun run, string header, string full)
     {
         var menu = run.Find<UIManager>()!;

@@ -84,14 +84,14 @@ public sealed class AdDisplayerHeightTests
     }
 
     [Fact]
-    public async Task Without_a_notch_the_probe_is_a_smart_banner()
+    public async Task Without_a_notch_the_probe_is_the_banner_the_screens_show_so_the_room_kept_is_its_height()
     {
         await using var ads = await AdsFixture.StartAsync();
         ads.Screen.Height = 2340;
         ads.Screen.Dpi = 440;
         var manager = ads.StartScene();
         Assert.False(manager.hasDeviceNotch);
-        Assert.Equal(90 * 440 / 160f, manager.BannerHeight, 3);
+        Assert.Equal(50 * 440 / 160f, manager.BannerHeight, 3);
     }
 
     [Fact]

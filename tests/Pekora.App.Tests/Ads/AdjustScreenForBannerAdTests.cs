@@ -15,23 +15,23 @@ public sealed class AdjustScreenForBannerAdTests
     private Host Host => headless.Host;
 
     [Fact]
-    public void A_1000_unit_panel_on_a_2000_pixel_screen_with_a_150_pixel_banner_gets_a_175_unit_strip_and_825_of_content()
+    public void A_1000_unit_panel_on_a_2000_pixel_screen_with_a_150_pixel_banner_gets_a_75_unit_strip_and_925_of_content()
     {
         var panel = Scene(screenHeight: 2000, bannerPixels: 150, panelHeight: 1000, children: ["A", "B", "C"]);
         headless.Step(2);
 
         var content = panel.Find(AdjustScreenForBannerAd.ScreenContent)!;
         var strip = panel.Find(AdjustScreenForBannerAd.AdPlacement)!;
-        Assert.Equal(825, content.GetComponent<LayoutElement>()!.PreferredHeight, 3);
-        Assert.Equal(175, strip.GetComponent<LayoutElement>()!.PreferredHeight, 3);
+        Assert.Equal(925, content.GetComponent<LayoutElement>()!.PreferredHeight, 3);
+        Assert.Equal(75, strip.GetComponent<LayoutElement>()!.PreferredHeight, 3);
         Assert.Same(strip, panel.GetComponent<AdjustScreenForBannerAd>()!.adPlacement);
         Assert.Equal(Color.Transparent, strip.GetComponent<Image>()!.Color);
 
         headless.Step();
         var laidContent = content.GetComponent<RectTransform>()!.Rect;
         var laidStrip = strip.GetComponent<RectTransform>()!.Rect;
-        Assert.Equal((0f, 825f), (laidContent.Y, laidContent.Height));
-        Assert.Equal((825f, 175f), (laidStrip.Y, laidStrip.Height));
+        Assert.Equal((0f, 925f), (laidContent.Y, laidContent.Height));
+        Assert.Equal((925f, 75f), (laidStrip.Y, laidStrip.Height));
     }
 
     [Fact]
@@ -42,14 +42,14 @@ public sealed class AdjustScreenForBannerAdTests
         headless.Step(2);
         var content = panel.Find(AdjustScreenForBannerAd.ScreenContent)!.GetComponent<LayoutElement>()!;
         var strip = panel.Find(AdjustScreenForBannerAd.AdPlacement)!.GetComponent<LayoutElement>()!;
-        Assert.Equal((810f, 150f), (content.PreferredHeight, strip.PreferredHeight));
+        Assert.Equal((910f, 50f), (content.PreferredHeight, strip.PreferredHeight));
 
         // A 1280 × 720 window: the canvas and the screen are 720 high, the banner 50 pixels of them.
         ((HeadlessScreen)Host.Services.Get<Pekora.Runtime.Services.IScreenInfo>()).Height = 720;
         Host.SetCanvasSize(1280, 720);
         headless.Step();
-        Assert.Equal((570f, 150f), (content.PreferredHeight, strip.PreferredHeight));
-        Assert.Equal(570, panel.Find(AdjustScreenForBannerAd.ScreenContent)!.GetComponent<RectTransform>()!.Rect.Height, 3);
+        Assert.Equal((670f, 50f), (content.PreferredHeight, strip.PreferredHeight));
+        Assert.Equal(670, panel.Find(AdjustScreenForBannerAd.ScreenContent)!.GetComponent<RectTransform>()!.Rect.Height, 3);
     }
 
     [Fact]

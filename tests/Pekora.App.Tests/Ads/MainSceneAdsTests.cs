@@ -47,6 +47,9 @@ public sealed class MainSceneAdsTests
         // Already in the frame that first showed the test: it is never drawn, nor takes a key, with its bar under the banner.
         AssertClearOfBanner(app.Controller.gameCanvas!, banner, "bottomBar");
         app.Headless.Step(2);
+        // The strip kept free is the banner's own room: no empty band between the bottom bar and the banner.
+        var strip = Rect(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.AdPlacement)!);
+        Assert.Equal((banner.Y, banner.Height), (strip.Y, strip.Height), new FloatPairComparer(0.5f));
         var question = Rect(app.Controller.questionBox!);
         var bottomBar = Rect(app.Controller.gameCanvas!.Find(AdjustScreenForBannerAd.ScreenContent)!.Find("bottomBar")!);
         Assert.True(question.Y + question.Height <= bottomBar.Y + 0.5f, "the question area reaches into the bottom bar");
@@ -137,4 +140,11 @@ public sealed class MainSceneAdsTests
     private static GameObject? BannerRoot(Host host) => host.Roots.FirstOrDefault(r => r.Name == "adBanner" && !r.IsDestroyed);
 
     private static GameObject? AppOpen(Host host) => host.Roots.FirstOrDefault(r => r.Name == "appOpenAd" && r.ActiveInHierarchy && !r.IsDestroyed);
+
+    private sealed class FloatPairComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => Math.Abs(x.Item1 - y.Item1) <= tolerance && Math.Abs(x.Item2 - y.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) obj) => 0;
+    }
 }

@@ -34,7 +34,7 @@ public sealed class AnalyticsStartTests
         await service.Sent;
 
         Assert.Equal(granted, analytics.Initialized);
-        Assert.Equal(granted, backend.Headless.LogLines(LogLevelKind.Info).Contains("Firebase Analytics is ready."));
+        Assert.Equal(granted, backend.Headless.LogLines(LogLevelKind.Info).Contains("Analytics is ready."));
         Assert.Equal(granted, service.CollectionEnabled);
         Assert.Equal(granted ? TimeSpan.FromMinutes(120) : TimeSpan.FromMinutes(30), service.SessionTimeout);
         Assert.Equal(granted, backend.Preferences.HasKey(HouseAnalytics.InstallationKey));

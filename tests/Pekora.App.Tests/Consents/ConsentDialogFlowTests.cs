@@ -12,21 +12,22 @@ public sealed class ConsentDialogFlowTests : IDisposable
     public void Dispose() => app.Dispose();
 
     [Fact]
-    public void Completing_with_ads_on_and_notifications_off_stores_the_record_grants_ads_and_revokes_notifications()
+    public void Completing_with_ads_on_stores_the_record_grants_ads_and_leaves_the_notification_answer_as_it_was()
     {
         app.Start();
         app.PickYear(2000);
         app.Headless.Driver.Tap("okButton");
         Assert.False(app.Gate.panel!.ActiveSelf);
         var dialog = app.OpenDialog!;
-        Assert.Same(PrivacyManager.mConsentDialog, dialog);
-        Assert.Equal("Data Privacy Consent", dialog.Title);
+        // The system speaks Turkish (the tests run under tr-TR), so the dialog does too.
+        Assert.Same(PrivacyManager.mConsentDialogLocalized, dialog);
+        Assert.Equal("Gizlilik Onayı", dialog.Title);
 
         app.Headless.Driver.Tap(PrivacyManager.AdsToggleId);
         app.Headless.Driver.Tap(PrivacyManager.AcceptButtonId);
 
-        Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":2,\"analyticsConsent\":0}", app.StoredConsent);
-        Assert.Equal((ConsentStatus.Granted, ConsentStatus.Revoked), (app.Toolkit.AdvertisingConsent, app.Toolkit.NotificationConsent));
+        Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":0}", app.StoredConsent);
+        Assert.Equal((ConsentStatus.Granted, ConsentStatus.Unknown), (app.Toolkit.AdvertisingConsent, app.Toolkit.NotificationConsent));
         Assert.Equal(ConsentStatus.Unknown, AnalyticsConsentManager.Instance.DataPrivacyConsent);
         Assert.False(app.Preferences.HasKey(AnalyticsConsentManager.DATA_PRIVACY_CONSENT_KEY));
         Assert.Equal(
@@ -35,7 +36,6 @@ public sealed class ConsentDialogFlowTests : IDisposable
                 "App consent dialog completed with button ID: em-app-consent-button-ok",
                 "Consent toggles:",
                 "Toggle ID: em-app-consent-toggle-ads; Value: True",
-                "Toggle ID: em-app-consent-toggle-notifs; Value: False",
                 "Now forwarding new consent to relevant modules and then store it...",
             ],
             app.Info.Where(l => l.Contains("consent", StringComparison.OrdinalIgnoreCase) || l.StartsWith("Toggle", StringComparison.Ordinal)).Where(l => !l.StartsWith("The toolkit", StringComparison.Ordinal)));
@@ -43,7 +43,7 @@ public sealed class ConsentDialogFlowTests : IDisposable
         // The age gate started the toolkit right after putting the dialog up, so completing confirms with an alert.
         var alert = app.Toolkit.OpenAlert!;
         Assert.Equal("Gizlilik Onayı Güncellendi", alert.Find("title")!.GetComponent<Text>()!.Value);
-        Assert.StartsWith("Veri kullanım onayını güncellediniz.", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        Assert.StartsWith("Veri kullanım onayını güncelledin.", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -71,25 +71,56 @@ public sealed class ConsentDialogFlowTests : IDisposable
         Assert.NotSame(english, turkish);
         Assert.Same(PrivacyManager.mConsentDialogLocalized, turkish);
         Assert.Equal(("Gizlilik Onayı", "Tamamla"), (turkish.Title, turkish.Buttons.Single().Title));
-        Assert.Equal(["Reklamlar", "Bildirimler"], turkish.Toggles.Select(t => t.Title));
-        Assert.Contains("<a href=\"http://127.0.0.1:5000/privacy/tr/ads\"> AdMob </a>", turkish.FindToggle(PrivacyManager.AdsToggleId)!.OnDescription, StringComparison.Ordinal);
-        Assert.Contains("<a href=\"http://127.0.0.1:5000/privacy/en/backend\">Firebase Privacy Policy</a>", english.FindToggle(PrivacyManager.NotifsToggleId)!.OnDescription, StringComparison.Ordinal);
+        Assert.Equal(["Reklamlar"], turkish.Toggles.Select(t => t.Title));
+        Assert.Contains("<a href=\"http://127.0.0.1:5000/privacy/tr/ads\">Reklamlar ve verilerin</a>", turkish.FindToggle(PrivacyManager.AdsToggleId)!.OnDescription, StringComparison.Ordinal);
+        Assert.Contains("<a href=\"http://127.0.0.1:5000/privacy/en/backend\">here</a>", english.Content.OfType<string>().Last(), StringComparison.Ordinal);
         Assert.Null(turkish.FindToggle(PrivacyManager.AnalyticsToggleId));
+        Assert.Null(english.FindToggle(PrivacyManager.NotifsToggleId));
     }
 
     [Theory]
-    [InlineData("{\"advertisingConsent\":1,\"notificationConsent\":2,\"analyticsConsent\":0}", true, false)]
-    [InlineData("{\"advertisingConsent\":2,\"notificationConsent\":1,\"analyticsConsent\":0}", false, true)]
-    [InlineData("{\"advertisingConsent\":", false, false)]
-    [InlineData("", false, false)]
-    public void The_toggles_start_from_the_stored_record(string stored, bool ads, bool notifications)
+    [InlineData("{\"advertisingConsent\":1,\"notificationConsent\":2,\"analyticsConsent\":0}", true, 2)]
+    [InlineData("{\"advertisingConsent\":2,\"notificationConsent\":1,\"analyticsConsent\":0}", false, 1)]
+    [InlineData("{\"advertisingConsent\":", false, 0)]
+    [InlineData("", false, 0)]
+    public void The_toggle_starts_from_the_stored_record_and_completing_keeps_the_stored_notification_answer(string stored, bool ads, int notifications)
     {
         app.Store(stored);
         app.Start();
         PrivacyManager.Instance!.ShowConsentDialog(true);
         app.Headless.Step();
-        Assert.Equal((ads, notifications), (app.ToggleOn(PrivacyManager.AdsToggleId), app.ToggleOn(PrivacyManager.NotifsToggleId)));
+        Assert.Equal(ads, app.ToggleOn(PrivacyManager.AdsToggleId));
+        app.Headless.Driver.Tap(PrivacyManager.AcceptButtonId);
+        Assert.Contains($"\"notificationConsent\":{notifications},", app.StoredConsent, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Both_languages_say_what_this_program_does_in_sound_words_and_name_no_outside_service()
+    {
+        app.Start();
+        var privacy = PrivacyManager.Instance!;
+        foreach (var turkish in new[] { true, false })
+        {
+            var dialog = privacy.ConstructConsentDialog(turkish);
+            var words = string.Join("\n", dialog.Content.OfType<string>().Concat(dialog.Toggles.SelectMany(t => new[] { t.OnDescription, t.OffDescription })));
+            foreach (var wrong in new[] { "AdMob", "Firebase", "Google", "3. parti", "herhangibir", "bilgilier", ", Bu", "göstermesini", "servcised", "experiences", "bildirim", "notification" })
+            {
+                Assert.DoesNotContain(wrong, words, StringComparison.OrdinalIgnoreCase);
+            }
+
+            Assert.Contains(turkish ? "e-posta adresin ve adın" : "e-mail address and name", words, StringComparison.Ordinal);
+            Assert.Contains(turkish ? "yalnızca onay verirsen" : "only with your consent", words, StringComparison.Ordinal);
+            Assert.Contains("\"Gizlilik\"", words, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("tr-TR", true)]
+    [InlineData("", true)]
+    [InlineData("en-US", false)]
+    [InlineData("de-DE", false)]
+    public void The_dialog_speaks_turkish_unless_the_system_speaks_another_language(string culture, bool turkish) =>
+        Assert.Equal(turkish, PrivacyManager.SpeaksTurkish(System.Globalization.CultureInfo.GetCultureInfo(culture)));
 
     [Theory]
     [InlineData("close")]

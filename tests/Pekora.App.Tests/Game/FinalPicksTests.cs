@@ -56,6 +56,7 @@ public sealed class FinalPicksTests : IDisposable
     {
         C.gameQuestions = TestScreen.Questions(3);
         C.PlayGame();
+        game.Toolkit.OpenAlert!.Find("alertButton")!.GetComponent<Pekora.Runtime.Widgets.Button>()!.Click();
         C.MultipleChoiceAnswer(1);
         game.Headless.RunFor(31);
         Assert.True(C.resultsBox!.ActiveInHierarchy);

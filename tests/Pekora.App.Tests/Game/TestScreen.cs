@@ -25,11 +25,18 @@ internal sealed class TestScreen : IDisposable
 
     public void Play(int count, int answers = 4) => Play(Questions(count, answers));
 
+    /// <summary>Starts a test and closes the one-time hint, which the clock waits behind, as a pupil would.</summary>
     public void Play(List<Question> questions)
     {
         Controller.gameQuestions = questions;
         Controller.PlayGame();
+        if (fixture.Toolkit.OpenAlert?.Find("alertButton")?.GetComponent<Button>() is { } close)
+        {
+            close.Click();
+        }
     }
+
+    public Pekora.Platform.Toolkit.DesktopToolkit Toolkit => fixture.Toolkit;
 
     public static bool Enabled(Button? button) =>
         button is not null && button.Interactable && !button.GameObject.Children[1].ActiveSelf;

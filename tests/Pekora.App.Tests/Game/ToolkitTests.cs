@@ -21,7 +21,7 @@ public sealed class ToolkitTests : IDisposable
         var alert = game.Toolkit.OpenAlert;
         Assert.NotNull(alert);
         Assert.Equal("İPUCU 1", alert!.Find("title")!.GetComponent<Text>()!.Value);
-        Assert.StartsWith("Sorular okunmayacak derecede küçük", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        Assert.StartsWith("Soru metni okunamayacak kadar küçük görünüyorsa üzerine tıklayıp", alert.Find("message")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
         Assert.True(alert.Find("alertButton")!.GetComponent<Button>()!.Click());
         Assert.True(alert.IsDestroyed);
 
@@ -52,7 +52,7 @@ public sealed class ToolkitTests : IDisposable
         var files = Directory.GetFiles(game.Paths.PicturesDir).Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(["PEKORA_Screenshot-2.png", "PEKORA_Screenshot.png"], files);
         var panel = game.Toolkit.OpenSharePanel!;
-        Assert.Equal("Pekora uygulamasında yaptığım puanım. #pekora", panel.Find("shareMessage")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Pekora'da deneme testinden 0 puan aldım! #pekora", panel.Find("shareMessage")!.GetComponent<Text>()!.Value);
         Assert.EndsWith("PEKORA_Screenshot-2.png", panel.Find("sharePicture")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
         Assert.NotNull(panel.Find("openPicture"));
     }

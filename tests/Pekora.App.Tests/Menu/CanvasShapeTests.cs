@@ -113,7 +113,7 @@ public sealed class CanvasShapeTests
         ((HeadlessScreen)app.Host.Services.Get<IScreenInfo>()).Height = (int)height;
         app.Host.SetCanvasSize(width, height);
         var ads = app.Host.CreateObject("ads").AddComponent<AdDisplayer>();
-        // A 50-pixel banner: a strip of over 100 units at the bottom of the home screen.
+        // A 50-pixel banner: a strip of 50 units, the banner's own room, at the bottom of the home screen.
         ads.bannerHeightForIOS = 50;
         var home = app.Menu.screens[MainMenuBuilder.HomeScreen];
         home.AddComponent<AdjustScreenForBannerAd>();
@@ -122,7 +122,7 @@ public sealed class CanvasShapeTests
 
         Assert.NotNull(home.GetComponent<AdjustScreenForBannerAd>()!.adPlacement);
         var strip = home.GetComponent<AdjustScreenForBannerAd>()!.adPlacement!.GetComponent<RectTransform>()!.Rect;
-        Assert.True(strip.Height > 100, $"the strip is {strip.Height} high");
+        Assert.Equal(50, strip.Height, 0.5f);
         var banner = app.Menu.bannerCanvas.GetComponent<RectTransform>()!.Rect;
         var sample = home.Find("sampleTestCard")!.GetComponent<RectTransform>()!.Rect;
         Assert.True(sample.Bottom <= banner.Y && banner.Bottom <= strip.Y, $"the trial card {sample}, the menu's banner {banner}, the strip {strip}");

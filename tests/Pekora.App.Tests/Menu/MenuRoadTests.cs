@@ -21,7 +21,7 @@ public sealed class MenuRoadTests
 
         app.Headless.Driver.Tap("profileButton");
         Assert.Equal(
-            ["Öğrenci", "0 Toplam Puan", "0 Soru", "0 Soru", "0 Soru"],
+            ["Öğrenci", "0", "0 Soru", "0 Soru", "0 Soru"],
             [profile.displayName!.Value, profile.totalPoints!.Value, profile.totalQuestions!.Value, profile.totalRightQuestions!.Value, profile.totalWrongQuestions!.Value]);
         Assert.Same(AuthManager.Instance!.ProfileSprite, profile.profileImage!.Sprite);
         Assert.NotNull(profile.profileImage.Sprite);
@@ -41,6 +41,10 @@ public sealed class MenuRoadTests
         app.Headless.Driver.Tap("finishButton");
         app.Headless.Driver.Tap("infoFinish");
         app.Headless.Driver.Expect("Cevapları incele");
+        // The share text names the test and its score.
+        app.Headless.Driver.Tap("shareButton");
+        app.Headless.Driver.Expect("Pekora'da 3. Sınıf Matematik testinden 50 puan aldım! #pekora");
+        app.Headless.Driver.Tap("closeShare");
 
         Assert.True(menu.SelectedClass!.hasInfo);
         Assert.True(menu.SelectedLesson!.hasInfo);
@@ -61,7 +65,7 @@ public sealed class MenuRoadTests
         var points = ScoreManager.Instance!.TotalPoints;
         Assert.True(points > 0);
         Assert.Equal(
-            [points + " Toplam Puan", "1 Soru", "1 Soru", "0 Soru"],
+            [points.ToString(System.Globalization.CultureInfo.InvariantCulture), "1 Soru", "1 Soru", "0 Soru"],
             [profile.totalPoints.Value, profile.totalQuestions.Value, profile.totalRightQuestions.Value, profile.totalWrongQuestions.Value]);
     }
 

@@ -11,7 +11,7 @@ public sealed class TestAdvertisementTests
     private const string Topic = "Çarpma İşlemi";
 
     [Fact]
-    public async Task The_starting_advertisement_never_holds_the_test_back_and_hides_its_overlay_when_the_test_starts()
+    public async Task The_starting_advertisement_comes_before_the_first_question_and_the_clock_waits_for_its_close()
     {
         await using var app = await MenuFixture.StartAsync();
         await app.AddAdsAsync();
@@ -22,17 +22,23 @@ public sealed class TestAdvertisementTests
         app.Walk("3. Sınıf", "Matematik", Topic);
         Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
         Assert.True(app.Controller.startingAd);
-        Assert.True(app.Controller.adsLoading!.ActiveSelf);
+        // One wait at a time: the loading screen's spinner, not a second overlay with its own over it.
+        Assert.True(app.Controller.splashCanvas!.ActiveSelf);
+        Assert.False(app.Controller.adsLoading!.ActiveSelf);
         Assert.True(app.Headless.RunUntil(() => app.Host.Roots.Any(r => r.Name.Contains("interstitial", StringComparison.OrdinalIgnoreCase) && r.ActiveSelf), 5));
 
-        // The questions arrive after 2 s; the test starts from the routine although the advertisement is still open.
+        // The questions arrive after 2 s; the advertisement is still open, so the test waits behind it.
         app.Headless.RunFor(2);
-        Assert.False(app.Playing);
         app.Wire.Release();
+        app.Headless.RunFor(5);
+        Assert.False(app.Playing);
+        Assert.True(app.Controller.startingAd);
+
+        app.Headless.Driver.Tap("closeAd");
         Assert.True(await app.UntilPlayingAsync());
         Assert.False(app.Controller.startingAd);
-        Assert.False(app.Controller.hideAdsLoading);
         Assert.False(app.Controller.adsLoading.ActiveSelf);
+        Assert.Equal("Süre : 00:00", app.Controller.timerText!.Value);
     }
 
     [Fact]
@@ -93,14 +99,18 @@ public sealed class TestAdvertisementTests
         // The first topic's own advertisement is shown and closed by the loading's start; the one for the finish
         // is loaded again by the ad manager.
         app.Walk("3. Sınıf", "Matematik", Topic);
+        app.Headless.Driver.Tap("closeAd");
         Assert.True(await app.UntilPlayingAsync());
         Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true }));
 
         app.Controller.FinishTest();
         var tapped = app.Headless.Clock.Time;
-        Assert.True(app.Controller.adsLoading!.ActiveSelf);
+        // One wait on screen: the results being prepared, with no second overlay and spinner over it.
+        Assert.True(app.Controller.resultsPreparing!.ActiveSelf);
+        Assert.False(app.Controller.adsLoading!.ActiveSelf);
         Assert.True(app.Headless.RunUntil(() => app.Controller.resultsBox!.ActiveSelf, 5));
         Assert.InRange(app.Headless.Clock.Time - tapped, 1.75, 1.95);
-        Assert.False(app.Controller.adsLoading.ActiveSelf);
+        Assert.False(app.Controller.resultsPreparing.ActiveSelf);
+        Assert.Contains(app.Host.Roots, r => r.Name.Contains("interstitial", StringComparison.OrdinalIgnoreCase) && r.ActiveSelf);
     }
 }

@@ -81,6 +81,11 @@ internal sealed class AppRun : IDisposable
 
     public bool ErrorShown => Screen.errorPanel!.GameObject.ActiveInHierarchy;
 
+    /// <summary>Whether a line under one of the form's fields names what is wrong with it.</summary>
+    public bool FieldErrorShown =>
+        new[] { Screen.loginEmailError, Screen.loginPasswordError, Screen.registerDisplayNameError, Screen.registerEmailError, Screen.registerPasswordError, Screen.forgotEmailError }
+            .Any(l => l is { GameObject.ActiveInHierarchy: true });
+
     public string ErrorText => Screen.errorPanel!.ErrorMessage;
 
     public void LoadStart()
@@ -99,7 +104,7 @@ internal sealed class AppRun : IDisposable
 
     /// <summary>Runs frames until the start screen shows an outcome (a welcome or an error), or the main scene is there.</summary>
     public bool RunUntilOutcome(double maxSeconds = 60) =>
-        Headless.RunUntil(() => Scene != StartSceneBuilder.SceneName || ErrorShown || (LoadingShown && LoadingText.StartsWith(StartScreen.Welcome, StringComparison.Ordinal)), maxSeconds);
+        Headless.RunUntil(() => Scene != StartSceneBuilder.SceneName || ErrorShown || FieldErrorShown || (LoadingShown && LoadingText.StartsWith(StartScreen.Welcome, StringComparison.Ordinal)), maxSeconds);
 
     /// <summary>Runs until the manager is set up (and a remembered user's automatic sign-in has begun).</summary>
     public bool RunUntilInitialized() => Headless.RunUntil(() => Manager.IsInitialized, 10);

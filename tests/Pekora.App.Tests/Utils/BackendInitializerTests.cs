@@ -57,7 +57,7 @@ public class BackendInitializerTests
         BackendInitializer.Initialize(Caller("analytics"));
 
         Assert.Equal(["database:False", "auth:False", "analytics:False"], answers);
-        Assert.Equal(["Could not resolve all Firebase dependencies: Unreachable"], headless.LogLines(LogLevelKind.Error));
+        Assert.Equal(["Could not resolve all backend dependencies: Unreachable"], headless.LogLines(LogLevelKind.Error));
     }
 
     [Fact]
@@ -129,6 +129,6 @@ public class BackendInitializerTests
         await BackendInitializer.InitializeAsync();
 
         Assert.Equal(["database:False"], answers);
-        Assert.Contains("Could not resolve all Firebase dependencies: UnexpectedResponse", headless.LogLines(LogLevelKind.Error));
+        Assert.Contains("Could not resolve all backend dependencies: UnexpectedResponse", headless.LogLines(LogLevelKind.Error));
     }
 }

@@ -131,6 +131,34 @@ public sealed class HouseAdsSdkTests
         Assert.Null(ads.RootNamed("adBanner"));
     }
 
+    [Fact]
+    public async Task While_an_overlay_is_open_the_banner_is_dimmed_with_it_and_a_tap_on_it_opens_nothing()
+    {
+        await using var ads = await AdSdkFixture.StartAsync();
+        var banner = ads.Sdk.CreateBanner("banner-unit", AdSize.Banner, AdPosition.Bottom);
+        banner.LoadAd(FamilyRequest());
+        Assert.True(ads.Headless.RunUntil(() => ads.RootNamed("adBanner") is not null, 10));
+        ads.Headless.Step();
+        var root = ads.RootNamed("adBanner")!;
+        var rect = root.GetComponent<RectTransform>()!.Rect;
+        Assert.False(root.Find("adScrim")!.ActiveSelf);
+
+        // A modal question, as the age question is, opened after the banner came.
+        var question = ads.Host.CreateObject("question");
+        question.AddComponent<RectTransform>().Fill();
+        question.AddComponent<ModalOverlay>();
+        ads.Headless.Step();
+        Assert.True(root.Find("adScrim")!.ActiveSelf);
+        ads.Headless.Input.PointerDown(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        ads.Headless.Input.PointerUp(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        ads.Headless.Step();
+        Assert.Empty(ads.Headless.Urls.Opened);
+
+        question.SetActive(false);
+        ads.Headless.Step();
+        Assert.False(root.Find("adScrim")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(800, 320, 32 * 2)]
     [InlineData(1280, 320, 50 * 2)]

@@ -66,6 +66,10 @@ public class RichTextTests
     [InlineData(false, EllipsisPosition.End, "Matematik > Sayılar > Kesirler", "Matematik > Sayıl…")]
     [InlineData(false, EllipsisPosition.Middle, "Matematik > Sayılar > Kesirler", "Matematik…Kesirler")]
     [InlineData(true, EllipsisPosition.End, "bir iki üç dört", "bir iki üç dört")]
+    [InlineData(false, EllipsisPosition.End, "Zeynep Özdemir Karaca", "Zeynep Özdemir Ka…")]
+    [InlineData(false, EllipsisPosition.WordEnd, "Zeynep Özdemir Karaca", "Zeynep Özdemir…")]
+    [InlineData(false, EllipsisPosition.WordEnd, "Abdurrahmangazihanoğlu", "Abdurrahmangaziha…")]
+    [InlineData(true, EllipsisPosition.WordEnd, "Zeynep Özdemir Karaca", "Zeynep Özdemir Karaca")]
     public void A_one_line_label_is_cut_with_an_ellipsis_where_asked(bool wide, EllipsisPosition at, string value, string shown)
     {
         var block = TextLayouter.Layout(

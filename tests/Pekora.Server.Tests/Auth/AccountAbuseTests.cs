@@ -119,4 +119,18 @@ public sealed class AccountAbuseTests
         Assert.Equal("WEAK_PASSWORD : Password should be at most 128 characters", tooLong.Message);
         Assert.Equal(200, (await server.AccountsAsync("signUp", new { email = "a@okul.tr", password = new string('ş', 128), displayName = "Ali Yılmaz" })).Status);
     }
+
+    [Theory]
+    [InlineData("", "", "MISSING_EMAIL")]
+    [InlineData("", null, "MISSING_EMAIL")]
+    [InlineData(null, "", "MISSING_EMAIL")]
+    [InlineData(null, "gizli-sifre", "MISSING_EMAIL")]
+    [InlineData("irem@okul.tr", null, "MISSING_PASSWORD")]
+    [InlineData("irem@okul.tr", "", "MISSING_PASSWORD")]
+    public async Task A_sign_up_with_an_email_or_a_password_is_a_registration_never_a_guest(string? email, string? password, string code)
+    {
+        await using var server = await AuthTestServer.StartAsync();
+        var reply = await server.AccountsAsync("signUp", new { email, password, returnSecureToken = true });
+        Assert.Equal(code, reply.Error);
+    }
 }

@@ -30,7 +30,8 @@ public sealed class ProfileUI : Component
         }
 
         var stats = QuestionManager.Instance;
-        Write(totalPoints, ScoreManager.Instance?.TotalPoints ?? 0, " Toplam Puan");
+        // Its card's caption already says "Toplam puan": the number alone, said once.
+        Write(totalPoints, ScoreManager.Instance?.TotalPoints ?? 0, "");
         Write(totalQuestions, stats?.TotalQuestions ?? 0, " Soru");
         Write(totalRightQuestions, stats?.TotalRightQuestions ?? 0, " Soru");
         Write(totalWrongQuestions, stats?.TotalWrongQuestions ?? 0, " Soru");

@@ -31,6 +31,13 @@ public sealed class LoadingPanel : Component
         spinner?.Play();
     }
 
+    /// <summary>Replaces the message with the outcome of the wait: the spinner stops, the panel stays.</summary>
+    public void Conclude(string message)
+    {
+        LoadingMessage = message;
+        spinner?.Stop();
+    }
+
     public void Hide()
     {
         spinner?.Stop();

@@ -7,7 +7,8 @@ namespace Orvanta.Scripts.UI.Screens;
 
 /// <summary>
 /// Placed on a full-screen panel: on its first frame squeezes the panel's content into "screen_content" and puts a
-/// strip, "ad_placement", as tall as the banner plus 100 units at the banner's end, so no content lies under it.
+/// strip, "ad_placement", as tall as the banner at the banner's end, so no content lies under it and no empty band
+/// lies between them.
 /// When the window is resized to another canvas, both heights are worked out again for the panel's new height.
 /// </summary>
 public sealed class AdjustScreenForBannerAd : Component
@@ -120,8 +121,8 @@ public sealed class AdjustScreenForBannerAd : Component
         }
     }
 
-    /// <summary>P: the banner's share of the screen's pixel height, in the panel's units, plus 100.</summary>
-    private float StripHeight(AdDisplayer ads, float panelHeight) => (ads.BannerHeight * panelHeight / Host.Services.Get<IScreenInfo>().Height) + 100;
+    /// <summary>P: the banner's share of the screen's pixel height, in the panel's units: exactly the room the banner takes.</summary>
+    private float StripHeight(AdDisplayer ads, float panelHeight) => ads.BannerHeight * panelHeight / Host.Services.Get<IScreenInfo>().Height;
 
     private static AdDisplayer RequireAdDisplayer() =>
         AdDisplayer.Instance ?? throw new InvalidOperationException("AdjustScreenForBannerAd needs the ad manager in the scene before its first frame.");

@@ -16,12 +16,11 @@ namespace Orvanta.Scripts.UI.Screens;
 /// </summary>
 public sealed class StartScreen : Component
 {
-    public const string SigningIn = "Giriş yapılıyor...\nLütfen Bekleyiniz.";
-    public const string Registering = "Kayıt yapılıyor...\nLütfen Bekleyiniz.";
-    public const string SendingReset = "Şifre sıfırlamak için E-posta adresinize link gönderiliyor...\nLütfen Bekleyiniz.";
-    public const string ResetSent = "Şifre sıfırlama bilgisi e-posta adresinize gönderildi.";
-    public const string Welcome = "Hoşgeldin, ";
-    public const string ErrorPrefix = "Hata: ";
+    public const string SigningIn = "Giriş yapılıyor...\nLütfen bekle.";
+    public const string Registering = "Kayıt yapılıyor...\nLütfen bekle.";
+    public const string SendingReset = "Şifre yenileme bağlantısı e-posta adresine gönderiliyor...\nLütfen bekle.";
+    public const string ResetSent = "Şifre yenileme bağlantısı e-posta adresine gönderildi.";
+    public const string Welcome = "Hoş geldin, ";
 
     public GameObject? startScreen;
     public GameObject? loginScreen;
@@ -36,6 +35,14 @@ public sealed class StartScreen : Component
     public InputField? registerEmailInput;
     public InputField? registerPasswordInput;
     public InputField? forgotEmailInput;
+
+    /// <summary>The line under each input that says what is wrong with it; the input's own change clears it.</summary>
+    public Text? loginEmailError;
+    public Text? loginPasswordError;
+    public Text? registerDisplayNameError;
+    public Text? registerEmailError;
+    public Text? registerPasswordError;
+    public Text? forgotEmailError;
     public string mainScene = "Main";
     public float loadingPanelDestroyTime = 3f;
     public float loadingMainSceneTime = 2.5f;
@@ -60,6 +67,13 @@ public sealed class StartScreen : Component
     /// <summary>1 (<see cref="LoginType.Email"/>) signs in with the login fields; any other value anonymously.</summary>
     public void Login(int login)
     {
+        ClearErrors();
+        var email = login == (int)LoginType.Email;
+        if (email && !Required((loginEmailInput, loginEmailError, AuthErrorTexts.MissingEmail), (loginPasswordInput, loginPasswordError, AuthErrorTexts.MissingPassword)))
+        {
+            return;
+        }
+
         StartRoutine(ShowLoadingPanel());
         if (AuthManager.Instance is not { } manager)
         {
@@ -67,7 +81,7 @@ public sealed class StartScreen : Component
         }
 
         Begin();
-        if (login == (int)LoginType.Email)
+        if (email)
         {
             manager.Email = loginEmailInput?.Value ?? "";
             manager.Password = loginPasswordInput?.Value ?? "";
@@ -79,8 +93,18 @@ public sealed class StartScreen : Component
         }
     }
 
+    /// <summary>Registers with the register fields; a blank one is named under itself and nothing is sent.</summary>
     public void Register()
     {
+        ClearErrors();
+        if (!Required(
+            (registerDisplayNameInput, registerDisplayNameError, AuthErrorTexts.MissingName),
+            (registerEmailInput, registerEmailError, AuthErrorTexts.MissingEmail),
+            (registerPasswordInput, registerPasswordError, AuthErrorTexts.MissingPassword)))
+        {
+            return;
+        }
+
         loadingPanel?.Show(Registering);
         if (AuthManager.Instance is not { } manager)
         {
@@ -96,6 +120,12 @@ public sealed class StartScreen : Component
 
     public void Forgot()
     {
+        ClearErrors();
+        if (!Required((forgotEmailInput, forgotEmailError, AuthErrorTexts.MissingEmail)))
+        {
+            return;
+        }
+
         loadingPanel?.Show(SendingReset);
         if (AuthManager.Instance is not { } manager)
         {
@@ -107,19 +137,34 @@ public sealed class StartScreen : Component
         manager.SendPasswordResetEmailAsync().ContinueOnMainThread(result =>
         {
             End();
-            var sent = result.IsCompletedSuccessfully && result.Result;
-            if (loadingPanel is not null)
+            if (result.IsCompletedSuccessfully && result.Result)
             {
-                loadingPanel.LoadingMessage = sent ? ResetSent : ErrorPrefix + manager.Error;
+                loadingPanel?.Conclude(ResetSent);
+                StartRoutine(HideLoadingPanel(4));
+                GoToStart();
+                return;
             }
 
-            StartRoutine(HideLoadingPanel(4));
-            GoToStart();
+            // The pupil stays on the form with the reason under the address, to mend it and try again.
+            loadingPanel?.Hide();
+            var code = AuthErrorTexts.CodeOf(result.Exception);
+            var text = code is AuthError.UserNotFound ? AuthErrorTexts.ResetUnknown : AuthErrorTexts.For(result.Exception);
+            ShowError(code, text, email: forgotEmailError);
         });
     }
 
     protected override void OnFirstFrame()
     {
+        foreach (var (input, error) in FieldErrors)
+        {
+            var line = error;
+            input?.OnValueChanged.AddListener(_ =>
+            {
+                line?.GameObject.SetActive(false);
+                errorPanel?.Hide();
+            });
+        }
+
         GoToStart();
         errorPanel?.Hide();
         loadingPanel?.Hide();
@@ -175,7 +220,7 @@ public sealed class StartScreen : Component
 
     private void OnLoggedIn(IAuthUser? user)
     {
-        errorPanel?.Hide();
+        ClearErrors();
         loadingPanel?.Hide();
         if (user is not null)
         {
@@ -185,23 +230,26 @@ public sealed class StartScreen : Component
         else
         {
             End();
-            errorPanel?.Show(ErrorPrefix + AuthManager.Instance?.Error);
+            ShowError(AuthManager.Instance?.ErrorCode, AuthManager.Instance?.Error, loginEmailError, loginPasswordError);
         }
     }
 
     private void OnRegistered(IAuthUser? user)
     {
+        ClearErrors();
         loadingPanel?.Hide();
         if (user is not null)
         {
-            var name = string.IsNullOrEmpty(user.DisplayName) ? user.Email : user.DisplayName;
+            // The display name is stored after this event; the pupil is greeted with the one typed into the form.
+            var typed = registerDisplayNameInput?.Value.Trim() ?? "";
+            var name = typed.Length > 0 ? typed : string.IsNullOrEmpty(user.DisplayName) ? user.Email : user.DisplayName;
             loadingPanel?.Show(Welcome + name);
             StartRoutine(GoToMainMenu());
         }
         else
         {
             End();
-            errorPanel?.Show(ErrorPrefix + AuthManager.Instance?.Error);
+            ShowError(AuthManager.Instance?.ErrorCode, AuthManager.Instance?.Error, registerEmailError, registerPasswordError, registerDisplayNameError);
         }
     }
 
@@ -219,8 +267,75 @@ public sealed class StartScreen : Component
         }
     }
 
+    private (InputField? Input, Text? Error)[] FieldErrors =>
+    [
+        (loginEmailInput, loginEmailError), (loginPasswordInput, loginPasswordError), (registerDisplayNameInput, registerDisplayNameError),
+        (registerEmailInput, registerEmailError), (registerPasswordInput, registerPasswordError), (forgotEmailInput, forgotEmailError),
+    ];
+
+    /// <summary>Names every blank field under itself and focuses the first; true when none is blank.</summary>
+    private bool Required(params (InputField? Input, Text? Error, string Text)[] fields)
+    {
+        InputField? first = null;
+        foreach (var (input, error, text) in fields)
+        {
+            if (input is not null && string.IsNullOrWhiteSpace(input.Value))
+            {
+                ShowLine(error, text);
+                first ??= input;
+            }
+        }
+
+        if (first is not null)
+        {
+            InputRouter.For(Host).Focus(first);
+        }
+
+        return first is null;
+    }
+
+    /// <summary>A failure about one field goes under that field; any other to the error card.</summary>
+    private void ShowError(AuthError? code, string? text, Text? email = null, Text? password = null, Text? name = null)
+    {
+        text = string.IsNullOrEmpty(text) ? AuthErrorTexts.Unexpected : text;
+        var line = code switch
+        {
+            AuthError.InvalidEmail or AuthError.MissingEmail or AuthError.EmailAlreadyInUse => email,
+            AuthError.WeakPassword or AuthError.MissingPassword => password,
+            AuthError.InvalidDisplayName => name,
+            _ => null,
+        };
+        if (line is null)
+        {
+            errorPanel?.Show(text);
+        }
+        else
+        {
+            ShowLine(line, text);
+        }
+    }
+
+    private static void ShowLine(Text? line, string text)
+    {
+        if (line is not null)
+        {
+            line.Value = text;
+            line.GameObject.SetActive(true);
+        }
+    }
+
+    private void ClearErrors()
+    {
+        errorPanel?.Hide();
+        foreach (var (_, error) in FieldErrors)
+        {
+            error?.GameObject.SetActive(false);
+        }
+    }
+
     private void Show(GameObject? shown)
     {
+        ClearErrors();
         foreach (var screen in (GameObject?[])[startScreen, loginScreen, registerScreen, forgotScreen])
         {
             screen?.SetActive(screen == shown);

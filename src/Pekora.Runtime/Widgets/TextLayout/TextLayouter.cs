@@ -7,6 +7,9 @@ public enum EllipsisPosition
 {
     End,
     Middle,
+
+    /// <summary>At the end, after the last whole word that fits (a name is never cut mid-word); one long word is cut where it must.</summary>
+    WordEnd,
 }
 
 /// <summary>What a text is laid out with.</summary>
@@ -104,7 +107,17 @@ public static class TextLayouter
             }
         }
 
-        return string.Concat(full.AsSpan(0, SafeCut(full, low)).TrimEnd(), EllipsisMark);
+        var keep = SafeCut(full, low);
+        if (request.EllipsisAt == EllipsisPosition.WordEnd && keep < full.Length && !char.IsWhiteSpace(full[keep]))
+        {
+            var space = full.LastIndexOf(' ', Math.Max(0, keep - 1));
+            if (space > 0)
+            {
+                keep = space;
+            }
+        }
+
+        return string.Concat(full.AsSpan(0, keep).TrimEnd(), EllipsisMark);
     }
 
     private static string CutMiddle(string full, TextLayoutRequest request, ITextMeasurer measurer, TextStyleFlags style)

@@ -47,6 +47,8 @@ public sealed partial class MainMenuBuilder
         profile.totalRightQuestions = Stat(screen, "totalRightQuestions", "Doğru", Theme.CorrectText);
         profile.totalWrongQuestions = Stat(screen, "totalWrongQuestions", "Yanlış", Theme.WrongText);
 
+        var editor = BuildProfileEditor(screen, profile);
+        var edit = UiFactory.Button(screen, "editProfileButton", "Profili düzenle", editor.Open);
         var logout = UiFactory.Button(screen, "logoutButton", "Çıkış yap", menu.Logout);
         var quit = UiFactory.Button(screen, "quitButton", "Uygulamadan çık", menu.QuitGame);
 
@@ -72,7 +74,8 @@ public sealed partial class MainMenuBuilder
                 stats[1].Column(1, 2, 208, 92, Side, 12);
                 stats[2].Column(2, 4, 312, 92, Side, 12);
                 stats[3].Column(3, 4, 312, 92, Side, 12);
-                logout.Rect.Column(0, 2, 312, Theme.ButtonHeight, Side, 12);
+                edit.Rect.Column(0, 4, 312, Theme.ButtonHeight, Side, 12);
+                logout.Rect.Column(1, 4, 312, Theme.ButtonHeight, Side, 12);
                 quit.Rect.Column(0, 2, 372, Theme.ButtonHeight, Side, 12);
                 consent.Rect.Column(0, 4, 448, Theme.ButtonHeight, Side, 12);
                 delete.Rect.Column(1, 4, 448, Theme.ButtonHeight, Side, 12);
@@ -86,14 +89,76 @@ public sealed partial class MainMenuBuilder
             stats[1].TopStrip(400, 92, Side, Side);
             stats[2].Column(0, 2, 504, 92, Side, 12);
             stats[3].Column(1, 2, 504, 92, Side, 12);
-            logout.Rect.TopStrip(640, Theme.ButtonHeight, Side, Side);
+            edit.Rect.Column(0, 2, 640, Theme.ButtonHeight, Side, 12);
+            logout.Rect.Column(1, 2, 640, Theme.ButtonHeight, Side, 12);
             quit.Rect.TopStrip(704, Theme.ButtonHeight, Side, Side);
             consent.Rect.Column(0, 2, 784, Theme.ButtonHeight, Side, 12);
             delete.Rect.Column(1, 2, 784, Theme.ButtonHeight, Side, 12);
             status.Rect.TopStrip(844, 24, Side, Side);
         };
+        // Drawn over the page: the last child.
+        editor.panel!.SetSiblingIndex(screen.Children.Count - 1);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>The question "Profili düzenle" opens: the name and a new password, each with its own button and error line.</summary>
+    private ProfileEditor BuildProfileEditor(GameObject screen, ProfileUI profile)
+    {
+        var editor = screen.AddComponent<ProfileEditor>();
+        var overlay = UiFactory.Panel(screen, "profileEditBox", Theme.Scrim);
+        var card = UiFactory.Panel(overlay, "profileEditCard", Theme.Surface, 16);
+        card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 468));
+        card.GetComponent<Image>()!.Shadow = 6;
+        UiFactory.Label(card, "profileEditTitle", "Profili düzenle", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(20, 36);
+        (editor.nameInput, editor.nameError) = EditField(card, "profileNameInput", "Adın", 68, false);
+        var saveName = UiFactory.Button(card, "saveNameButton", "Adı kaydet", editor.SaveName, primary: true);
+        saveName.Rect.TopStrip(168, Theme.ButtonHeight, 24, 24);
+        (editor.passwordInput, editor.passwordError) = EditField(card, "profilePasswordInput", "Yeni şifre", 232, true);
+        var savePassword = UiFactory.Button(card, "savePasswordButton", "Şifreyi değiştir", editor.SavePassword, primary: true);
+        savePassword.Rect.TopStrip(332, Theme.ButtonHeight, 24, 24);
+        var status = UiFactory.Label(card, "profileEditStatus", "", Theme.Caption, align: TextAlign.Center);
+        status.Color = Theme.TextSecondary;
+        status.Rect.TopStrip(384, 20, 24, 24);
+        editor.statusText = status;
+        var close = UiFactory.Button(card, "profileEditClose", "Kapat", editor.Close);
+        close.Rect.TopStrip(408, Theme.ButtonHeight, 24, 24);
+        editor.nameInput!.OnSubmit.AddListener(_ => saveName.Click());
+        editor.passwordInput!.OnSubmit.AddListener(_ => savePassword.Click());
+        editor.requestButtons = [saveName, savePassword];
+        editor.panel = overlay;
+        editor.changed = () =>
+        {
+            profile.Init();
+            menu.ShowName();
+        };
+        overlay.AddComponent<ModalOverlay>(m =>
+        {
+            m.MainButton = editor.nameInput;
+            m.OnCancel.AddListener(editor.Close);
+        });
+        overlay.SetActive(false);
+        return editor;
+    }
+
+    /// <summary>A caption, a one-line input under it and a hidden error line under that: 96 high from <paramref name="top"/>.</summary>
+    private static (InputField Input, Text Error) EditField(GameObject card, string name, string caption, float top, bool password)
+    {
+        var label = UiFactory.Label(card, name + "Caption", caption, Theme.Caption, FontStyle.Bold);
+        label.Color = Theme.TextSecondary;
+        label.Rect.TopStrip(top, 20, 24, 24);
+        var obj = card.CreateChild(name);
+        obj.AddComponent<RectTransform>().TopStrip(top + 24, Theme.ButtonHeight, 24, 24);
+        var input = obj.AddComponent<InputField>();
+        input.TextColor = Theme.TextPrimary;
+        input.FontSize = Theme.Body;
+        input.IsPassword = password;
+        input.Placeholder = password ? "En az 6 karakter" : "Adın ve soyadın";
+        var error = UiFactory.Label(card, name.Replace("Input", "Error", StringComparison.Ordinal), "", Theme.Caption);
+        error.Color = Theme.WrongText;
+        error.Rect.TopStrip(top + 24 + Theme.ButtonHeight + 2, 20, 24, 24);
+        error.GameObject.SetActive(false);
+        return (input, error);
     }
 
     private static Text Stat(GameObject screen, string name, string caption, Color color)
