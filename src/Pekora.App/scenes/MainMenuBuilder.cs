@@ -1,3 +1,4 @@
+using Orvanta.Scripts.Managers;
 using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Menu;
@@ -119,6 +120,13 @@ public sealed partial class MainMenuBuilder
         var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);
         hint.Color = Theme.Accent;
         hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 30), new Vector2(236, 20));
+
+        if (Profiles.Store(header.Host) is not null)
+        {
+            // On a computer of several pupils the corner is theirs: one click back to "Kim çalışıyor?".
+            UiFactory.Button(header, "switchPupilButton", "Öğrenci değiştir", menu.SwitchPupil).Rect.Fill(320, 12, Side, 12);
+            return;
+        }
 
         var brand = UiFactory.Label(header, "menuBrand", "Pekora", Theme.Title, FontStyle.Bold, TextAlign.End);
         brand.Color = Theme.Accent;
