@@ -78,6 +78,7 @@ public sealed partial class StartSceneBuilder
         var pickFace = pick.GameObject.GetComponent<Image>()!;
         pickFace.BorderWidth = 0;
         pickFace.Shadow = 0;
+        pickFace.CornerRadius = 12;
         var circle = pick.GameObject.CreateChild("profileInitialFill" + index);
         circle.Place(16, 16, 48, 48);
         var fill = circle.AddComponent<Image>(i => i.CornerRadius = 24);
@@ -110,21 +111,21 @@ public sealed partial class StartSceneBuilder
         var card = OverlayCard(overlay, "profileEditPanelCard", 376);
         picker.editTitle = UiFactory.Label(card, "profileEditPanelTitle", "Profili düzenle", Theme.Title, FontStyle.Bold, TextAlign.Center);
         picker.editTitle.Rect.TopStrip(20, 36);
-        picker.editNameInput = Field(card, "profileNameEditInput", "Adı", "Öğrencinin adı", 72, out var error, 24);
+        picker.editNameInput = Field(card, "profileNameEditInput", "Adı", "Öğrencinin adı", 72, out var error);
         picker.editNameError = error;
         var save = UiFactory.Button(card, "profileSaveButton", "Kaydet", picker.SaveName, primary: true);
-        save.Rect.TopStrip(200, FieldHeight, 24, 24);
+        save.Rect.TopStrip(200, FieldHeight, Inset, Inset);
         picker.editNameInput.OnSubmit.AddListener(_ => save.Click());
         picker.editNameInput.OnValueChanged.AddListener(_ => error.GameObject.SetActive(false));
         var remove = UiFactory.Button(card, "profileRemoveButton", "Profili sil", picker.AskRemove);
-        remove.Rect.TopStrip(256, FieldHeight, 24, 24);
+        remove.Rect.TopStrip(256, FieldHeight, Inset, Inset);
         foreach (var label in Labels(remove))
         {
             label.Color = Theme.WrongText;
         }
 
         remove.GameObject.GetComponent<Image>()!.BorderColor = Theme.WrongText;
-        UiFactory.Button(card, "profileEditCancel", "Vazgeç", picker.CloseEdit).Rect.TopStrip(312, FieldHeight, 24, 24);
+        UiFactory.Button(card, "profileEditCancel", "Vazgeç", picker.CloseEdit).Rect.TopStrip(312, FieldHeight, Inset, Inset);
         overlay.AddComponent<ModalOverlay>(m =>
         {
             m.MainButton = picker.editNameInput;
@@ -142,9 +143,10 @@ public sealed partial class StartSceneBuilder
         picker.removeTitle = UiFactory.Label(card, "profileRemoveTitle", "", Theme.Title, FontStyle.Bold, TextAlign.Center);
         picker.removeTitle.Wrap = false;
         picker.removeTitle.Ellipsis = true;
-        picker.removeTitle.Rect.TopStrip(20, 36, 24, 24);
+        picker.removeTitle.Rect.TopStrip(20, 36, Inset, Inset);
         picker.removeText = UiFactory.Label(card, "profileRemoveText", "", Theme.Body);
-        picker.removeText.Rect.TopStrip(68, 136, 24, 24);
+        picker.removeText.Rect.TopStrip(68, 136, Inset, Inset);
+        picker.removeText.VerticalAlign = TextAlign.Start;
         var confirm = UiFactory.Button(card, "profileRemoveConfirm", "Sil", picker.ConfirmRemove);
         foreach (var label in Labels(confirm))
         {
@@ -152,9 +154,9 @@ public sealed partial class StartSceneBuilder
         }
 
         confirm.GameObject.GetComponent<Image>()!.BorderColor = Theme.WrongText;
-        confirm.Rect.TopStrip(216, FieldHeight, 24, 24);
+        confirm.Rect.TopStrip(216, FieldHeight, Inset, Inset);
         var cancel = UiFactory.Button(card, "profileRemoveCancel", "Vazgeç", picker.CancelRemove, primary: true);
-        cancel.Rect.TopStrip(272, FieldHeight, 24, 24);
+        cancel.Rect.TopStrip(272, FieldHeight, Inset, Inset);
         overlay.AddComponent<ModalOverlay>(m =>
         {
             m.MainButton = cancel;

@@ -74,6 +74,57 @@ public sealed class PupilProfilesTests
         Assert.Equal(["mert", "Ece", "Misafir"], second.Profiles!.Profiles.Select(p => p.Name));
     }
 
+    [Fact]
+    public async Task A_profile_is_renamed_and_removed_through_modal_questions_that_say_what_is_deleted()
+    {
+        await using var fixture = await AccountFixture.StartAsync();
+        await fixture.Server.SignUpAsync("mert@okul.tr", "mert-sifre");
+        using var run = fixture.Run(profiles: true);
+        SignIn(run, "mert@okul.tr", "mert-sifre", remember: true);
+        EnterMain(run);
+        Play(run, classSlot: 0, correct: 1, wrong: 0, blank: 0, points: 5);
+        SwitchPupil(run);
+        var picker = run.Find<ProfilePicker>()!;
+        var id = picker.Shown[0].Id;
+        var router = Pekora.Runtime.Input.InputRouter.For(run.Host);
+
+        picker.Edit(0);
+        run.Headless.Step();
+        Assert.True(picker.editPanel!.ActiveInHierarchy);
+        Assert.Equal(picker.editPanel, router.ActiveModal?.GameObject);
+        picker.editNameInput!.Value = "  ";
+        picker.SaveName();
+        Assert.Equal("Bir ad yazmalısın.", picker.editNameError!.Value);
+        picker.editNameInput.Value = "Mert Can";
+        picker.SaveName();
+        run.Headless.Step();
+        Assert.Equal("Mert Can", run.Profiles!.Profiles[0].Name);
+        Assert.Equal("Mert Can", picker.rows[0].name!.Value);
+        Assert.Equal("M", picker.rows[0].initial!.Value);
+
+        picker.Edit(0);
+        picker.AskRemove();
+        run.Headless.Step();
+        Assert.Equal("Mert Can silinsin mi?", picker.removeTitle!.Value);
+        Assert.Contains("puanları, istatistikleri, konu işaretleri, ayarları ve hatırlanan girişi silinir", picker.removeText!.Value, StringComparison.Ordinal);
+        Assert.Equal(picker.removePanel, router.ActiveModal?.GameObject);
+        picker.CancelRemove();
+        Assert.Single(run.Profiles.Profiles);
+
+        picker.Edit(0);
+        picker.AskRemove();
+        picker.ConfirmRemove();
+        run.Headless.Step();
+        Assert.Empty(run.Profiles.Profiles);
+        Assert.False(Directory.Exists(Path.Combine(run.Paths.DataDir, "profiles", id)));
+
+        // With nobody left the start is a new pupil's, and signing in again starts from zero.
+        Assert.True(run.Screen.startScreen!.ActiveInHierarchy);
+        SignIn(run, "mert@okul.tr", "mert-sifre");
+        EnterMain(run);
+        Assert.Equal(("0", "0 Soru", "0 Soru", "0 Soru"), Totals(run));
+    }
+
     private static void EnterMain(AppRun run) => Assert.True(run.Headless.RunUntil(() => run.Scene == "Main" && run.Find<UIManager>() is not null, 30));
 
     private static void SwitchPupil(AppRun run)
