@@ -117,14 +117,7 @@ public sealed partial class StartSceneBuilder
         save.Rect.TopStrip(200, FieldHeight, Inset, Inset);
         picker.editNameInput.OnSubmit.AddListener(_ => save.Click());
         picker.editNameInput.OnValueChanged.AddListener(_ => error.GameObject.SetActive(false));
-        var remove = UiFactory.Button(card, "profileRemoveButton", "Profili sil", picker.AskRemove);
-        remove.Rect.TopStrip(256, FieldHeight, Inset, Inset);
-        foreach (var label in Labels(remove))
-        {
-            label.Color = Theme.WrongText;
-        }
-
-        remove.GameObject.GetComponent<Image>()!.BorderColor = Theme.WrongText;
+        Danger(UiFactory.Button(card, "profileRemoveButton", "Profili sil", picker.AskRemove)).Rect.TopStrip(256, FieldHeight, Inset, Inset);
         UiFactory.Button(card, "profileEditCancel", "Vazgeç", picker.CloseEdit).Rect.TopStrip(312, FieldHeight, Inset, Inset);
         overlay.AddComponent<ModalOverlay>(m =>
         {
@@ -147,14 +140,7 @@ public sealed partial class StartSceneBuilder
         picker.removeText = UiFactory.Label(card, "profileRemoveText", "", Theme.Body);
         picker.removeText.Rect.TopStrip(68, 136, Inset, Inset);
         picker.removeText.VerticalAlign = TextAlign.Start;
-        var confirm = UiFactory.Button(card, "profileRemoveConfirm", "Sil", picker.ConfirmRemove);
-        foreach (var label in Labels(confirm))
-        {
-            label.Color = Theme.WrongText;
-        }
-
-        confirm.GameObject.GetComponent<Image>()!.BorderColor = Theme.WrongText;
-        confirm.Rect.TopStrip(216, FieldHeight, Inset, Inset);
+        Danger(UiFactory.Button(card, "profileRemoveConfirm", "Sil", picker.ConfirmRemove)).Rect.TopStrip(216, FieldHeight, Inset, Inset);
         var cancel = UiFactory.Button(card, "profileRemoveCancel", "Vazgeç", picker.CancelRemove, primary: true);
         cancel.Rect.TopStrip(272, FieldHeight, Inset, Inset);
         overlay.AddComponent<ModalOverlay>(m =>
@@ -171,6 +157,18 @@ public sealed partial class StartSceneBuilder
         var labels = new List<Text>();
         button.GameObject.GetComponentsInChildren(labels);
         return labels;
+    }
+
+    /// <summary>A secondary button in the "wrong" text colour: it deletes.</summary>
+    private static Button Danger(Button button)
+    {
+        foreach (var label in Labels(button))
+        {
+            label.Color = Theme.WrongText;
+        }
+
+        button.GameObject.GetComponent<Image>()!.BorderColor = Theme.WrongText;
+        return button;
     }
 
     private static GameObject OverlayCard(GameObject overlay, string name, float height)
