@@ -36,6 +36,9 @@ public sealed class PupilProfileScriptTests : IDisposable
             type gizli-şifre
             tap registerButton
             expect "Sınıfını seç"
+            # Her own age question, though the guest answered theirs in this run.
+            expect "Kaç yaşındasın?"
+            {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             tap switchPupilButton
             expect "Kim çalışıyor?"
             expect "Misafir · 3. Sınıf"

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvanta.Scripts.Consents;
 using Orvanta.Scripts.Scores;
 using Pekora.Platform.Auth;
 using Pekora.Platform.Preferences;
@@ -29,7 +30,7 @@ public static class Profiles
     public static void Choose(Host host, LocalProfile profile)
     {
         Store(host)?.Activate(profile.Id);
-        Reload();
+        Reload(host);
     }
 
     /// <summary>A new pupil: an empty store, listed once they have signed in.</summary>
@@ -38,7 +39,7 @@ public static class Profiles
         if (Store(host) is { IsFull: false } store)
         {
             store.BeginDraft();
-            Reload();
+            Reload(host);
         }
     }
 
@@ -48,7 +49,7 @@ public static class Profiles
         if (Store(host) is { } store)
         {
             store.Deactivate();
-            Reload();
+            Reload(host);
         }
     }
 
@@ -78,7 +79,7 @@ public static class Profiles
                 store.KeepDraft(guest ? UniqueGuestName(store) : name, guest ? "" : user.UserId, guest ? "" : user.Email ?? "", guest);
             }
 
-            Reload();
+            Reload(host);
             return;
         }
 
@@ -124,9 +125,17 @@ public static class Profiles
         return name;
     }
 
-    private static void Reload()
+    private static void Reload(Host host)
     {
         QuestionManager.Instance?.Reload();
         ScoreManager.Instance?.Reset();
+
+        // The consent dialogs start from the stored consent and the age gate keeps its answer for the run: both are
+        // the last pupil's, so the next main scene makes them again for this one.
+        PrivacyManager.ForgetPupil();
+        if (AgeGateManager.Instance is { } gate)
+        {
+            host.Destroy(gate.GameObject);
+        }
     }
 }
