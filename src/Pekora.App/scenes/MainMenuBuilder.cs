@@ -3,7 +3,6 @@ using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Menu;
 using Pekora.Runtime.Core;
-using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
@@ -70,15 +69,7 @@ public sealed partial class MainMenuBuilder
         area.RequireComponent<RectTransform>().Fill(0, HeaderHeight, 0, 0);
         menu.decisions = [BuildClassDecision(area), BuildLessonDecision(area), BuildTopicDecision(area)];
         BuildBanner(home);
-        // The arrow keys move to the item on that side, as the cards lie in their grid.
-        foreach (var (key, dx, dy) in new[] { (Key.Down, 0, 1), (Key.Right, 1, 0), (Key.Up, 0, -1), (Key.Left, -1, 0) })
-        {
-            home.AddComponent<KeyShortcut>(k =>
-            {
-                k.Key = key;
-                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusToward(dx, dy));
-            });
-        }
+        UiFactory.ArrowKeysMoveFocus(home);
 
         var profile = BuildProfile(pictures);
         menu.screens = [home, profile];

@@ -52,6 +52,7 @@ public sealed partial class StartSceneBuilder
             full.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, below), new Vector2(width, 48));
         };
         group.AddComponent<Arrangement>().Arrange = picker.Arrange;
+        UiFactory.ArrowKeysMoveFocus(group);
         screen.profilePicker = picker;
         BuildProfileEdit(group, picker);
         BuildProfileRemove(group, picker);
