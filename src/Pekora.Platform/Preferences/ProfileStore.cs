@@ -167,7 +167,8 @@ public sealed partial class ProfileStore : IPreferences, IDisposable
             }
 
             var target = SqlitePreferences.OpenFile(Path.Combine(FolderOf(id), SqlitePreferences.FileName), log);
-            target.Commit([.. keys.Select(k => new KeyValuePair<string, object?>(k, draft.RawValue(k)))]);
+            // Only what the draft holds: a key it never set leaves the profile's own value (a remembered sign-in) alone.
+            target.Commit([.. keys.Select(k => new KeyValuePair<string, object?>(k, draft.RawValue(k))).Where(change => change.Value is not null)]);
             Switch(id, target);
             DeleteFolder(draftId);
         }

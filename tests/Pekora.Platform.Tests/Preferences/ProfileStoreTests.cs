@@ -67,6 +67,11 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(44, store.GetInt("PEKORA_TOTAL_POINTS_V1"));
         Assert.Equal([mert.Id], Folders());
 
+        // A draft that never set the key leaves the profile's own value.
+        store.BeginDraft();
+        store.MergeDraftInto(mert.Id, ["PEKORA_REMEMBER_ME_NEW"]);
+        Assert.Equal("kayıt", store.GetString("PEKORA_REMEMBER_ME_NEW"));
+
         store.BeginDraft();
         store.SetInt("PEKORA_TOTAL_POINTS_V1", 7);
         store.Deactivate();
