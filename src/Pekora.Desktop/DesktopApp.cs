@@ -256,7 +256,7 @@ public sealed class DesktopApp(DesktopOptions options)
         return 0;
     }
 
-    private static void RegisterServices(Host host, SqlitePreferences preferences, Backend backend, string? region)
+    private static void RegisterServices(Host host, ProfileStore preferences, Backend backend, string? region)
     {
         var decoder = new SkiaPictureDecoder();
         host.Services.Add<IPictureDecoder>(decoder);
@@ -264,6 +264,7 @@ public sealed class DesktopApp(DesktopOptions options)
         // Content's pictures are stored relative to the backend; they resolve against whichever one this run uses.
         host.Services.Add<IWebLoader>(new HttpWebLoader(backend.Http, decoder, host.TrackIo, backend.BaseAddress));
         host.Services.Add<IPreferences>(preferences);
+        host.Services.Add(preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Services.Add<IMobileToolkit>(new DesktopToolkit(host) { RegionSetting = region });
         backend.Register(host);

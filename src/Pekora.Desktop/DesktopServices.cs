@@ -1,3 +1,4 @@
+using Orvanta.Scripts.Managers;
 using Microsoft.Extensions.Logging;
 using Pekora.Platform.Preferences;
 using Pekora.Runtime.Core;
@@ -12,7 +13,7 @@ namespace Pekora.Desktop;
 /// </summary>
 internal sealed class DesktopServices : IDisposable
 {
-    private DesktopServices(ILoggerFactory logging, Backend? backend, SqlitePreferences? preferences)
+    private DesktopServices(ILoggerFactory logging, Backend? backend, ProfileStore? preferences)
     {
         Logging = logging;
         Backend = backend;
@@ -24,7 +25,7 @@ internal sealed class DesktopServices : IDisposable
     /// <summary>Null when the shared address was refused (the reason is printed).</summary>
     public Backend? Backend { get; }
 
-    public SqlitePreferences? Preferences { get; }
+    public ProfileStore? Preferences { get; }
 
     public static Task<ILoggerFactory> StartLogging() =>
         Task.Run(() => LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information)));
@@ -33,7 +34,7 @@ internal sealed class DesktopServices : IDisposable
     {
         var factory = await logging.ConfigureAwait(false);
         var backend = Backend.Start(options.Backend, paths, factory);
-        return new DesktopServices(factory, backend, backend is null ? null : SqlitePreferences.Open(paths.DataDir, log));
+        return new DesktopServices(factory, backend, backend is null ? null : ProfileStore.Open(paths.DataDir, Profiles.DeviceKeys, Profiles.FirstProfileName, log));
     });
 
     /// <summary>The preferences first (flushed), then the backend (the server stops), then the log.</summary>

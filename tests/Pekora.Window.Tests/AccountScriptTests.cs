@@ -40,6 +40,10 @@ public sealed class AccountScriptTests : IDisposable
             expect "Ayşe Yılmaz"
             screenshot profile.png
             tap logoutButton
+            # Signed out, the pupil is listed on this computer; signing in anew joins that profile.
+            expect "Kim çalışıyor?"
+            expect "Ayşe Yılmaz"
+            tap newPupilButton
             expect "Misafir olarak devam et"
             tap goToLoginButton
             tap goToForgotButton
@@ -69,7 +73,9 @@ public sealed class AccountScriptTests : IDisposable
         Assert.True(code == 0, output);
 
         var (again, secondOutput) = DesktopProgram.Run(folder, """
-            # After the splash the remembered pupil is signed in with no key pressed; each step waits for its text.
+            # After the splash the remembered pupil is one click away; each step waits for its text.
+            expect "Kim çalışıyor?"
+            tap "Ayşe Yılmaz"
             expect "Giriş yapılıyor..."
             expect "Sınıfını seç"
             expect "Ayşe Yılmaz"

@@ -1,3 +1,4 @@
+using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Consents;
 using Orvanta.Scripts.Database;
 using Pekora.Platform.Json;
@@ -58,8 +59,10 @@ public sealed class PrivacyScriptTests : IDisposable
         Assert.Contains("App consent dialog completed with button ID: em-app-consent-button-ok", output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, "consent-tr-profile.png")), "the Turkish dialog was not opened from the profile page");
 
-        using (var preferences = SqlitePreferences.Open(Path.Combine(folder, "data", "data")))
+        // The consent is the guest's own, in their profile's store.
+        using (var preferences = ProfileStore.Open(Path.Combine(folder, "data", "data"), Profiles.DeviceKeys, Profiles.FirstProfileName))
         {
+            preferences.Activate(Assert.Single(preferences.Profiles).Id);
             Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":0}", preferences.GetString(AppConsent.AppConsentStorageKey));
         }
 
@@ -72,9 +75,15 @@ public sealed class PrivacyScriptTests : IDisposable
             Assert.True(button.Blue > 150 && button.Red < 80, $"accept button is {button}");
         }
 
-        // A guest is asked the age again at the next start, once; with the record stored no dialog is offered.
+        // The guest, picked from the list, is asked the age again at the next start, once; with the record stored in
+        // their profile no dialog is offered.
         var (again, second) = DesktopProgram.Run(folder, $$"""
-            {{AnOlderGuestAnswers}}
+            tap "Misafir"
+            expect "Kaç yaşındasın?"
+            tap yearInput
+            {{string.Join("\n", Enumerable.Repeat("key Down", 22))}}
+            key Enter
+            tap okButton
             tap "Deneme testi"
             tap alertButton
             expect "Soru : 1/8"

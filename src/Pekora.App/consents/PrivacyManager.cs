@@ -53,6 +53,13 @@ public sealed partial class PrivacyManager : FirstWinsManager<PrivacyManager>
     /// <summary>The Turkish dialog; for the control of the profile page.</summary>
     public void ShowLocalizedConsentDialog(bool dismissible) => ShowConsentDialog(true, dismissible);
 
+    /// <summary>Drops the dialogs made for the last pupil, so the next one starts from this pupil's stored consent.</summary>
+    public static void ForgetPupil()
+    {
+        mConsentDialog = null;
+        mConsentDialogLocalized = null;
+    }
+
     public void ShowConsentDialog(bool localize, bool dismissible)
     {
         var dialog = localize ? mConsentDialogLocalized : mConsentDialog;

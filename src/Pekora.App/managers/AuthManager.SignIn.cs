@@ -95,6 +95,13 @@ public sealed partial class AuthManager
         auth?.SignOut();
     }
 
+    /// <summary>Signs out but keeps the remembered sign-in, so the pupil picks their profile again without typing.</summary>
+    public void SwitchPupil()
+    {
+        Log.Info("Signing out to switch the pupil.");
+        auth?.SignOut();
+    }
+
     private static Task<T> NotInitialized<T>() =>
         Task.FromException<T>(new AuthException(AuthError.NetworkRequestFailed, "The auth service is not set up: the backend is not available yet."));
 

@@ -62,8 +62,12 @@ public sealed class QuestionManager : FirstWinsManager<QuestionManager>
 
     protected override void OnFirstFrame() => Load();
 
+    /// <summary>Reads the stored records again: another pupil's store is in use.</summary>
+    public void Reload() => Load();
+
     private void Load()
     {
+        questionInfos.Clear();
         var text = Preferences.GetString(QUESTION_INFOS, EmptyText);
         try
         {

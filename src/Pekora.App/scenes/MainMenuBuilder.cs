@@ -1,8 +1,8 @@
+using Orvanta.Scripts.Managers;
 using System.Numerics;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Menu;
 using Pekora.Runtime.Core;
-using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
@@ -69,15 +69,7 @@ public sealed partial class MainMenuBuilder
         area.RequireComponent<RectTransform>().Fill(0, HeaderHeight, 0, 0);
         menu.decisions = [BuildClassDecision(area), BuildLessonDecision(area), BuildTopicDecision(area)];
         BuildBanner(home);
-        // The arrow keys move to the item on that side, as the cards lie in their grid.
-        foreach (var (key, dx, dy) in new[] { (Key.Down, 0, 1), (Key.Right, 1, 0), (Key.Up, 0, -1), (Key.Left, -1, 0) })
-        {
-            home.AddComponent<KeyShortcut>(k =>
-            {
-                k.Key = key;
-                k.OnPressed.AddListener(() => InputRouter.For(home.Host).MoveFocusToward(dx, dy));
-            });
-        }
+        UiFactory.ArrowKeysMoveFocus(home);
 
         var profile = BuildProfile(pictures);
         menu.screens = [home, profile];
@@ -119,6 +111,13 @@ public sealed partial class MainMenuBuilder
         var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);
         hint.Color = Theme.Accent;
         hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 30), new Vector2(236, 20));
+
+        if (Profiles.Store(header.Host) is not null)
+        {
+            // On a computer of several pupils the corner is theirs: one click back to "Kim çalışıyor?".
+            UiFactory.Button(header, "switchPupilButton", "Öğrenci değiştir", menu.SwitchPupil).Rect.Fill(320, 12, Side, 12);
+            return;
+        }
 
         var brand = UiFactory.Label(header, "menuBrand", "Pekora", Theme.Title, FontStyle.Bold, TextAlign.End);
         brand.Color = Theme.Accent;

@@ -3,6 +3,7 @@ using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Panels;
 using Orvanta.Scripts.UI.Screens;
+using Pekora.Platform.Preferences;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
@@ -44,6 +45,11 @@ public sealed partial class StartSceneBuilder
     private void BuildAll()
     {
         screen.startScreen = BuildStart();
+        if (root.Host.Services.TryGet<ProfileStore>() is not null)
+        {
+            screen.profilesScreen = BuildProfiles();
+        }
+
         screen.loginScreen = BuildLogin();
         screen.registerScreen = BuildRegister();
         screen.forgotScreen = BuildForgot();
@@ -72,6 +78,18 @@ public sealed partial class StartSceneBuilder
         var hint = UiFactory.Label(group, "anonymousHint", "Misafir girişinde adın \"Öğrenci\" olarak görünür.", Theme.Caption, align: TextAlign.Center);
         hint.Color = Theme.TextSecondary;
         hint.Rect.MiddleStrip(176, 24, 48, 48);
+        if (root.Host.Services.TryGet<ProfileStore>() is not null)
+        {
+            var back = UiFactory.Button(group, "startBackButton", "← Öğrenciler", screen.BackFromStart);
+            back.GameObject.Place(16, 24, 160, FieldHeight);
+            screen.startBackButton = back.GameObject;
+            group.AddComponent<KeyShortcut>(s =>
+            {
+                s.Key = Key.Escape;
+                s.OnPressed.AddListener(screen.BackFromStart);
+            });
+        }
+
         return group;
     }
 

@@ -30,6 +30,11 @@ public sealed partial class UIManager
     private void InitLessons()
     {
         var classId = selectedClass?.Entry?.id;
+        if (selectedClass?.Entry?.name is { Length: > 0 } className)
+        {
+            Profiles.NoteClass(Host, className);
+        }
+
         var lessons = (CacheManager.Instance?.Lessons ?? []).Where(l => string.Equals(l.class_id, classId, StringComparison.Ordinal)).ToList();
         for (var i = 0; i < lessonList.Length; i++)
         {

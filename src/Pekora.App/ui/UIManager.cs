@@ -214,6 +214,9 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
 
     public void Logout() => AuthManager.Instance?.SignOut();
 
+    /// <summary>Back to the list of this computer's pupils; the remembered sign-in stays, so coming back takes one click.</summary>
+    public void SwitchPupil() => AuthManager.Instance?.SwitchPupil();
+
     /// <summary>Saves the preferences, then ends the application.</summary>
     public void QuitGame()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pekora.Runtime.Core;
+using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.UI;
@@ -93,6 +94,19 @@ public static class UiFactory
         var rect = obj.RequireComponent<RectTransform>();
         rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
         return rect;
+    }
+
+    /// <summary>The arrow keys move the focus to the item on that side, as a screen's cards lie in their grid.</summary>
+    public static void ArrowKeysMoveFocus(GameObject screen)
+    {
+        foreach (var (key, dx, dy) in new[] { (Key.Down, 0, 1), (Key.Right, 1, 0), (Key.Up, 0, -1), (Key.Left, -1, 0) })
+        {
+            screen.AddComponent<KeyShortcut>(k =>
+            {
+                k.Key = key;
+                k.OnPressed.AddListener(() => InputRouter.For(screen.Host).MoveFocusToward(dx, dy));
+            });
+        }
     }
 
     public static RectTransform Place(this GameObject obj, float x, float y, float width, float height)

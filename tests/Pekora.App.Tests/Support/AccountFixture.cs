@@ -36,9 +36,9 @@ internal sealed partial class AccountFixture : IAsyncDisposable
     public static async Task<AccountFixture> StartAsync(Func<string, AuthOptions>? configure = null) => new(await AuthTestServer.StartAsync(configure));
 
     /// <summary>A run of the program on the fixture's data folder, with the start scene loaded unless told otherwise.</summary>
-    public AppRun Run(bool loadStart = true, double ioSettleSeconds = 10)
+    public AppRun Run(bool loadStart = true, double ioSettleSeconds = 10, bool profiles = false)
     {
-        var run = new AppRun(this, TimeSpan.FromSeconds(ioSettleSeconds));
+        var run = new AppRun(this, TimeSpan.FromSeconds(ioSettleSeconds), profiles);
         runs.Add(run);
         if (loadStart)
         {

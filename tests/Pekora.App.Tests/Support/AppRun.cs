@@ -21,13 +21,24 @@ internal sealed class AppRun : IDisposable
     private static readonly HttpClient PictureHttp = new();
     private readonly HttpClient http;
 
-    public AppRun(AccountFixture fixture, TimeSpan ioSettle)
+    public AppRun(AccountFixture fixture, TimeSpan ioSettle, bool profiles = false)
     {
         Paths = HostPaths.Resolve(fixture.Root);
         Paths.EnsureCreated();
         Headless = new HeadlessHost(paths: Paths) { IoSettleTimeout = ioSettle };
         var host = Headless.Host;
-        Preferences = SqlitePreferences.Open(Paths.DataDir, host.Log);
+        if (profiles)
+        {
+            // The desktop program's store: a profile per pupil of the computer.
+            Profiles = ProfileStore.Open(Paths.DataDir, Orvanta.Scripts.Managers.Profiles.DeviceKeys, Orvanta.Scripts.Managers.Profiles.FirstProfileName, host.Log);
+            host.Services.Add(Profiles);
+            Preferences = Profiles;
+        }
+        else
+        {
+            Preferences = SqlitePreferences.Open(Paths.DataDir, host.Log);
+        }
+
         host.Services.Add<IPreferences>(Preferences);
         host.Services.Add(ContentJsonContext.CreateSerializer());
         host.Services.Add<IBackendDependencyCheck>(new AccountFixture.AvailableCheck());
@@ -55,7 +66,10 @@ internal sealed class AppRun : IDisposable
 
     public Host Host => Headless.Host;
 
-    public SqlitePreferences Preferences { get; }
+    public IPreferences Preferences { get; }
+
+    /// <summary>The pupils' store of a run made with profiles; null otherwise.</summary>
+    public ProfileStore? Profiles { get; }
 
     public AuthApps Apps { get; }
 
@@ -133,6 +147,6 @@ internal sealed class AppRun : IDisposable
         Database.Dispose();
         Apps.Dispose();
         http.Dispose();
-        Preferences.Dispose();
+        ((IDisposable)Preferences).Dispose();
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.UI.Panels;
 using Pekora.Platform.Auth;
+using Pekora.Platform.Preferences;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Routines;
@@ -26,6 +27,13 @@ public sealed class StartScreen : Component
     public GameObject? loginScreen;
     public GameObject? registerScreen;
     public GameObject? forgotScreen;
+
+    /// <summary>"Kim çalışıyor?", the pupils of this computer; shown first when there are any.</summary>
+    public GameObject? profilesScreen;
+    public ProfilePicker? profilePicker;
+
+    /// <summary>The start sub-screen's way back to the pupils; shown when there are any.</summary>
+    public GameObject? startBackButton;
     public LoadingPanel? loadingPanel;
     public ErrorPanel? errorPanel;
     public InputField? loginEmailInput;
@@ -56,7 +64,75 @@ public sealed class StartScreen : Component
     /// <summary>Whether a sign-in, registration or reset request is waiting for its answer.</summary>
     public bool IsBusy => running > 0;
 
-    public void GoToStart() => Show(startScreen);
+    public void GoToStart()
+    {
+        Show(startScreen);
+        startBackButton?.SetActive(Profiles.Store(Host) is { Profiles.Count: > 0 });
+    }
+
+    /// <summary>The list of this computer's pupils; nobody is chosen while it shows.</summary>
+    public void GoToProfiles()
+    {
+        if (Profiles.Store(Host) is not { Profiles.Count: > 0 })
+        {
+            StartNewPupil();
+            return;
+        }
+
+        Profiles.Leave(Host);
+        Show(profilesScreen);
+        profilePicker?.Refresh();
+    }
+
+    /// <summary>The start sub-screen's Escape: back to the pupils where there are any, else nothing to go back to.</summary>
+    public void BackFromStart()
+    {
+        if (Profiles.Store(Host) is { Profiles.Count: > 0 })
+        {
+            GoToProfiles();
+        }
+    }
+
+    /// <summary>A new pupil signs in, registers or plays as a guest from the start sub-screen, in a store of their own.</summary>
+    public void StartNewPupil()
+    {
+        Profiles.BeginNew(Host);
+        GoToStart();
+    }
+
+    /// <summary>
+    /// Signs the pupil of <paramref name="profile"/> in: a remembered account without typing, a guest without an
+    /// account, else the login form with their address filled in.
+    /// </summary>
+    public void SignInProfile(LocalProfile profile)
+    {
+        if (IsBusy || !ready || AuthManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        Profiles.Choose(Host, profile);
+        if (manager.CanTryLoginWithEmail())
+        {
+            OnTryToLogin(LoginType.Email);
+        }
+        else if (profile.Guest)
+        {
+            Login((int)LoginType.Anonymous);
+        }
+        else
+        {
+            Show(loginScreen);
+            if (loginEmailInput is not null && profile.Email.Length > 0)
+            {
+                loginEmailInput.Value = profile.Email;
+                if (loginPasswordInput is not null)
+                {
+                    InputRouter.For(Host).Focus(loginPasswordInput);
+                }
+            }
+        }
+    }
 
     public void GoToLogin() => Show(loginScreen);
 
@@ -165,7 +241,20 @@ public sealed class StartScreen : Component
             });
         }
 
-        GoToStart();
+        // Whoever signed out has left: the list (or a new pupil's start) comes first.
+        if (Profiles.Store(Host) is { Profiles.Count: > 0 })
+        {
+            GoToProfiles();
+        }
+        else if (Profiles.Store(Host) is not null)
+        {
+            StartNewPupil();
+        }
+        else
+        {
+            GoToStart();
+        }
+
         errorPanel?.Hide();
         loadingPanel?.Hide();
         RefreshRequestButtons();
@@ -224,6 +313,7 @@ public sealed class StartScreen : Component
         loadingPanel?.Hide();
         if (user is not null)
         {
+            Profiles.SignedIn(Host, user, AuthManager.Instance?.Name ?? "");
             loadingPanel?.Show(Welcome + (AuthManager.Instance?.Name ?? ""));
             StartRoutine(GoToMainMenu());
         }
@@ -243,6 +333,7 @@ public sealed class StartScreen : Component
             // The display name is stored after this event; the pupil is greeted with the one typed into the form.
             var typed = registerDisplayNameInput?.Value.Trim() ?? "";
             var name = typed.Length > 0 ? typed : string.IsNullOrEmpty(user.DisplayName) ? user.Email : user.DisplayName;
+            Profiles.SignedIn(Host, user, name ?? "");
             loadingPanel?.Show(Welcome + name);
             StartRoutine(GoToMainMenu());
         }
@@ -336,7 +427,7 @@ public sealed class StartScreen : Component
     private void Show(GameObject? shown)
     {
         ClearErrors();
-        foreach (var screen in (GameObject?[])[startScreen, loginScreen, registerScreen, forgotScreen])
+        foreach (var screen in (GameObject?[])[profilesScreen, startScreen, loginScreen, registerScreen, forgotScreen])
         {
             screen?.SetActive(screen == shown);
         }
