@@ -1,3 +1,4 @@
+using Pekora.App.Tests.Support;
 using Pekora.Platform.Database;
 using Pekora.Server;
 using SkiaSharp;
@@ -10,6 +11,8 @@ public sealed class AdScriptTests : IDisposable
 {
     private const string Background = "#F4F6FB";
     private const string Accent = "#2F66E0";
+
+    private static readonly SeedTopic Topic = SeedCatalogue.First;
 
     private readonly ShotFolder shots = new("pekora-ads-script-", keptAs: "ads-");
 
@@ -46,17 +49,18 @@ public sealed class AdScriptTests : IDisposable
             tap menuButton
             expect "Sınıfını seç"
             wait 0.5
-            tap "3. Sınıf"
-            expect "3. Sınıf Dersleri"
-            tap "Matematik"
-            expect "Çarpma İşlemi"
-            wait 1
-            tap "Çarpma İşlemi"
+            tap "{{Topic.ClassName}}"
+            expect "{{Topic.ClassName}} Dersleri"
+            tap "{{Topic.LessonName}}"
+            expect "{{Topic.Name}}"
+            # The list springs into place when shown; a press on moving rows is a drag.
+            wait 2
+            tap "{{Topic.Name}}"
             # The interstitial follows 1.25 s after the pick, over a test that starts behind it.
             wait 1.6
             screenshot interstitial-start.png
             tap closeAd
-            expect "Soru : 1/8"
+            expect "{{Topic.FirstCounter}}"
             wait 0.3
             screenshot question.png
             key 1

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pekora.App.Tests.Support;
 using Pekora.Server;
 using SkiaSharp;
 
@@ -8,6 +9,11 @@ namespace Pekora.Window.Tests;
 [Collection("Window")]
 public sealed class MenuScriptTests : IDisposable
 {
+    private static readonly SeedTopic Topic = SeedCatalogue.WithPictures;
+
+    // The arrow presses from the topic panel's first item to the topic, the list scrolling along with the focus.
+    private static readonly string ToTopic = string.Join("\n", Enumerable.Repeat("key Down", Topic.Place));
+
     private readonly ShotFolder shots = new("pekora-menu-window-");
 
     private readonly string folder;
@@ -36,16 +42,22 @@ public sealed class MenuScriptTests : IDisposable
             {{DesktopProgram.YoungPupilAnswersTheAgeQuestion}}
             wait 0.3
             screenshot menu.png
-            tap "3. Sınıf"
-            expect "3. Sınıf Dersleri"
+            tap "{{Topic.ClassName}}"
+            expect "{{Topic.ClassName}} Dersleri"
             wait 0.3
             screenshot lessons.png
-            tap "Matematik"
-            expect "Kesirleri Tanıyalım"
+            tap "{{Topic.LessonName}}"
+            expect "{{Topic.Name}}"
             wait 2
             screenshot topics.png
-            tap "Kesirleri Tanıyalım"
-            expect "Soru : 1/8"
+            # No wheel in a script: arrows scroll the list to the topic; after taps the first two presses bring the
+            # focus to the list's first item.
+            key Down
+            key Down
+            {{ToTopic}}
+            wait 0.3
+            tap "{{Topic.Name}}"
+            expect "{{Topic.FirstCounter}}"
             tap alertButton
             wait 0.3
             screenshot question.png
@@ -65,8 +77,12 @@ public sealed class MenuScriptTests : IDisposable
             screenshot review.png
             tap finishButton
             tap menuButton
-            expect "Kesirleri Tanıyalım"
+            expect "{{Topic.Name}}"
             wait 2
+            key Down
+            key Down
+            {{ToTopic}}
+            wait 0.3
             screenshot markers.png
             tap profileButton
             expect "Ayşe Yılmaz"
@@ -75,8 +91,11 @@ public sealed class MenuScriptTests : IDisposable
             screenshot profile.png
             key Escape
             wait 2.5
-            tap "Kesirleri Tanıyalım"
-            expect "Soru : 1/8"
+            # Back from the profile the list has the focus on its first item.
+            {{ToTopic}}
+            wait 0.3
+            tap "{{Topic.Name}}"
+            expect "{{Topic.FirstCounter}}"
             wait 0.5
             screenshot offline.png
             quit
@@ -113,10 +132,10 @@ public sealed class MenuScriptTests : IDisposable
         Assert.True(serverStopped.Task.IsCompleted, "the server was never stopped");
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
 
-        // The markers: the played topic's row wears the accent dot with its check.
+        // The markers: the played topic's row, scrolled to the foot of the list, wears the accent dot with its check.
         using (var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png")))
         {
-            Assert.True(markers.CountNear(440, 410, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+            Assert.True(markers.CountNear(440, 626, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
         }
 
         // Offline, the first picture still came from the cache folder onto the screen.
@@ -129,7 +148,7 @@ public sealed class MenuScriptTests : IDisposable
     [Fact]
     public void The_same_road_goes_by_keyboard_alone_each_panel_taking_the_focus_on_its_first_item()
     {
-        var (code, output) = DesktopProgram.Run(folder, """
+        var (code, output) = DesktopProgram.Run(folder, $$"""
             expect "Misafir olarak devam et"
             wait 0.2
             key Tab
@@ -156,21 +175,20 @@ public sealed class MenuScriptTests : IDisposable
             wait 0.3
             key Down
             key Enter
-            expect "Kesirleri Tanıyalım"
+            expect "{{Topic.Name}}"
             key Escape
             expect "3. Sınıf Dersleri"
             wait 0.1
             key Down
             screenshot lessons.png
             key Enter
-            expect "Kesirleri Tanıyalım"
+            expect "{{Topic.Name}}"
             wait 2
-            key Down
-            key Down
+            {{ToTopic}}
             screenshot topics.png
             key Enter
-            expect "Kesirler > Kesirleri Tanıyalım"
-            expect "Soru : 1/8"
+            expect "{{Topic.UnitName}} > {{Topic.Name}}"
+            expect "{{Topic.FirstCounter}}"
             key Enter
             key 2
             key Right
@@ -192,8 +210,10 @@ public sealed class MenuScriptTests : IDisposable
             key Tab
             key Tab
             key Enter
-            expect "Kesirleri Tanıyalım"
+            expect "{{Topic.Name}}"
             wait 2
+            {{ToTopic}}
+            wait 0.3
             screenshot markers.png
             key Escape
             key Escape
@@ -213,6 +233,6 @@ public sealed class MenuScriptTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
         using var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png"));
-        Assert.True(markers.CountNear(440, 410, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+        Assert.True(markers.CountNear(440, 626, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
     }
 }

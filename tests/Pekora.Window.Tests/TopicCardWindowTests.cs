@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using Pekora.App.Tests.Support;
 using Pekora.Server;
 
 namespace Pekora.Window.Tests;
@@ -12,23 +14,25 @@ public sealed class TopicCardWindowTests : IDisposable
 {
     private readonly ShotFolder shots = new("pekora-topic-window-", "topic-");
 
+    // Two topics of one lesson with the seed's codes reversed: a caption that only the server's record can give.
+    private static readonly (SeedTopic Topic, string[] Codes)[] Served =
+        [.. new[] { SeedCatalogue.First, SeedCatalogue.WithPictures }.Select(t => (t, t.Outcomes.Reverse().ToArray()))];
+
     public void Dispose() => shots.Dispose();
 
     [Fact]
     public async Task Outcome_codes_from_the_server_show_as_a_caption_on_the_topic_cards()
     {
+        Assert.All(Served, s => Assert.True(s.Codes.Length > 1, $"{s.Topic.Crumbs} has too few codes to reverse"));
         await using var server = await PekoraServer.StartEmbeddedAsync(Path.Combine(shots.Path, "server"));
         using (var http = new HttpClient { BaseAddress = server.BaseAddress })
         {
-            foreach (var (unit, topic, codes) in new[]
+            foreach (var (topic, codes) in Served)
             {
-                ("s3-2-01-carpma-ve-bolme", "s3-2-01-01-carpma-islemi", """["M.3.1.4.1","M.3.1.4.2","M.3.1.4.3"]"""),
-                ("s3-2-02-kesirler", "s3-2-02-01-kesirleri-taniyalim", """["M.3.1.6.1"]"""),
-            })
-            {
-                foreach (var path in new[] { $"v1/topic-ids/{topic}/outcomes.json", $"v1/topics/{unit}/{topic}/outcomes.json" })
+                var json = JsonSerializer.Serialize(codes);
+                foreach (var path in new[] { $"v1/topic-ids/{topic.TopicId}/outcomes.json", $"v1/topics/{topic.UnitId}/{topic.TopicId}/outcomes.json" })
                 {
-                    using var put = await http.PutAsync($"{path}?auth={server.AdminKey}", new StringContent(codes, Encoding.UTF8, "application/json"));
+                    using var put = await http.PutAsync($"{path}?auth={server.AdminKey}", new StringContent(json, Encoding.UTF8, "application/json"));
                     Assert.True(put.IsSuccessStatusCode, $"{path}: {(int)put.StatusCode}");
                 }
             }
@@ -52,11 +56,11 @@ public sealed class TopicCardWindowTests : IDisposable
             expect "Kaç yaşındasın?"
             {DesktopProgram.YoungPupilAnswersTheAgeQuestion}
             wait 0.5
-            tap "3. Sınıf"
-            expect "3. Sınıf Dersleri"
-            tap "Matematik"
-            expect "M.3.1.4.1, M.3.1.4.2, M.3.1.4.3"
-            expect "M.3.1.6.1"
+            tap "{Served[0].Topic.ClassName}"
+            expect "{Served[0].Topic.ClassName} Dersleri"
+            tap "{Served[0].Topic.LessonName}"
+            expect "{string.Join(", ", Served[0].Codes)}"
+            expect "{string.Join(", ", Served[1].Codes)}"
             wait 2
             layout 14
             screenshot default.png

@@ -7,7 +7,8 @@ namespace Pekora.Runtime.Testing;
 
 /// <summary>
 /// What a pupil would see wrong on the current screen, read from the laid-out tree: a target or a text outside the
-/// canvas (a scroll view's content only across), two targets on top of each other, a text line wider than its box
+/// canvas (a scroll view's content only across), two targets on top of each other (of a scroll view's content, the
+/// part it shows), a text line wider than its box
 /// or more lines than its box holds, a word broken across lines, and text drawn smaller than a number of window
 /// pixels. Only the screen that takes input counts: the top modal overlay while one is open.
 /// </summary>
@@ -46,7 +47,7 @@ public static class LayoutAudit
                     continue;
                 }
 
-                var overlap = a.Rect.Rect.Intersect(b.Rect.Rect);
+                var overlap = Visible(a).Intersect(Visible(b));
                 if (overlap.Width * overlap.Height >= 1)
                 {
                     problems.Add($"{Name(a)} {a.Rect.Rect} overlaps {Name(b)} {b.Rect.Rect}");
@@ -152,6 +153,21 @@ public static class LayoutAudit
         {
             problems.Add($"{Name(widget)} {rect} lies outside {(bounds == canvas ? "the canvas" : "its scroll view")} {bounds}");
         }
+    }
+
+    /// <summary>The part of a target its scroll views show: a row scrolled out of the viewport is neither drawn nor tapped there.</summary>
+    private static RectF Visible(Component widget)
+    {
+        var rect = widget.GameObject.GetComponent<RectTransform>()!.Rect;
+        for (var obj = widget.GameObject.Parent; obj is not null; obj = obj.Parent)
+        {
+            if (obj.GetComponent<ScrollView>() is { } view)
+            {
+                rect = rect.Intersect(view.Rect.Rect);
+            }
+        }
+
+        return rect;
     }
 
     private static ScrollView? ScrollViewOf(Component widget)

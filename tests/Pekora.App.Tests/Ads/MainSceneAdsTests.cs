@@ -42,7 +42,7 @@ public sealed class MainSceneAdsTests
 
         app.Headless.Driver.Tap("profileBackButton");
         app.Headless.Step(2);
-        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        app.Walk(SeedCatalogue.First);
         CloseAnyStartingAd(app);
         Assert.True(await app.UntilPlayingAsync());
         // Already in the frame that first showed the test: it is never drawn, nor takes a key, with its bar under the banner.
@@ -70,7 +70,7 @@ public sealed class MainSceneAdsTests
         Assert.Null(home.Find(AdjustScreenForBannerAd.AdPlacement));
         Assert.Equal(app.Host.CanvasHeight, Rect(home.Find("decisionArea")!).Y + Rect(home.Find("decisionArea")!).Height, 3);
 
-        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        app.Walk(SeedCatalogue.First);
         CloseAnyStartingAd(app);
         Assert.True(await app.UntilPlayingAsync());
         app.Headless.Step(2);

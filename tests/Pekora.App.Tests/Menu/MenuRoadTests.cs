@@ -29,12 +29,13 @@ public sealed class MenuRoadTests
         app.Headless.Step();
 
         // Two questions of the topic are already on the device: a right answer and a blank one.
-        CacheManager.Instance!.AddQuestions("s3-2-01-carpma-ve-bolme", "s3-2-01-01-carpma-islemi",
+        var topic = SeedCatalogue.First;
+        CacheManager.Instance!.AddQuestions(topic.UnitId, topic.TopicId,
         [
             new QuestionEntry { title = "3 x 4 kaçtır?", answers = """[{"choice":"7","isCorrect":false},{"choice":"12","isCorrect":true}]""" },
             new QuestionEntry { title = "2 x 5 kaçtır?", answers = """[{"choice":"10","isCorrect":true},{"choice":"7","isCorrect":false}]""" },
         ]);
-        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        app.Walk(topic);
         Assert.True(app.Headless.RunUntil(() => app.Playing, 2));
         app.Headless.Driver.Tap("alertButton");
         app.Headless.Driver.Tap("longBarButton1");
@@ -54,11 +55,11 @@ public sealed class MenuRoadTests
         app.Headless.Driver.Tap("menuButton");
         Assert.Null(menu.SelectedUnit);
         Assert.Null(menu.SelectedTopic);
-        Assert.Equal("sinif-3", menu.SelectedClass.Entry!.id);
-        Assert.Equal("s3-2-matematik", menu.SelectedLesson.Entry!.id);
+        Assert.Equal(topic.ClassId, menu.SelectedClass.Entry!.id);
+        Assert.Equal(topic.LessonId, menu.SelectedLesson.Entry!.id);
         // Back on the topic panel, the played topic wears its marker.
         var played = menu.unitsContainer!.Children.SelectMany(u => u.GetComponent<UnitUI>()!.topicsTransform!.Children)
-            .Select(t => t.GetComponent<TopicUI>()!).Single(t => t.Entry!.id == "s3-2-01-01-carpma-islemi");
+            .Select(t => t.GetComponent<TopicUI>()!).Single(t => t.Entry!.id == topic.TopicId);
         Assert.True(played.selected!.ActiveInHierarchy);
 
         app.Headless.Driver.Tap("profileButton");

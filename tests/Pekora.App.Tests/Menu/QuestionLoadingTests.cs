@@ -9,8 +9,10 @@ namespace Pekora.App.Tests.Menu;
 /// <summary>Choosing a topic in the menu of the real main scene, against our embedded server and its catalogue.</summary>
 public sealed class QuestionLoadingTests
 {
-    private const string Unit = "s3-2-02-kesirler";
-    private const string Topic = "s3-2-02-01-kesirleri-taniyalim";
+    private static readonly SeedTopic Pictured = SeedCatalogue.WithPictures;
+    private static readonly SeedTopic Plain = SeedCatalogue.First;
+    private static readonly string Unit = Pictured.UnitId;
+    private static readonly string Topic = Pictured.TopicId;
 
     [Fact]
     public async Task A_topic_walked_to_in_the_menu_is_downloaded_cached_once_with_its_pictures_and_played()
@@ -19,7 +21,7 @@ public sealed class QuestionLoadingTests
         app.LoadMain();
         var progress = new List<string>();
 
-        app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
+        app.Walk(Pictured);
         Assert.True(await app.EventuallyAsync(() =>
         {
             var shown = app.Controller.splashProgress!;
@@ -32,10 +34,10 @@ public sealed class QuestionLoadingTests
         }));
 
         Assert.Equal(1, app.Wire.QuestionReads);
-        Assert.Equal(8, app.Controller.gameQuestions.Count);
-        Assert.Equal("Soru : 1/8", app.Controller.quizCounter!.Value);
-        Assert.Equal("3. Sınıf > Matematik > Kesirler > Kesirleri Tanıyalım", app.Controller.breadCrumbsText!.Value);
-        Assert.Equal(8, app.Cached(Unit, Topic)!.Count);
+        Assert.Equal(Pictured.Questions, app.Controller.gameQuestions.Count);
+        Assert.Equal(Pictured.FirstCounter, app.Controller.quizCounter!.Value);
+        Assert.Equal(Pictured.Crumbs, app.Controller.breadCrumbsText!.Value);
+        Assert.Equal(Pictured.Questions, app.Cached(Unit, Topic)!.Count);
         Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == Topic);
         var links = app.Controller.imageLinks.Distinct().ToArray();
         Assert.NotEmpty(links);
@@ -49,7 +51,7 @@ public sealed class QuestionLoadingTests
     {
         await using var app = await MenuFixture.StartAsync();
         app.LoadMain();
-        app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
+        app.Walk(Pictured);
         Assert.True(await app.UntilPlayingAsync());
         app.Headless.Driver.Tap("alertButton");
         app.Controller.ShowMenu();
@@ -57,11 +59,12 @@ public sealed class QuestionLoadingTests
 
         // The server goes away; the second visit must need neither the database nor the picture server.
         await app.Server.DisposeAsync();
-        app.Headless.Driver.TapText("Kesirleri Tanıyalım");
+        app.ScrollToTap(Pictured.Name);
+        app.Headless.Driver.TapText(Pictured.Name);
         Assert.True(app.Headless.RunUntil(() => app.Playing, 5));
 
         Assert.Equal(1, app.Wire.QuestionReads);
-        Assert.Equal(8, app.Controller.gameQuestions.Count);
+        Assert.Equal(Pictured.Questions, app.Controller.gameQuestions.Count);
         Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == Topic);
     }
 
@@ -71,7 +74,7 @@ public sealed class QuestionLoadingTests
         await using var app = await MenuFixture.StartAsync();
         app.LoadMain();
         app.Wire.HoldFor(app.Headless);
-        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        app.Walk(Plain);
         Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
         app.Headless.RunFor(3);
         Assert.False(app.Playing);
@@ -81,7 +84,7 @@ public sealed class QuestionLoadingTests
         app.Wire.Release();
         Assert.True(await app.UntilPlayingAsync());
         Assert.Equal(1, app.Wire.QuestionReads);
-        Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == "s3-2-01-01-carpma-islemi");
+        Assert.Single(CacheManager.Instance!.Questions, b => b.topic_id == Plain.TopicId);
         Assert.True(app.Controller.playGameReady);
     }
 
@@ -91,7 +94,7 @@ public sealed class QuestionLoadingTests
         await using var app = await MenuFixture.StartAsync();
         app.LoadMain();
         app.Wire.HoldFor(app.Headless);
-        app.Walk("3. Sınıf", "Matematik", "Çarpma İşlemi");
+        app.Walk(Plain);
         Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
         var started = app.Headless.Clock.Time;
 
@@ -100,10 +103,10 @@ public sealed class QuestionLoadingTests
         // Looked at 21 times, the last 10 s after the start.
         Assert.InRange(waited, 9.9, 10.2);
         Assert.False(app.Controller.splashScreenLoading!.GameObject.ActiveSelf);
-        Assert.Contains(app.Headless.LogLines(LogLevelKind.Warning), l => l.Contains("s3-2-01-01-carpma-islemi", StringComparison.Ordinal));
+        Assert.Contains(app.Headless.LogLines(LogLevelKind.Warning), l => l.Contains(Plain.TopicId, StringComparison.Ordinal));
 
         // Meanwhile the topic reaches the cache another way; the retry finds it there without a second request.
-        CacheManager.Instance!.AddQuestions("s3-2-01-carpma-ve-bolme", "s3-2-01-01-carpma-islemi",
+        CacheManager.Instance!.AddQuestions(Plain.UnitId, Plain.TopicId,
             [new QuestionEntry { title = "3 x 4 kaçtır?", answers = """[{"choice":"12","isCorrect":true},{"choice":"7","isCorrect":false}]""" }]);
         app.Headless.Driver.Tap("retryButton");
         Assert.True(app.Headless.RunUntil(() => app.Playing, 2));
@@ -114,7 +117,7 @@ public sealed class QuestionLoadingTests
         app.Wire.Release();
         app.Headless.Step(30);
         Assert.Single(app.Controller.gameQuestions);
-        Assert.Single(CacheManager.Instance.Questions, b => b.topic_id == "s3-2-01-01-carpma-islemi");
+        Assert.Single(CacheManager.Instance.Questions, b => b.topic_id == Plain.TopicId);
     }
 
     [Fact]
@@ -143,7 +146,7 @@ public sealed class QuestionLoadingTests
         app.Host.Enter();
         CacheManager.Instance!.AddQuestions(Unit, Topic, [new QuestionEntry { title = "Bozuk", answers = "{\"choice\":\"1\"}" }]);
 
-        app.Walk("3. Sınıf", "Matematik", "Kesirleri Tanıyalım");
+        app.Walk(Pictured);
         Assert.True(app.Headless.RunUntil(() => app.RetryShown, 2));
 
         Assert.False(app.Playing);

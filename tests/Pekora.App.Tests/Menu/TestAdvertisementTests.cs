@@ -8,7 +8,7 @@ namespace Pekora.App.Tests.Menu;
 /// <summary>The starting and finishing advertisements of a test, with the server's house ads and its settings.</summary>
 public sealed class TestAdvertisementTests
 {
-    private const string Topic = "Çarpma İşlemi";
+    private static readonly SeedTopic Topic = SeedCatalogue.First;
 
     [Fact]
     public async Task The_starting_advertisement_comes_before_the_first_question_and_the_clock_waits_for_its_close()
@@ -19,7 +19,7 @@ public sealed class TestAdvertisementTests
         Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowFirstAd: true }));
         app.Wire.HoldFor(app.Headless);
 
-        app.Walk("3. Sınıf", "Matematik", Topic);
+        app.Walk(Topic);
         Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
         Assert.True(app.Controller.startingAd);
         // One wait at a time: the loading screen's spinner, not a second overlay with its own over it.
@@ -53,7 +53,7 @@ public sealed class TestAdvertisementTests
         app.Host.Enter();
         GameController.GameStateChanged += (now, _) => states.Add(now);
 
-        app.Walk("3. Sınıf", "Matematik", Topic);
+        app.Walk(Topic);
         Assert.True(app.Headless.RunUntil(() => app.Wire.QuestionReads == 1, 2));
         var picked = app.Headless.Clock.Time;
         Assert.True(app.Controller.startingAd);
@@ -83,7 +83,7 @@ public sealed class TestAdvertisementTests
         Assert.True(await app.EventuallyAsync(() => DatabaseManager.Instance is { ShowFirstAd: true }));
         app.Controller.startingAd = true;
 
-        app.Walk("3. Sınıf", "Matematik", Topic);
+        app.Walk(Topic);
         Assert.True(await app.UntilPlayingAsync());
         Assert.False(app.Controller.startingAd);
         Assert.False(app.Controller.adsLoading!.ActiveSelf);
@@ -98,7 +98,7 @@ public sealed class TestAdvertisementTests
         Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true } && DatabaseManager.Instance is { ShowSecondAd: true }));
         // The first topic's own advertisement is shown and closed by the loading's start; the one for the finish
         // is loaded again by the ad manager.
-        app.Walk("3. Sınıf", "Matematik", Topic);
+        app.Walk(Topic);
         app.Headless.Driver.Tap("closeAd");
         Assert.True(await app.UntilPlayingAsync());
         Assert.True(await app.EventuallyAsync(() => AdDisplayer.Instance is { IsInterstitialAdLoaded: true }));

@@ -12,6 +12,9 @@ using Pekora.Platform.Toolkit;
 using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Headless;
+using Pekora.Runtime.Input;
+using Pekora.Runtime.Testing;
+using Pekora.Runtime.Widgets;
 using Pekora.Runtime.Services;
 using Pekora.Server;
 
@@ -99,7 +102,10 @@ internal sealed class MenuFixture : IAsyncDisposable
         Assert.True(Headless.RunUntil(() => DatabaseManager.Instance is { DatabaseOpened: true }, 10), "The backend was not found available.");
     }
 
-    /// <summary>Walks class, lesson and topic by their shown names as a pupil taps them, and waits for each selection step.</summary>
+    /// <summary>
+    /// Walks class, lesson and topic by their shown names as a pupil taps them, and waits for each selection step;
+    /// a topic further down the list is first scrolled to with the wheel.
+    /// </summary>
     public void Walk(string className, string lessonName, string topicName)
     {
         Headless.Driver.TapText(className);
@@ -107,7 +113,31 @@ internal sealed class MenuFixture : IAsyncDisposable
         Headless.Driver.TapText(lessonName);
         Assert.True(Headless.RunUntil(() => Menu.selectedDecisionScreen == DecisionIndex.Topic, 2));
         Headless.Step(2);
+        ScrollToTap(topicName);
         Headless.Driver.TapText(topicName);
+    }
+
+    public void Walk(SeedTopic topic) => Walk(topic.ClassName, topic.LessonName, topic.Name);
+
+    /// <summary>
+    /// Waits for the list holding the shown text to settle at its top (it springs past it when shown, and a tap
+    /// on moving content is a drag), then turns the wheel over it until a tap would reach the text.
+    /// </summary>
+    public void ScrollToTap(string text)
+    {
+        Host.Enter();
+        var shown = WidgetFinder.Find(Host, text, byText: true);
+        Assert.NotEmpty(shown);
+        var list = HitTester.InChain<ScrollView>(shown[^1]);
+        Assert.NotNull(list);
+        Assert.True(Headless.RunUntil(() => list.NormalizedPosition == new System.Numerics.Vector2(0, 1), 5), "The list did not settle at its top.");
+        var (x, y) = WidgetFinder.Centre(list.Rect.Rect);
+        for (var turns = 0; !shown.Any(w => WidgetFinder.WhyNotTappable(Host, w) is null); turns++)
+        {
+            Assert.True(turns < 200, $"\"{text}\" was not brought within reach by the wheel.");
+            InputRouter.For(Host).Wheel(x, y, -1);
+            Headless.Step();
+        }
     }
 
     /// <summary>

@@ -121,6 +121,28 @@ public class CanvasShapeTests
         Assert.Empty(LayoutAudit.Problems(tree.Host));
     }
 
+    [Fact]
+    public void Of_a_list_only_the_rows_its_viewport_shows_can_overlap_what_lies_below_it()
+    {
+        var tree = new WidgetTree();
+        var root = tree.Root();
+        var viewport = WidgetTree.Child(root, "viewport", 0, 0, 300, 200);
+        var scroll = viewport.AddComponent<ScrollView>();
+        var content = WidgetTree.Child(viewport, "content", 0, 0, 300, 600);
+        scroll.Content = content.GetComponent<RectTransform>();
+        WidgetTree.Button(content, "shownRow", 0, 0, 300, 100);
+        WidgetTree.Button(content, "hiddenRow", 0, 250, 300, 100);
+        // Below the viewport, where the list's further rows lie unscrolled.
+        WidgetTree.Button(root, "banner", 0, 200, 300, 200);
+        tree.Frame();
+        Assert.Empty(LayoutAudit.Problems(tree.Host));
+
+        // A row the viewport shows still counts where it meets a target.
+        WidgetTree.Button(root, "badge", 250, 50, 40, 40);
+        tree.Frame();
+        Assert.Equal(["shownRow RectF { X = 0, Y = 0, Width = 300, Height = 100, Right = 300, Bottom = 100 } overlaps badge RectF { X = 250, Y = 50, Width = 40, Height = 40, Right = 290, Bottom = 90 }"], LayoutAudit.Problems(tree.Host));
+    }
+
     private static Text Label(Pekora.Runtime.Core.GameObject parent, string name, string value, float size, float x, float y, float width, float height)
     {
         var text = WidgetTree.Child(parent, name, x, y, width, height).AddComponent<Text>();
