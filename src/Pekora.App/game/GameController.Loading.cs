@@ -2,6 +2,7 @@ using System.Collections;
 using Orvanta.Scripts.Ads;
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Managers;
+using Orvanta.Scripts.UI;
 using Pekora.Runtime.Routines;
 
 namespace Orvanta.Scripts.Game;
@@ -14,6 +15,8 @@ public sealed partial class GameController
     public UnitEntry? selectedUnit;
     public TopicEntry? selectedTopic;
 
+    private QuestionSource? chosenSource;
+    private QuizTest? prepared;
     private Routine? loading;
     private Routine? startingAdRoutine;
     private bool startingAdClosed;
@@ -24,6 +27,7 @@ public sealed partial class GameController
     {
         selectedUnit = unitEntry;
         selectedTopic = topicEntry;
+        chosenSource = UIManager.SourceOf(unitEntry, topicEntry);
         StopRoutine(startingAdRoutine);
         if (DatabaseManager.Instance is { ShowFirstAd: true } && AdDisplayer.Instance is { IsInterstitialAdLoaded: true } ads)
         {
@@ -165,19 +169,24 @@ public sealed partial class GameController
         }
 
         attempt = null;
+        prepared = QuizTest.ForTopic(chosenSource ?? QuestionSource.None, gameQuestions);
         yield return CacheThenPlay();
     }
 
+    /// <summary>Plays questions of no topic that need no loading (the built-in trial test).</summary>
+    public void PlayQuestions(List<Question> questions) => Play(QuizTest.ForTopic(QuestionSource.None, questions));
+
     /// <summary>
-    /// Plays questions that need no loading (the built-in trial test): the loading screen while their pictures are
-    /// cached, then the test.
+    /// Plays a test made elsewhere (a topic, questions of several topics, an untimed drill): the loading screen
+    /// while its pictures are cached, then the test through the same screens.
     /// </summary>
-    public void PlayQuestions(List<Question> questions)
+    public void Play(QuizTest test)
     {
         StopRoutine(loading);
         attempt = null;
-        gameQuestions = questions;
-        imageLinks = [.. questions.SelectMany(q => q.images).Select(i => i.link)];
+        prepared = test;
+        gameQuestions = [.. test.Questions.Select(q => q.Question)];
+        imageLinks = [.. gameQuestions.SelectMany(q => q.images).Select(i => i.link)];
         loading = StartRoutine(CacheThenPlay());
     }
 

@@ -153,8 +153,16 @@ public sealed partial class GameController
             }
         }
 
-        var result = questionResults[currentQuestion];
-        if (!isTestFinished)
+        MarkAnswers(buttons, question, questionResults[currentQuestion]);
+    }
+
+    /// <summary>
+    /// The pick's mark while the test runs; the right answer and a wrong pick in the review, and right after a pick
+    /// in a test that shows its answers at once.
+    /// </summary>
+    private void MarkAnswers(AnswerUI[] buttons, Question question, QuestionResult result)
+    {
+        if (!isTestFinished && !(Test.ShowAnswersAfterPick && result.answered))
         {
             if (result.answered)
             {
@@ -176,7 +184,7 @@ public sealed partial class GameController
         {
             MarkAt(buttons, result.choosenAnswer, b => b.cross);
         }
-        else
+        else if (isTestFinished)
         {
             reviewBlankLabel?.SetActive(true);
         }

@@ -104,7 +104,7 @@ public sealed partial class GameController
     /// <summary>Shares a screenshot of the results with a message that says the test and its score.</summary>
     public void ShareResults() =>
         Host.Services.TryGet<Pekora.Platform.Toolkit.IMobileToolkit>()?.ShareScreenshotAsync(
-            "PEKORA_Screenshot", ShareMessage(UIManager.SelectedClassAndLesson(), (finishedTally ?? Tally()).Score), string.Empty);
+            "PEKORA_Screenshot", ShareMessage(Test.ClassAndLesson, (finishedTally ?? Tally()).Score), string.Empty);
 
     /// <summary>"Pekora'da 5. Sınıf Matematik testinden 80 puan aldım! #pekora"; a test outside the menu is the trial test.</summary>
     public static string ShareMessage(string test, int score) =>

@@ -67,7 +67,7 @@ public sealed partial class GameController
     {
         while (true)
         {
-            if (timeElapsed >= timerAmount)
+            if (timeElapsed >= Test.Timing.Allowance(timerAmount))
             {
                 SetText(timerText, "Süre : 00:00");
                 StartRoutine(GameOver());

@@ -132,6 +132,9 @@ public sealed partial class GameController : NewestWinsManager<GameController>
         set => ZoomAlertDue.Value = value;
     }
 
+    /// <summary>What is being played; an empty test of no topic before the first one starts.</summary>
+    public QuizTest Test { get; private set; } = new([], TestTiming.PerTopic);
+
     /// <summary>Set by the main menu; nothing in a test behaves differently by type.</summary>
     public GameType GameType { get; set; }
 
