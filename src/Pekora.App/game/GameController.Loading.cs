@@ -20,7 +20,6 @@ public sealed partial class GameController
     private Routine? loading;
     private Routine? startingAdRoutine;
     private bool startingAdClosed;
-    private LoadAttempt? attempt;
 
     /// <summary>Loads the chosen topic and starts its test.</summary>
     public void OnTopicSelected(UnitEntry unitEntry, TopicEntry topicEntry)
@@ -87,7 +86,6 @@ public sealed partial class GameController
     public void RetryDownload()
     {
         StopRoutine(loading);
-        attempt = null;
         loading = StartRoutine(LoadQuestions());
     }
 
@@ -103,7 +101,6 @@ public sealed partial class GameController
         gameQuestions.Clear();
         imageLinks.Clear();
         var current = new LoadAttempt();
-        attempt = current;
         if (selectedUnit is not { } unit || selectedTopic is not { } topic)
         {
             ShowMenu();
@@ -112,45 +109,60 @@ public sealed partial class GameController
 
         if (CacheManager.Instance?.FindQuestions(unit.id, topic.id) is { } cached)
         {
-            current.Done = true;
-            current.Records.AddRange(cached);
+            current.Records = Task.FromResult<List<QuestionEntry>>([.. cached]);
+        }
+        else if (DatabaseManager.Instance is { } database)
+        {
+            current.FromCloud = true;
+            current.Records = database.GetQuestions(unit, topic);
         }
         else
         {
-            current.FromCloud = true;
-            RequestQuestions(current, unit, topic);
+            Log.Warning("There is no database manager to ask for the questions.");
+            current.Records = Task.FromException<List<QuestionEntry>>(new InvalidOperationException("no database manager"));
         }
 
+        // Checked now and after every 0.5 s, but a wait ends as soon as the read does: an answer starts the test at
+        // once. The checks keep to the start's schedule, so a frame's overshoot never adds up over the 21 checks.
+        var started = Host.Clock.Time;
         var remaining = (float)downloadTimeout;
-        while (!current.Done)
+        var waits = 0;
+        while (!current.Records.IsCompleted)
         {
             if (remaining <= 0)
             {
                 Log.Warning($"No questions arrived for topic {topic.id} within {downloadTimeout} seconds.");
                 ShowRetry();
-                attempt = null;
                 yield break;
             }
 
-            yield return Wait.Seconds(DownloadCheckInterval);
+            waits++;
+            yield return Wait.Until(new ReadOrTime(current.Records, Host.Clock, started + (waits * DownloadCheckInterval)));
             remaining -= DownloadCheckInterval;
         }
 
-        if (current.Records.Count == 0)
+        if (!current.Records.IsCompletedSuccessfully)
         {
-            attempt = null;
+            Log.Warning($"The questions of topic {topic.id} could not be read: {current.Records.Exception?.GetBaseException().Message ?? "cancelled"}");
+            ShowRetry();
+            yield break;
+        }
+
+        var records = current.Records.Result;
+        if (records.Count == 0)
+        {
             ShowMenu();
             yield break;
         }
 
         if (current.FromCloud)
         {
-            CacheManager.Instance?.AddQuestions(unit.id, topic.id, current.Records);
+            CacheManager.Instance?.AddQuestions(unit.id, topic.id, records);
         }
 
         try
         {
-            foreach (var record in current.Records)
+            foreach (var record in records)
             {
                 var question = record.ToQuestion();
                 imageLinks.AddRange(question.images.Select(i => i.link));
@@ -163,12 +175,10 @@ public sealed partial class GameController
             Log.Error($"The questions of topic {topic.id} could not be converted: {e.Message}");
             gameQuestions.Clear();
             imageLinks.Clear();
-            attempt = null;
             ShowRetry();
             yield break;
         }
 
-        attempt = null;
         prepared = QuizTest.ForTopic(chosenSource ?? QuestionSource.None, gameQuestions);
         yield return CacheThenPlay();
     }
@@ -183,7 +193,6 @@ public sealed partial class GameController
     public void Play(QuizTest test)
     {
         StopRoutine(loading);
-        attempt = null;
         prepared = test;
         gameQuestions = [.. test.Questions.Select(q => q.Question)];
         imageLinks = [.. gameQuestions.SelectMany(q => q.images).Select(i => i.link)];
@@ -236,37 +245,6 @@ public sealed partial class GameController
         PlayGame();
     }
 
-    private void RequestQuestions(LoadAttempt current, UnitEntry unit, TopicEntry topic)
-    {
-        var database = DatabaseManager.Instance;
-        if (database is null)
-        {
-            Log.Warning("There is no database manager to ask for the questions.");
-            ShowRetry();
-            return;
-        }
-
-        database.GetQuestions(unit, topic).WhenCompleted(task =>
-        {
-            // A late answer of an abandoned attempt changes neither the lists nor the screen.
-            if (!ReferenceEquals(attempt, current) || State == Pekora.Runtime.Core.ComponentState.Destroyed)
-            {
-                return;
-            }
-
-            if (task.IsCompletedSuccessfully)
-            {
-                current.Records.AddRange(task.Result);
-                current.Done = true;
-            }
-            else
-            {
-                Log.Warning($"The questions of topic {topic.id} could not be read: {task.Exception?.GetBaseException().Message ?? "cancelled"}");
-                ShowRetry();
-            }
-        });
-    }
-
     private void ShowRetry()
     {
         if (splashScreenLoading is not null)
@@ -278,19 +256,20 @@ public sealed partial class GameController
         retrySplashButton?.SetActive(true);
     }
 
-    /// <summary>Leaving to the menu abandons a loading attempt; its late answer must change nothing.</summary>
-    private void AbandonLoading()
-    {
-        attempt = null;
-        loading = null;
-    }
+    /// <summary>Leaving to the menu abandons a loading attempt: its routine is stopped, so a late answer changes nothing.</summary>
+    private void AbandonLoading() => loading = null;
 
+    /// <summary>One try at a topic's questions: the read (or the cache's bundle) whose end the loading waits for.</summary>
     private sealed class LoadAttempt
     {
-        public bool Done { get; set; }
+        public Task<List<QuestionEntry>> Records { get; set; } = Task.FromResult<List<QuestionEntry>>([]);
 
         public bool FromCloud { get; set; }
+    }
 
-        public List<QuestionEntry> Records { get; } = [];
+    /// <summary>Done when the read ends or the host's clock reaches <paramref name="until"/>, whichever comes first.</summary>
+    private sealed class ReadOrTime(Task read, Pekora.Runtime.Timing.IClock clock, double until) : IWaitable
+    {
+        public bool IsDone => read.IsCompleted || clock.Time >= until;
     }
 }
