@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Scripts.Game;
 using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Panels;
 using Orvanta.Scripts.UI.Game;
@@ -8,11 +9,12 @@ using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
 
-public sealed partial class TestScreenBuilder
+/// <summary>The overlays of the test screen: the finish and leave questions, the wait for the results, the zoomed views, the loading screen and the advertisement's veil.</summary>
+internal sealed class TestOverlaysBuilder(GameObject root, GameController controller)
 {
-    private GameObject BuildInfoBox(GameObject game)
+    public GameObject BuildInfoBox(GameObject game)
     {
-        var overlay = Hidden(UiFactory.Panel(game, "infoBox", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "infoBox", Theme.Scrim));
         var card = Card(overlay, "infoCard", 460, 232);
         UiFactory.Label(card, "infoTitle", "Testi bitir", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
         var message = UiFactory.Label(card, "infoMessage", "Testi bitirip sonuçlarını görmek istiyor musun?", Theme.Body, align: TextAlign.Center);
@@ -26,9 +28,9 @@ public sealed partial class TestScreenBuilder
     }
 
     /// <summary>Before leaving a running test: leaving drops its answers, so the pupil confirms it.</summary>
-    private GameObject BuildLeaveBox(GameObject game)
+    public GameObject BuildLeaveBox(GameObject game)
     {
-        var overlay = Hidden(UiFactory.Panel(game, "leaveBox", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "leaveBox", Theme.Scrim));
         var card = Card(overlay, "leaveCard", 460, 232);
         UiFactory.Label(card, "leaveTitle", "Testi bırak", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
         var message = UiFactory.Label(card, "leaveMessage", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", Theme.Body, align: TextAlign.Center);
@@ -43,9 +45,9 @@ public sealed partial class TestScreenBuilder
     }
 
     /// <summary>Between a confirmed finish and the results: a spinner over the frozen test, taking every key and click.</summary>
-    private static GameObject BuildPreparing(GameObject game)
+    public static GameObject BuildPreparing(GameObject game)
     {
-        var overlay = Hidden(UiFactory.Panel(game, "resultsPreparing", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsPreparing", Theme.Scrim));
         var card = Card(overlay, "preparingCard", 320, 152);
         var spinner = UiFactory.Panel(card, "preparingSpinner");
         spinner.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(56, 56));
@@ -55,10 +57,10 @@ public sealed partial class TestScreenBuilder
         return overlay;
     }
 
-    private void BuildZoomViews(GameObject game)
+    public void BuildZoomViews(GameObject game)
     {
         // The question text, enlarged in a card over the dimmed test; a tap on the text or "Kapat" closes it.
-        var textView = Hidden(UiFactory.Panel(game, "zoomedQuestionDisplay", Theme.Scrim));
+        var textView = TestScreenBuilder.Hidden(UiFactory.Panel(game, "zoomedQuestionDisplay", Theme.Scrim));
         var textCard = UiFactory.Panel(textView, "zoomedCard", Theme.Surface, 16);
         textCard.RequireComponent<RectTransform>().Fill(16, 48, 16, 48);
         var zoomedText = UiFactory.Label(textCard, "zoomedText", string.Empty, Theme.ZoomedSize);
@@ -74,7 +76,7 @@ public sealed partial class TestScreenBuilder
         Modal(textView, closeText, () => controller.ZoomToQuestion(false));
         controller.zoomedQuestionDisplay = textView.AddComponent<ZoomHandler>(z => z.text = zoomedText);
 
-        var imageView = Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
+        var imageView = TestScreenBuilder.Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
         var picture = UiFactory.Panel(imageView, "zoomedImage");
         picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 192);
         var image = picture.AddComponent<Image>();
@@ -91,9 +93,9 @@ public sealed partial class TestScreenBuilder
         controller.zoomedQuestionImageDisplay = imageView.AddComponent<ZoomHandler>(z => z.image = image);
     }
 
-    private GameObject BuildSplash()
+    public GameObject BuildSplash()
     {
-        var splash = Hidden(UiFactory.Panel(root, "splashCanvas", Theme.Background));
+        var splash = TestScreenBuilder.Hidden(UiFactory.Panel(root, "splashCanvas", Theme.Background));
         var spinnerObj = UiFactory.Panel(splash, "splashScreenLoading");
         spinnerObj.PlaceFromCentre(-32, -80, 64, 64);
         controller.splashScreenLoading = spinnerObj.AddComponent<Animation>();
@@ -104,7 +106,7 @@ public sealed partial class TestScreenBuilder
 
         // Replaces the spinner when the questions did not come: says so, offers a retry and the way back.
         var retryGroup = UiFactory.Panel(splash, "retrySplashButton");
-        retryGroup.RequireComponent<RectTransform>().CentredColumn(Width);
+        retryGroup.RequireComponent<RectTransform>().CentredColumn(TestScreenBuilder.Width);
         retryGroup.SetActive(false);
         var failed = UiFactory.Label(retryGroup, "retryText", "Sorular yüklenemedi. İnternet bağlantını kontrol edip tekrar dene.", Theme.Body, align: TextAlign.Center);
         failed.Color = Theme.WrongText;
@@ -141,9 +143,9 @@ public sealed partial class TestScreenBuilder
         return progress;
     }
 
-    private GameObject BuildAdsOverlay()
+    public GameObject BuildAdsOverlay()
     {
-        var overlay = Hidden(UiFactory.Panel(root, "adsLoading", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(root, "adsLoading", Theme.Scrim));
         var spinner = UiFactory.Panel(overlay, "adsSpinner");
         spinner.PlaceFromCentre(-32, -32, 64, 64);
         spinner.AddComponent<Animation>().Play();

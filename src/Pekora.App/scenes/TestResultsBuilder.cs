@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Scripts.Game;
 using Orvanta.Scripts.UI;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
@@ -6,9 +7,11 @@ using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
 
-// The results: a screen of its own over the whole test (its bars hidden behind it and inert), as a modal
-// overlay so the keys of the test underneath do nothing.
-public sealed partial class TestScreenBuilder
+/// <summary>
+/// The results: a screen of its own over the whole test (its bars hidden behind it and inert), as a modal overlay
+/// so the keys of the test underneath do nothing.
+/// </summary>
+internal sealed class TestResultsBuilder(GameController controller)
 {
     private const float RingSize = 184;
     private const float CardWidth = 508;
@@ -16,9 +19,9 @@ public sealed partial class TestScreenBuilder
     private const float WideCardWidth = 880;
     private const float WideCardHeight = 364;
 
-    private GameObject BuildResults(GameObject game)
+    public GameObject BuildResults(GameObject game)
     {
-        var box = Hidden(UiFactory.Panel(game, "resultsBox", Theme.Background));
+        var box = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsBox", Theme.Background));
         var card = UiFactory.Panel(box, "resultsCard", Theme.Surface, 16);
         var face = card.GetComponent<Image>()!;
         face.BorderColor = Theme.Border;

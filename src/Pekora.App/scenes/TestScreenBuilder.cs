@@ -64,15 +64,16 @@ public sealed partial class TestScreenBuilder
         BuildShortBar(questionBox);
         BuildBottomBar(game);
         ArrangeQuestionBox(questionBox);
-        controller.resultsBox = BuildResults(game);
-        controller.infoBox = BuildInfoBox(game);
-        controller.leaveBox = BuildLeaveBox(game);
-        controller.resultsPreparing = BuildPreparing(game);
-        BuildZoomViews(game);
+        var overlays = new TestOverlaysBuilder(root, controller);
+        controller.resultsBox = new TestResultsBuilder(controller).BuildResults(game);
+        controller.infoBox = overlays.BuildInfoBox(game);
+        controller.leaveBox = overlays.BuildLeaveBox(game);
+        controller.resultsPreparing = TestOverlaysBuilder.BuildPreparing(game);
+        overlays.BuildZoomViews(game);
         controller.pauseCanvas = Hidden(UiFactory.Panel(root, "pauseCanvas"));
         controller.gameOverCanvas = Hidden(UiFactory.Panel(root, "gameOverCanvas"));
-        controller.splashCanvas = BuildSplash();
-        controller.adsLoading = BuildAdsOverlay();
+        controller.splashCanvas = overlays.BuildSplash();
+        controller.adsLoading = overlays.BuildAdsOverlay();
         if (askPrivacy)
         {
             // Until the main menu exists, its start screen asks the age question and the consent.
@@ -80,7 +81,7 @@ public sealed partial class TestScreenBuilder
         }
     }
 
-    private static GameObject Hidden(GameObject obj)
+    internal static GameObject Hidden(GameObject obj)
     {
         obj.SetActive(false);
         return obj;
