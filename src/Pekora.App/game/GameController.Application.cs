@@ -20,7 +20,7 @@ public sealed partial class GameController
     public const string ZoomHint =
         "Soru metni okunamayacak kadar küçük görünüyorsa üzerine tıklayıp büyütebilirsin. Büyütülmüş metne yeniden tıkladığında eski haline döner.";
 
-    private void ShowZoomHintOnce()
+    internal void ShowZoomHintOnce()
     {
         if (!showZoomAlert)
         {

@@ -114,7 +114,7 @@ public sealed partial class GameController
 
         if (Test.ShowAnswersAfterPick && currentQuestion < gameQuestions.Count)
         {
-            MarkAnswers(bar, gameQuestions[currentQuestion], result);
+            Presenter.MarkAnswers(bar, gameQuestions[currentQuestion], result);
         }
     }
 
@@ -196,7 +196,7 @@ public sealed partial class GameController
         shortBarButtonsContainer?.SetActive(false);
         StopAllRoutines();
         AbandonLoading();
-        ReleasePictures();
+        Presenter.ReleasePictures();
     }
 
     public void ZoomToQuestion(bool zoom) => zoomedQuestionDisplay?.GameObject.SetActive(zoom);
@@ -221,7 +221,7 @@ public sealed partial class GameController
         }
     }
 
-    private static void SetText(Text? target, string value)
+    internal static void SetText(Text? target, string value)
     {
         if (target is not null)
         {
@@ -239,6 +239,6 @@ public sealed partial class GameController
     private void StartNextQuestion()
     {
         StopRoutine(nextQuestionRoutine);
-        nextQuestionRoutine = StartRoutine(NextQuestion());
+        nextQuestionRoutine = StartRoutine(Presenter.NextQuestion());
     }
 }

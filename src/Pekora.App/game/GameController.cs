@@ -104,6 +104,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
 
     private GameState gameState = GameState.Prepare;
     private Routine? nextQuestionRoutine;
+    private QuestionPresenter? presenter;
     private TestTally? finishedTally;
     private bool joinedMenu;
     private double clockCounted;
@@ -176,6 +177,8 @@ public sealed partial class GameController : NewestWinsManager<GameController>
             InputRouter.For(Host).ModalsChanged -= RefreshClock;
         }
     }
+
+    private QuestionPresenter Presenter => presenter ??= new(this);
 
     private static void RaiseTestFinished() => TestFinishedEvent.Raise();
 }
