@@ -18,7 +18,7 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     public const string Channel = "pekora_changes";
 
     // Every write of every node takes this one transaction-scoped advisory lock ("Pekora" in ASCII).
-    private const long WriteLock = 0x50656B6F7261;
+    internal const long WriteLock = 0x50656B6F7261;
 
     private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ReportInterval = TimeSpan.FromSeconds(10);
@@ -251,6 +251,13 @@ internal sealed partial class PostgresTreeStore : ITreeStore
     {
         using var command = new NpgsqlCommand(sql, connection, transaction);
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>A write of this node reached the log at <paramref name="seq"/>: the node is there now.</summary>
+    internal void Committed(long seq)
+    {
+        Observe(seq);
+        Interlocked.Exchange(ref position, seq);
     }
 
     public void Dispose()
