@@ -79,7 +79,7 @@ public sealed partial class MainMenuBuilder
             });
         }
 
-        var profile = BuildProfile(pictures);
+        var profile = new ProfileScreenBuilder(canvas, menu).BuildProfile(pictures);
         menu.screens = [home, profile];
         menu.homeScreenIndex = HomeScreen;
         menu.profilePictures = [.. pictures];

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.UI;
-using Orvanta.Scripts.UI.Panels;
 using Orvanta.Scripts.UI.Game;
+using Orvanta.Scripts.UI.Panels;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Widgets;
