@@ -2,7 +2,6 @@ using System.Collections;
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Ads;
 using System.Globalization;
-using Orvanta.Scripts.UI;
 using Pekora.Runtime.Routines;
 using Pekora.Runtime.Widgets;
 
@@ -142,9 +141,9 @@ public sealed partial class GameController
         SetText(resultContextText, string.Create(CultureInfo.InvariantCulture, $"{questionResults.Count} sorudan {tally.Correct} doğru"));
         SetText(resultPraiseText, Praise(tally.Score));
         resultRing?.SetSegments(
-            new RingSegment(tally.Correct, Theme.Correct),
-            new RingSegment(tally.Wrong, Theme.Wrong),
-            new RingSegment(tally.Blank, Theme.Blank));
+            new RingSegment(tally.Correct, Palette.Correct),
+            new RingSegment(tally.Wrong, Palette.Wrong),
+            new RingSegment(tally.Blank, Palette.Blank));
         questionBox?.SetActive(false);
         resultsBox?.SetActive(true);
         yield return null;

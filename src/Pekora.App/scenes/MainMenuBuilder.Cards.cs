@@ -11,10 +11,10 @@ public sealed partial class MainMenuBuilder
 {
     private void BuildBanner(GameObject home)
     {
-        var banner = UiFactory.Panel(home, "bannerCanvas", Theme.Surface, 12);
+        var banner = UiFactory.Panel(home, "bannerCanvas", Palette.Surface, 12);
         banner.RequireComponent<RectTransform>().BottomStrip(16, 112, Side, Side);
         var face = banner.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 6;
         var open = banner.CreateChild("bannerOpen");
@@ -24,7 +24,7 @@ public sealed partial class MainMenuBuilder
         picture.Place(12, 12, 88, 88);
         menu.bannerImage = picture.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 10;
             i.PreserveAspect = true;
         });
@@ -34,7 +34,7 @@ public sealed partial class MainMenuBuilder
         title.Rect.Fill(112, 16, 0, 64);
         menu.bannerTitle = title;
         var description = UiFactory.Label(open, "bannerDescription", string.Empty, Theme.Caption);
-        description.Color = Theme.TextSecondary;
+        description.Color = Palette.TextSecondary;
         description.Ellipsis = true;
         description.Rect.Fill(112, 44, 0, 12);
         menu.bannerDescription = description;
@@ -45,13 +45,13 @@ public sealed partial class MainMenuBuilder
 
     private LoadingPanel BuildLoadingPanel()
     {
-        var obj = UiFactory.Panel(canvas, "menuLoadingPanel", Theme.Scrim);
+        var obj = UiFactory.Panel(canvas, "menuLoadingPanel", Palette.Scrim);
         var panel = obj.AddComponent<LoadingPanel>();
         var spinner = obj.CreateChild("menuSpinner");
         spinner.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(64, 64));
         panel.spinner = spinner.AddComponent<Animation>();
         var message = UiFactory.Label(obj, "menuLoadingText", string.Empty, Theme.Body, FontStyle.Bold, TextAlign.Center);
-        message.Color = Theme.Surface;
+        message.Color = Palette.Surface;
         message.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(Side, 20), new Vector2(-2 * Side, 28));
         message.Rect.AnchorMax = new Vector2(1, 0.5f);
         panel.messageText = message;
@@ -66,9 +66,9 @@ public sealed partial class MainMenuBuilder
         card.AddComponent<RectTransform>();
         card.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 12;
-            i.BorderColor = Theme.Border;
+            i.BorderColor = Palette.Border;
             i.BorderWidth = 1;
             i.Shadow = 2;
         });
@@ -92,7 +92,7 @@ public sealed partial class MainMenuBuilder
         rect.SizeDelta = new Vector2(6, -16);
         return stripe.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Accent;
+            i.Color = Palette.Accent;
             i.CornerRadius = 3;
         });
     }
@@ -112,10 +112,10 @@ public sealed partial class MainMenuBuilder
         dot.Place(position.X, position.Y, 24, 24);
         dot.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Accent;
+            i.Color = Palette.Accent;
             i.CornerRadius = 12;
         });
-        UiFactory.Label(dot, "check", "✓", Theme.Caption, FontStyle.Bold, TextAlign.Center).Color = Theme.Surface;
+        UiFactory.Label(dot, "check", "✓", Theme.Caption, FontStyle.Bold, TextAlign.Center).Color = Palette.Surface;
         dot.GetComponentInChildren<Text>()!.VerticalAlign = TextAlign.Center;
         dot.SetActive(false);
         return dot;
@@ -134,7 +134,7 @@ public sealed partial class MainMenuBuilder
     private static Text RowCount(GameObject row, float right)
     {
         var count = UiFactory.Label(row, "questionNumberText", string.Empty, Theme.Caption, align: TextAlign.End);
-        count.Color = Theme.TextSecondary;
+        count.Color = Palette.TextSecondary;
         count.Wrap = false;
         count.VerticalAlign = TextAlign.Center;
         count.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-right, 0), new Vector2(76, 24));

@@ -89,7 +89,7 @@ public sealed partial class MainMenuBuilder
 
     private void BuildHeader(GameObject home, List<Image> pictures, List<Text> names)
     {
-        var header = UiFactory.Panel(home, "menuHeader", Theme.Surface);
+        var header = UiFactory.Panel(home, "menuHeader", Palette.Surface);
         header.RequireComponent<RectTransform>().TopStrip(0, HeaderHeight);
         header.GetComponent<Image>()!.Shadow = 3;
 
@@ -98,7 +98,7 @@ public sealed partial class MainMenuBuilder
         profile.Place(12, 8, 300, 56);
         profile.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 10;
         });
         profile.AddComponent<Button>().AddListener(menu.GoToScreen, ProfileScreen);
@@ -106,7 +106,7 @@ public sealed partial class MainMenuBuilder
         picture.Place(4, 8, 40, 40);
         pictures.Add(picture.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 20;
             i.PreserveAspect = true;
         }));
@@ -117,11 +117,11 @@ public sealed partial class MainMenuBuilder
         name.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 6), new Vector2(236, 24));
         names.Add(name);
         var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);
-        hint.Color = Theme.Accent;
+        hint.Color = Palette.Accent;
         hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 30), new Vector2(236, 20));
 
         var brand = UiFactory.Label(header, "menuBrand", "Pekora", Theme.Title, FontStyle.Bold, TextAlign.End);
-        brand.Color = Theme.Accent;
+        brand.Color = Palette.Accent;
         brand.VerticalAlign = TextAlign.Center;
         brand.Rect.Fill(320, 0, Side, 0);
     }
@@ -158,11 +158,11 @@ public sealed partial class MainMenuBuilder
             title.Ellipsis = true;
             title.Rect.TopStrip(14, 24, 22, 16);
             var caption = UiFactory.Label(sample, "sampleCaption", "Her dersten karışık sorularla kendini dene", Theme.Caption);
-            caption.Color = Theme.TextSecondary;
+            caption.Color = Palette.TextSecondary;
             caption.Wrap = false;
             caption.Ellipsis = true;
             caption.Rect.TopStrip(44, 20, 22, 16);
-            Stripe(sample).Color = Theme.Accent;
+            Stripe(sample).Color = Palette.Accent;
         }
 
         // Tiles in reading order, row by row, so Tab and the arrows go left to right, then down.
@@ -270,7 +270,7 @@ public sealed partial class MainMenuBuilder
 
     private static GameObject BuildTopicTemplate(GameObject templates)
     {
-        var row = UiFactory.Panel(templates, "topicItem", Theme.Background, 10);
+        var row = UiFactory.Panel(templates, "topicItem", Palette.Background, 10);
         row.RequireComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(TestScreenBuilder.Width - (2 * Side) - 32, TopicRowHeight));
         var button = row.AddComponent<Button>();
         var item = row.AddComponent<TopicUI>();

@@ -12,8 +12,8 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
 {
     public GameObject BuildProfile(List<Image> pictures)
     {
-        var screen = UiFactory.Panel(canvas, "profileScreen", Theme.Background);
-        var header = UiFactory.Panel(screen, "profileHeader", Theme.Surface);
+        var screen = UiFactory.Panel(canvas, "profileScreen", Palette.Background);
+        var header = UiFactory.Panel(screen, "profileHeader", Palette.Surface);
         header.RequireComponent<RectTransform>().TopStrip(0, MainMenuBuilder.HeaderHeight);
         header.GetComponent<Image>()!.Shadow = 3;
         var back = UiFactory.Button(header, "profileBackButton", "← Geri", null);
@@ -33,7 +33,7 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
         picture.AddComponent<RectTransform>();
         var image = picture.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 48;
             i.PreserveAspect = true;
         });
@@ -42,10 +42,10 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
         var name = UiFactory.Label(screen, "displayName", string.Empty, Theme.Title, FontStyle.Bold, TextAlign.Center);
         profile.displayName = name;
 
-        profile.totalPoints = Stat(screen, "totalPoints", "Toplam puan", Theme.TextPrimary);
-        profile.totalQuestions = Stat(screen, "totalQuestions", "Cevaplanan", Theme.TextPrimary);
-        profile.totalRightQuestions = Stat(screen, "totalRightQuestions", "Doğru", Theme.CorrectText);
-        profile.totalWrongQuestions = Stat(screen, "totalWrongQuestions", "Yanlış", Theme.WrongText);
+        profile.totalPoints = Stat(screen, "totalPoints", "Toplam puan", Palette.TextPrimary);
+        profile.totalQuestions = Stat(screen, "totalQuestions", "Cevaplanan", Palette.TextPrimary);
+        profile.totalRightQuestions = Stat(screen, "totalRightQuestions", "Doğru", Palette.CorrectText);
+        profile.totalWrongQuestions = Stat(screen, "totalWrongQuestions", "Yanlış", Palette.WrongText);
 
         var editor = BuildProfileEditor(screen, profile);
         var edit = UiFactory.Button(screen, "editProfileButton", "Profili düzenle", editor.Open);
@@ -106,8 +106,8 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
     private ProfileEditor BuildProfileEditor(GameObject screen, ProfileUI profile)
     {
         var editor = screen.AddComponent<ProfileEditor>();
-        var overlay = UiFactory.Panel(screen, "profileEditBox", Theme.Scrim);
-        var card = UiFactory.Panel(overlay, "profileEditCard", Theme.Surface, 16);
+        var overlay = UiFactory.Panel(screen, "profileEditBox", Palette.Scrim);
+        var card = UiFactory.Panel(overlay, "profileEditCard", Palette.Surface, 16);
         card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 468));
         card.GetComponent<Image>()!.Shadow = 6;
         UiFactory.Label(card, "profileEditTitle", "Profili düzenle", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(20, 36);
@@ -118,7 +118,7 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
         var savePassword = UiFactory.Button(card, "savePasswordButton", "Şifreyi değiştir", editor.SavePassword, primary: true);
         savePassword.Rect.TopStrip(332, Theme.ButtonHeight, 24, 24);
         var status = UiFactory.Label(card, "profileEditStatus", "", Theme.Caption, align: TextAlign.Center);
-        status.Color = Theme.TextSecondary;
+        status.Color = Palette.TextSecondary;
         status.Rect.TopStrip(384, 20, 24, 24);
         editor.statusText = status;
         var close = UiFactory.Button(card, "profileEditClose", "Kapat", editor.Close);
@@ -145,17 +145,17 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
     private static (InputField Input, Text Error) EditField(GameObject card, string name, string caption, float top, bool password)
     {
         var label = UiFactory.Label(card, name + "Caption", caption, Theme.Caption, FontStyle.Bold);
-        label.Color = Theme.TextSecondary;
+        label.Color = Palette.TextSecondary;
         label.Rect.TopStrip(top, 20, 24, 24);
         var obj = card.CreateChild(name);
         obj.AddComponent<RectTransform>().TopStrip(top + 24, Theme.ButtonHeight, 24, 24);
         var input = obj.AddComponent<InputField>();
-        input.TextColor = Theme.TextPrimary;
+        input.TextColor = Palette.TextPrimary;
         input.FontSize = Theme.Body;
         input.IsPassword = password;
         input.Placeholder = password ? "En az 6 karakter" : "Adın ve soyadın";
         var error = UiFactory.Label(card, name.Replace("Input", "Error", StringComparison.Ordinal), "", Theme.Caption);
-        error.Color = Theme.WrongText;
+        error.Color = Palette.WrongText;
         error.Rect.TopStrip(top + 24 + Theme.ButtonHeight + 2, 20, 24, 24);
         error.GameObject.SetActive(false);
         return (input, error);
@@ -163,13 +163,13 @@ internal sealed class ProfileScreenBuilder(GameObject canvas, UIManager menu)
 
     private static Text Stat(GameObject screen, string name, string caption, Color color)
     {
-        var card = UiFactory.Panel(screen, name + "Card", Theme.Surface, 12);
+        var card = UiFactory.Panel(screen, name + "Card", Palette.Surface, 12);
         var face = card.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 2;
         var label = UiFactory.Label(card, name + "Caption", caption, Theme.Caption);
-        label.Color = Theme.TextSecondary;
+        label.Color = Palette.TextSecondary;
         label.Rect.TopStrip(14, 20, 16, 16);
         var value = UiFactory.Label(card, name, string.Empty, Theme.Title, FontStyle.Bold);
         value.Color = color;

@@ -14,11 +14,11 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
 {
     public GameObject BuildInfoBox(GameObject game)
     {
-        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "infoBox", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "infoBox", Palette.Scrim));
         var card = Card(overlay, "infoCard", 460, 232);
         UiFactory.Label(card, "infoTitle", "Testi bitir", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
         var message = UiFactory.Label(card, "infoMessage", "Testi bitirip sonuçlarını görmek istiyor musun?", Theme.Body, align: TextAlign.Center);
-        message.Color = Theme.TextSecondary;
+        message.Color = Palette.TextSecondary;
         message.Rect.TopStrip(68, 56, 24, 24);
         UiFactory.Button(card, "infoCancel", "Vazgeç", () => controller.ShowInfoBox(false)).GameObject.Place(24, 156, 196, Theme.ButtonHeight);
         var finish = UiFactory.Button(card, "infoFinish", "Bitir", controller.FinishTest, primary: true);
@@ -30,11 +30,11 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
     /// <summary>Before leaving a running test: leaving drops its answers, so the pupil confirms it.</summary>
     public GameObject BuildLeaveBox(GameObject game)
     {
-        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "leaveBox", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "leaveBox", Palette.Scrim));
         var card = Card(overlay, "leaveCard", 460, 232);
         UiFactory.Label(card, "leaveTitle", "Testi bırak", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
         var message = UiFactory.Label(card, "leaveMessage", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", Theme.Body, align: TextAlign.Center);
-        message.Color = Theme.TextSecondary;
+        message.Color = Palette.TextSecondary;
         message.Rect.TopStrip(68, 56, 24, 24);
         var stay = UiFactory.Button(card, "leaveCancel", "Vazgeç", controller.StayInTest);
         stay.GameObject.Place(24, 156, 196, Theme.ButtonHeight);
@@ -47,7 +47,7 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
     /// <summary>Between a confirmed finish and the results: a spinner over the frozen test, taking every key and click.</summary>
     public static GameObject BuildPreparing(GameObject game)
     {
-        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsPreparing", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsPreparing", Palette.Scrim));
         var card = Card(overlay, "preparingCard", 320, 152);
         var spinner = UiFactory.Panel(card, "preparingSpinner");
         spinner.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(56, 56));
@@ -60,8 +60,8 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
     public void BuildZoomViews(GameObject game)
     {
         // The question text, enlarged in a card over the dimmed test; a tap on the text or "Kapat" closes it.
-        var textView = TestScreenBuilder.Hidden(UiFactory.Panel(game, "zoomedQuestionDisplay", Theme.Scrim));
-        var textCard = UiFactory.Panel(textView, "zoomedCard", Theme.Surface, 16);
+        var textView = TestScreenBuilder.Hidden(UiFactory.Panel(game, "zoomedQuestionDisplay", Palette.Scrim));
+        var textCard = UiFactory.Panel(textView, "zoomedCard", Palette.Surface, 16);
         textCard.RequireComponent<RectTransform>().Fill(16, 48, 16, 48);
         var zoomedText = UiFactory.Label(textCard, "zoomedText", string.Empty, Theme.ZoomedSize);
         zoomedText.VerticalAlign = TextAlign.Start;
@@ -76,7 +76,7 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
         Modal(textView, closeText, () => controller.ZoomToQuestion(false));
         controller.zoomedQuestionDisplay = textView.AddComponent<ZoomHandler>(z => z.text = zoomedText);
 
-        var imageView = TestScreenBuilder.Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Theme.Scrim));
+        var imageView = TestScreenBuilder.Hidden(UiFactory.Panel(game, "zoomedQuestionImageDisplay", Palette.Scrim));
         var picture = UiFactory.Panel(imageView, "zoomedImage");
         picture.RequireComponent<RectTransform>().Fill(16, 96, 16, 192);
         var image = picture.AddComponent<Image>();
@@ -95,7 +95,7 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
 
     public GameObject BuildSplash()
     {
-        var splash = TestScreenBuilder.Hidden(UiFactory.Panel(root, "splashCanvas", Theme.Background));
+        var splash = TestScreenBuilder.Hidden(UiFactory.Panel(root, "splashCanvas", Palette.Background));
         var spinnerObj = UiFactory.Panel(splash, "splashScreenLoading");
         spinnerObj.PlaceFromCentre(-32, -80, 64, 64);
         controller.splashScreenLoading = spinnerObj.AddComponent<Animation>();
@@ -109,7 +109,7 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
         retryGroup.RequireComponent<RectTransform>().CentredColumn(TestScreenBuilder.Width);
         retryGroup.SetActive(false);
         var failed = UiFactory.Label(retryGroup, "retryText", "Sorular yüklenemedi. İnternet bağlantını kontrol edip tekrar dene.", Theme.Body, align: TextAlign.Center);
-        failed.Color = Theme.WrongText;
+        failed.Color = Palette.WrongText;
         failed.Rect.MiddleStrip(-80, 56, 48, 48);
         var retry = UiFactory.Button(retryGroup, "retryButton", "Tekrar dene", controller.RetryDownload, primary: true);
         retry.Rect.MiddleStrip(60, Theme.ButtonHeight, 120, 120);
@@ -128,13 +128,13 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
     {
         var group = UiFactory.Panel(splash, "splashProgress");
         group.PlaceFromCentre(-150, 52, 300, 56);
-        var track = UiFactory.Panel(group, "progressTrack", Theme.DisabledFill, 4);
+        var track = UiFactory.Panel(group, "progressTrack", Palette.DisabledFill, 4);
         track.RequireComponent<RectTransform>().TopStrip(0, 8);
-        var fill = UiFactory.Panel(track, "progressFill", Theme.Accent, 4);
+        var fill = UiFactory.Panel(track, "progressFill", Palette.Accent, 4);
         var fillRect = fill.RequireComponent<RectTransform>();
         fillRect.AnchorMax = new Vector2(0, 1);
         var count = UiFactory.Label(group, "progressText", string.Empty, Theme.Caption, align: TextAlign.Center);
-        count.Color = Theme.TextSecondary;
+        count.Color = Palette.TextSecondary;
         count.Rect.TopStrip(16, 24);
         var progress = group.AddComponent<LoadingProgress>();
         progress.fill = fillRect;
@@ -145,7 +145,7 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
 
     public GameObject BuildAdsOverlay()
     {
-        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(root, "adsLoading", Theme.Scrim));
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(root, "adsLoading", Palette.Scrim));
         var spinner = UiFactory.Panel(overlay, "adsSpinner");
         spinner.PlaceFromCentre(-32, -32, 64, 64);
         spinner.AddComponent<Animation>().Play();
@@ -156,7 +156,7 @@ internal sealed class TestOverlaysBuilder(GameObject root, GameController contro
     /// <summary>A centred card of an overlay, radius 16.</summary>
     private static GameObject Card(GameObject overlay, string name, float width, float height)
     {
-        var card = UiFactory.Panel(overlay, name, Theme.Surface, 16);
+        var card = UiFactory.Panel(overlay, name, Palette.Surface, 16);
         card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         card.GetComponent<Image>()!.Shadow = 6;
         return card;

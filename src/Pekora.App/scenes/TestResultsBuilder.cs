@@ -21,10 +21,10 @@ internal sealed class TestResultsBuilder(GameController controller)
 
     public GameObject BuildResults(GameObject game)
     {
-        var box = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsBox", Theme.Background));
-        var card = UiFactory.Panel(box, "resultsCard", Theme.Surface, 16);
+        var box = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsBox", Palette.Background));
+        var card = UiFactory.Panel(box, "resultsCard", Palette.Surface, 16);
         var face = card.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 4;
 
@@ -35,18 +35,18 @@ internal sealed class TestResultsBuilder(GameController controller)
         var score = UiFactory.Label(card, "resultScoreText", "0", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
         controller.resultScoreText = score;
         var outOf = UiFactory.Label(card, "scoreCaption", "/100", Theme.Caption, align: TextAlign.Center);
-        outOf.Color = Theme.TextSecondary;
+        outOf.Color = Palette.TextSecondary;
 
         var context = UiFactory.Label(card, "resultContextText", string.Empty, Theme.QuestionSize, FontStyle.Bold, TextAlign.Center);
         controller.resultContextText = context;
         var praise = UiFactory.Label(card, "resultPraiseText", string.Empty, Theme.Body, align: TextAlign.Center);
-        praise.Color = Theme.TextSecondary;
+        praise.Color = Palette.TextSecondary;
         controller.resultPraiseText = praise;
 
-        controller.resultCorrectAnswersText = Count(card, "resultCorrectAnswersText", "Doğru", Theme.CorrectText);
-        controller.resultWrongAnswersText = Count(card, "resultWrongAnswersText", "Yanlış", Theme.WrongText);
-        controller.resultBlankAnswersText = Count(card, "resultBlankAnswersText", "Boş", Theme.BlankText);
-        var time = Count(card, "resultTimeText", "Süre", Theme.TextPrimary);
+        controller.resultCorrectAnswersText = Count(card, "resultCorrectAnswersText", "Doğru", Palette.CorrectText);
+        controller.resultWrongAnswersText = Count(card, "resultWrongAnswersText", "Yanlış", Palette.WrongText);
+        controller.resultBlankAnswersText = Count(card, "resultBlankAnswersText", "Boş", Palette.BlankText);
+        var time = Count(card, "resultTimeText", "Süre", Palette.TextPrimary);
         time.Value = "00:00";
         controller.resultTimeText = time;
         GameObject[] cells = [.. new[] { controller.resultCorrectAnswersText, controller.resultWrongAnswersText, controller.resultBlankAnswersText, time }.Select(t => t.GameObject.Parent!)];
@@ -103,7 +103,7 @@ internal sealed class TestResultsBuilder(GameController controller)
         value.Color = color;
         var label = UiFactory.Label(cell, "caption", caption, Theme.Caption, align: TextAlign.Center);
         label.Rect.TopStrip(48, 20);
-        label.Color = Theme.TextSecondary;
+        label.Color = Palette.TextSecondary;
         return value;
     }
 }

@@ -6,6 +6,7 @@ using Orvanta.Scripts.UI;
 using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Logging;
+using Pekora.Runtime.Widgets;
 
 namespace Pekora.App.Tests.Game;
 
@@ -128,7 +129,7 @@ public sealed class ResultsTests : IDisposable
         Play(4, correct: 1, wrong: 1);
         Finish();
         Assert.Equal([(0f, 90f), (90f, 90f), (180f, 180f)], C.resultRing!.Arcs().Select(a => (a.Start, a.Sweep)));
-        Assert.Equal([Orvanta.Scripts.UI.Theme.Correct, Orvanta.Scripts.UI.Theme.Wrong, Orvanta.Scripts.UI.Theme.Blank], C.resultRing.Arcs().Select(a => a.Color));
+        Assert.Equal([Palette.Correct, Palette.Wrong, Palette.Blank], C.resultRing.Arcs().Select(a => a.Color));
     }
 
     [Fact]
