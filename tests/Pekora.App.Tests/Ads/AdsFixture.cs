@@ -4,7 +4,6 @@ using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Headless;
 using Pekora.Server;
-using Pekora.Server.Tests.Ads;
 
 namespace Pekora.App.Tests.Ads;
 

@@ -3,7 +3,6 @@ using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Headless;
 using Pekora.Server;
-using Pekora.Server.Tests.Ads;
 
 namespace Pekora.Platform.Tests.Ads;
 
