@@ -1,8 +1,5 @@
-using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Managers;
-using Orvanta.Scripts.UI;
-using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Widgets;
 
@@ -24,7 +21,7 @@ public sealed class QuizTestTests : IDisposable
     [Fact]
     public void A_topic_test_files_its_statistics_under_its_topic_even_when_the_menu_holds_another()
     {
-        SelectInMenu("9", "9-x", "9-x-1", "9-x-1-a");
+        game.SelectInMenu(new QuestionSource("9", "9. Sınıf", "9-x", "Başka Ders", "9-x-1", "Başka Ünite", "9-x-1-a", "Başka Konu"));
         Play(QuizTest.ForTopic(Fractions, TestScreen.Questions(2)));
         Answer(0, 1);
         Finish();
@@ -121,27 +118,5 @@ public sealed class QuizTestTests : IDisposable
         }
     }
 
-    private void Finish()
-    {
-        C.FinishTest();
-        game.Headless.RunFor(2);
-        Assert.True(C.resultsBox!.ActiveSelf);
-    }
-
-    private void SelectInMenu(string classId, string lessonId, string unitId, string topicId)
-    {
-        var host = game.Headless.Host;
-        var menu = host.CreateObject("menu").AddComponent<UIManager>();
-        var unit = host.CreateObject("unit").AddComponent<UnitUI>();
-        unit.SetEntry(new UnitEntry { id = unitId, name = "Başka Ünite" });
-        var topic = host.CreateObject("topic").AddComponent<TopicUI>(t => t.unit = unit);
-        topic.SetEntry(new TopicEntry { id = topicId, name = "Başka Konu" });
-        var cls = host.CreateObject("class").AddComponent<ClassUI>();
-        cls.SetEntry(new BaseEntry { id = classId, name = "9. Sınıf" });
-        var lesson = host.CreateObject("lesson").AddComponent<LessonUI>();
-        lesson.SetEntry(new LessonEntry { id = lessonId, name = "Başka Ders" });
-        menu.SelectedClass = cls;
-        menu.SelectedLesson = lesson;
-        menu.SelectedTopic = topic;
-    }
+    private void Finish() => game.FinishTest();
 }

@@ -1,9 +1,6 @@
-using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
-using Orvanta.Scripts.UI;
-using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Logging;
 using Pekora.Runtime.Widgets;
@@ -196,27 +193,8 @@ public sealed class ResultsTests : IDisposable
         }
     }
 
-    private void Finish()
-    {
-        C.FinishTest();
-        game.Headless.RunFor(2);
-        Assert.True(C.resultsBox!.ActiveSelf);
-    }
+    private void Finish() => game.FinishTest();
 
-    private void Select(string classId, string lessonId, string unitId, string topicId)
-    {
-        var host = game.Headless.Host;
-        var menu = host.CreateObject("menu").AddComponent<UIManager>();
-        var unit = host.CreateObject("unit").AddComponent<UnitUI>();
-        unit.SetEntry(new UnitEntry { id = unitId, name = "Sözcükte Anlam" });
-        var topic = host.CreateObject("topic").AddComponent<TopicUI>(t => t.unit = unit);
-        topic.SetEntry(new TopicEntry { id = topicId, name = "Eş Anlamlı Sözcükler" });
-        var cls = host.CreateObject("class").AddComponent<ClassUI>();
-        cls.SetEntry(new BaseEntry { id = classId, name = "5. Sınıf" });
-        var lesson = host.CreateObject("lesson").AddComponent<LessonUI>();
-        lesson.SetEntry(new LessonEntry { id = lessonId, name = "Türkçe" });
-        menu.SelectedClass = cls;
-        menu.SelectedLesson = lesson;
-        menu.SelectedTopic = topic;
-    }
+    private void Select(string classId, string lessonId, string unitId, string topicId) =>
+        game.SelectInMenu(new QuestionSource(classId, "5. Sınıf", lessonId, "Türkçe", unitId, "Sözcükte Anlam", topicId, "Eş Anlamlı Sözcükler"));
 }
