@@ -12,35 +12,29 @@ namespace Orvanta.Scripts.Scenes;
 /// <summary>The overlays of the test screen: the finish and leave questions, the wait for the results, the zoomed views, the loading screen and the advertisement's veil.</summary>
 internal sealed class TestOverlaysBuilder(GameObject root, GameController controller)
 {
-    public GameObject BuildInfoBox(GameObject game)
-    {
-        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "infoBox", Palette.Scrim));
-        var card = Card(overlay, "infoCard", 460, 232);
-        UiFactory.Label(card, "infoTitle", "Testi bitir", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
-        var message = UiFactory.Label(card, "infoMessage", "Testi bitirip sonuçlarını görmek istiyor musun?", Theme.Body, align: TextAlign.Center);
-        message.Color = Palette.TextSecondary;
-        message.Rect.TopStrip(68, 56, 24, 24);
-        UiFactory.Button(card, "infoCancel", "Vazgeç", () => controller.ShowInfoBox(false)).GameObject.Place(24, 156, 196, Theme.ButtonHeight);
-        var finish = UiFactory.Button(card, "infoFinish", "Bitir", controller.FinishTest, primary: true);
-        finish.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
-        Modal(overlay, finish, () => controller.ShowInfoBox(false));
-        return overlay;
-    }
+    public GameObject BuildInfoBox(GameObject game) =>
+        Question(game, "info", "Testi bitir", "Testi bitirip sonuçlarını görmek istiyor musun?", ("infoCancel", () => controller.ShowInfoBox(false)), ("infoFinish", "Bitir", controller.FinishTest), confirmIsMain: true);
 
     /// <summary>Before leaving a running test: leaving drops its answers, so the pupil confirms it.</summary>
-    public GameObject BuildLeaveBox(GameObject game)
+    public GameObject BuildLeaveBox(GameObject game) =>
+        // Staying is the safe answer, so Enter on the opened question keeps the test.
+        Question(game, "leave", "Testi bırak", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", ("leaveCancel", controller.StayInTest), ("leaveConfirm", "Testi bırak", controller.LeaveTest), confirmIsMain: false);
+
+    /// <summary>A modal question over the test: a title, a message, "Vazgeç" (also Escape) and the confirming button.</summary>
+    private static GameObject Question(
+        GameObject game, string prefix, string title, string text, (string Name, Action Run) cancel, (string Name, string Caption, Action Run) confirm, bool confirmIsMain)
     {
-        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, "leaveBox", Palette.Scrim));
-        var card = Card(overlay, "leaveCard", 460, 232);
-        UiFactory.Label(card, "leaveTitle", "Testi bırak", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
-        var message = UiFactory.Label(card, "leaveMessage", "Testi bırakırsan cevapların kaydedilmez ve konu listesine dönersin.", Theme.Body, align: TextAlign.Center);
+        var overlay = TestScreenBuilder.Hidden(UiFactory.Panel(game, prefix + "Box", Palette.Scrim));
+        var card = Card(overlay, prefix + "Card", 460, 232);
+        UiFactory.Label(card, prefix + "Title", title, Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(24, 36);
+        var message = UiFactory.Label(card, prefix + "Message", text, Theme.Body, align: TextAlign.Center);
         message.Color = Palette.TextSecondary;
         message.Rect.TopStrip(68, 56, 24, 24);
-        var stay = UiFactory.Button(card, "leaveCancel", "Vazgeç", controller.StayInTest);
-        stay.GameObject.Place(24, 156, 196, Theme.ButtonHeight);
-        UiFactory.Button(card, "leaveConfirm", "Testi bırak", controller.LeaveTest, primary: true).GameObject.Place(240, 156, 196, Theme.ButtonHeight);
-        // Staying is the safe answer, so Enter on the opened question keeps the test.
-        Modal(overlay, stay, controller.StayInTest);
+        var back = UiFactory.Button(card, cancel.Name, "Vazgeç", cancel.Run);
+        back.GameObject.Place(24, 156, 196, Theme.ButtonHeight);
+        var ahead = UiFactory.Button(card, confirm.Name, confirm.Caption, confirm.Run, primary: true);
+        ahead.GameObject.Place(240, 156, 196, Theme.ButtonHeight);
+        Modal(overlay, confirmIsMain ? ahead : back, cancel.Run);
         return overlay;
     }
 
