@@ -39,7 +39,7 @@ public sealed class ContentImportTests
 
     [Theory]
     [MemberData(nameof(Problems))]
-    public void EachKindOfProblemIsRefusedWithItsLocation(string problem, string location, string message)
+    public void Each_kind_of_problem_is_refused_with_its_location(string problem, string location, string message)
     {
         var content = ContentFixture.Clean();
         Break(content, problem);
@@ -51,7 +51,7 @@ public sealed class ContentImportTests
     }
 
     [Fact]
-    public void ACleanFileIsAcceptedWithItsCountsRecomputed()
+    public void A_clean_file_is_accepted_with_its_counts_recomputed()
     {
         var prepared = Prepare(ContentFixture.Clean(), out var problems);
 
@@ -64,7 +64,7 @@ public sealed class ContentImportTests
     }
 
     [Fact]
-    public void AFileThatIsNotJsonIsRefused()
+    public void A_file_that_is_not_JSON_is_refused()
     {
         Assert.Null(ContentImport.Prepare("{ \"classes\": "u8.ToArray(), Options(), 0, out var problems, out _));
         Assert.Equal("v1", Assert.Single(problems).Location);
