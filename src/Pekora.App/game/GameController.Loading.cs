@@ -1,7 +1,6 @@
 using System.Collections;
 using Orvanta.Scripts.Ads;
 using Orvanta.Scripts.Database;
-using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.UI;
 using Pekora.Runtime.Routines;
 
@@ -9,14 +8,12 @@ namespace Orvanta.Scripts.Game;
 
 public sealed partial class GameController
 {
-    private const float DownloadCheckInterval = 0.5f;
-
     /// <summary>The unit and topic whose questions are loaded; set when a topic is chosen in the menu.</summary>
     public UnitEntry? selectedUnit;
     public TopicEntry? selectedTopic;
 
-    private QuestionSource? chosenSource;
-    private QuizTest? prepared;
+    internal QuestionSource? chosenSource;
+    internal QuizTest? prepared;
     private Routine? loading;
     private Routine? startingAdRoutine;
     private bool startingAdClosed;
@@ -100,87 +97,18 @@ public sealed partial class GameController
 
         gameQuestions.Clear();
         imageLinks.Clear();
-        var current = new LoadAttempt();
         if (selectedUnit is not { } unit || selectedTopic is not { } topic)
         {
             ShowMenu();
             yield break;
         }
 
-        if (CacheManager.Instance?.FindQuestions(unit.id, topic.id) is { } cached)
+        // The routine of the attempt runs inside this one, so stopping the loading stops the attempt too.
+        var load = new TopicLoading(this).Load(unit, topic);
+        while (load.MoveNext())
         {
-            current.Records = Task.FromResult<List<QuestionEntry>>([.. cached]);
+            yield return load.Current;
         }
-        else if (DatabaseManager.Instance is { } database)
-        {
-            current.FromCloud = true;
-            current.Records = database.GetQuestions(unit, topic);
-        }
-        else
-        {
-            Log.Warning("There is no database manager to ask for the questions.");
-            current.Records = Task.FromException<List<QuestionEntry>>(new InvalidOperationException("no database manager"));
-        }
-
-        // Checked now and after every 0.5 s, but a wait ends as soon as the read does: an answer starts the test at
-        // once. The checks keep to the start's schedule, so a frame's overshoot never adds up over the 21 checks.
-        var started = Host.Clock.Time;
-        var remaining = (float)downloadTimeout;
-        var waits = 0;
-        while (!current.Records.IsCompleted)
-        {
-            if (remaining <= 0)
-            {
-                Log.Warning($"No questions arrived for topic {topic.id} within {downloadTimeout} seconds.");
-                ShowRetry();
-                yield break;
-            }
-
-            waits++;
-            yield return Wait.Until(new ReadOrTime(current.Records, Host.Clock, started + (waits * DownloadCheckInterval)));
-            remaining -= DownloadCheckInterval;
-        }
-
-        if (!current.Records.IsCompletedSuccessfully)
-        {
-            Log.Warning($"The questions of topic {topic.id} could not be read: {current.Records.Exception?.GetBaseException().Message ?? "cancelled"}");
-            ShowRetry();
-            yield break;
-        }
-
-        var records = current.Records.Result;
-        if (records.Count == 0)
-        {
-            ShowMenu();
-            yield break;
-        }
-
-        if (current.FromCloud)
-        {
-            CacheManager.Instance?.AddQuestions(unit.id, topic.id, records);
-        }
-
-        try
-        {
-            foreach (var record in records)
-            {
-                var question = record.ToQuestion();
-                imageLinks.AddRange(question.images.Select(i => i.link));
-                gameQuestions.Add(question);
-            }
-        }
-        catch (FormatException e)
-        {
-            // A bad record must not leave the pupil on an endless spinner, nor start a test without that question.
-            Log.Error($"The questions of topic {topic.id} could not be converted: {e.Message}");
-            gameQuestions.Clear();
-            imageLinks.Clear();
-            ShowRetry();
-            yield break;
-        }
-
-        prepared = QuizTest.ForTopic(chosenSource ?? QuestionSource.None, gameQuestions);
-        yield return CacheThenPlay();
     }
 
     /// <summary>Plays questions of no topic that need no loading (the built-in trial test).</summary>
@@ -222,7 +150,7 @@ public sealed partial class GameController
         }
     }
 
-    private IEnumerator CacheThenPlay()
+    internal IEnumerator CacheThenPlay()
     {
         if (imageLinks.Count > 0)
         {
@@ -245,7 +173,7 @@ public sealed partial class GameController
         PlayGame();
     }
 
-    private void ShowRetry()
+    internal void ShowRetry()
     {
         if (splashScreenLoading is not null)
         {
@@ -258,18 +186,4 @@ public sealed partial class GameController
 
     /// <summary>Leaving to the menu abandons a loading attempt: its routine is stopped, so a late answer changes nothing.</summary>
     private void AbandonLoading() => loading = null;
-
-    /// <summary>One try at a topic's questions: the read (or the cache's bundle) whose end the loading waits for.</summary>
-    private sealed class LoadAttempt
-    {
-        public Task<List<QuestionEntry>> Records { get; set; } = Task.FromResult<List<QuestionEntry>>([]);
-
-        public bool FromCloud { get; set; }
-    }
-
-    /// <summary>Done when the read ends or the host's clock reaches <paramref name="until"/>, whichever comes first.</summary>
-    private sealed class ReadOrTime(Task read, Pekora.Runtime.Timing.IClock clock, double until) : IWaitable
-    {
-        public bool IsDone => read.IsCompleted || clock.Time >= until;
-    }
 }
