@@ -25,7 +25,7 @@ public sealed class CatalogueTests
     private static JsonObject Seed() => (JsonObject)JsonNode.Parse(ContentSeeder.ReadSeed())!;
 
     [Fact]
-    public void TheTreeIsWholeAndTheBuiltInFilesMatchTheSeed()
+    public void The_tree_is_whole_and_the_built_in_files_match_the_seed()
     {
         var classes = BuiltIn("JSON/Classes.json", ContentJsonContext.Default.BaseEntryWrapper).entries;
         var lessons = BuiltIn("JSON/Lessons.json", ContentJsonContext.Default.LessonEntryWrapper).entries;
@@ -57,7 +57,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void EveryQuestionHasOneCorrectAnswerAmongThreeToFiveDistinctChoices()
+    public void Every_question_has_one_correct_answer_among_three_to_five_distinct_choices()
     {
         var questions = Questions(Seed()).ToList();
         Assert.True(questions.Count >= 600, $"{questions.Count} questions");
@@ -82,7 +82,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void CountsMatchTheQuestions()
+    public void Counts_match_the_questions()
     {
         var seed = Seed();
         var perTopic = Questions(seed).GroupBy(q => q.Topic).ToDictionary(g => g.Key, g => g.Count());
@@ -108,7 +108,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public async Task AFirstStartSeedsTheCatalogueAndServesEveryPicture()
+    public async Task A_first_start_seeds_the_catalogue_and_serves_every_picture()
     {
         var folder = Repository.NewFolder();
         try

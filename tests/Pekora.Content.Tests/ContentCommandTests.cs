@@ -11,7 +11,7 @@ namespace Pekora.Content.Tests;
 public sealed class ContentCommandTests
 {
     [Fact]
-    public async Task AnExportImportRoundTripChangesNothing()
+    public async Task An_export_import_round_trip_changes_nothing()
     {
         var folder = Repository.NewFolder();
         try
@@ -38,7 +38,7 @@ public sealed class ContentCommandTests
     }
 
     [Fact]
-    public async Task AFileWithProblemsIsRefusedAndTheStoredContentStays()
+    public async Task A_file_with_problems_is_refused_and_the_stored_content_stays()
     {
         var folder = Repository.NewFolder();
         try
@@ -72,7 +72,7 @@ public sealed class ContentCommandTests
     }
 
     [Fact]
-    public async Task TheOnlineImportChecksTheContentToo()
+    public async Task The_online_import_checks_the_content_too()
     {
         var folder = Repository.NewFolder();
         try

@@ -43,7 +43,7 @@ public sealed class ContentImportTests
 
     [Theory]
     [MemberData(nameof(Problems))]
-    public void EachKindOfProblemIsRefusedWithItsLocation(string problem, string location, string message)
+    public void Each_kind_of_problem_is_refused_with_its_location(string problem, string location, string message)
     {
         var content = ContentFixture.Clean();
         Break(content, problem);
@@ -55,7 +55,7 @@ public sealed class ContentImportTests
     }
 
     [Fact]
-    public void ACleanFileIsAcceptedWithItsCountsRecomputed()
+    public void A_clean_file_is_accepted_with_its_counts_recomputed()
     {
         var prepared = Prepare(ContentFixture.Clean(), out var problems);
 
@@ -68,7 +68,7 @@ public sealed class ContentImportTests
     }
 
     [Fact]
-    public void ExplanationsAndOutcomeCodesAreStoredAsGivenAndACatalogueWithoutThemStillImports()
+    public void Explanations_and_outcome_codes_are_stored_as_given_and_a_catalogue_without_them_still_imports()
     {
         var content = ContentFixture.Clean();
         var codes = new JsonArray("M.1.1.1.1", "M.1.1.1.2");
@@ -90,7 +90,7 @@ public sealed class ContentImportTests
     }
 
     [Fact]
-    public void AFileThatIsNotJsonIsRefused()
+    public void A_file_that_is_not_JSON_is_refused()
     {
         Assert.Null(ContentImport.Prepare("{ \"classes\": "u8.ToArray(), Options(), 0, out var problems, out _));
         Assert.Equal("v1", Assert.Single(problems).Location);

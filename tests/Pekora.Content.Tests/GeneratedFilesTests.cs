@@ -6,7 +6,7 @@ namespace Pekora.Content.Tests;
 public sealed class GeneratedFilesTests
 {
     [Fact]
-    public void CommittedOutputsMatchTheGenerator()
+    public void Committed_outputs_match_the_generator()
     {
         var output = Repository.NewFolder();
         try

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Pekora.Server.Tests.Support;
-using Pekora.Tests.Auth;
 
 namespace Pekora.Server.Tests;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Text.RegularExpressions;
-using Pekora.Server.Tests.Ads;
 using Pekora.Server.Tests.Support;
 using SkiaSharp;
 

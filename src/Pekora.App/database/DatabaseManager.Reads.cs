@@ -39,7 +39,7 @@ public sealed partial class DatabaseManager
     {
         var result = new TaskCompletionSource<Dictionary<BaseEntry, List<TopicEntry>>>();
         var map = new Dictionary<BaseEntry, List<TopicEntry>>();
-        Read(() => Content("units").Child(Key(selectedClass.Id)).Child(Key(selectedLesson.Id)), EntryReaders.ToBaseEntries).WhenCompleted(read =>
+        Read(() => Content("units").Child(Key(selectedClass.Id)).Child(Key(selectedLesson.Id)), EntryReaders.ToBaseEntries).ContinueOnMainThread(read =>
         {
             if (!TaskCompletion(read, result))
             {
@@ -59,7 +59,7 @@ public sealed partial class DatabaseManager
             var cancelled = false;
             foreach (var unit in units)
             {
-                SetTopicsAsync(unit).WhenCompleted(done =>
+                SetTopicsAsync(unit).ContinueOnMainThread(done =>
                 {
                     if (done.IsCompletedSuccessfully)
                     {

@@ -1,29 +1,26 @@
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
-using Orvanta.Scripts.UI;
 using Pekora.Platform.Toolkit;
 
 namespace Orvanta.Scripts.Game;
 
-// Where a test meets the rest of the application: the score store, the statistics, the menu's selection and the
-// toolkit's alert. Managers that are not there (a bare test screen) are skipped.
+// Where a test meets the rest of the application: the score store, the statistics and the toolkit's alert.
+// Managers that are not there (a bare test screen) are skipped.
 public sealed partial class GameController
 {
     private static void ResetScore() => ScoreManager.Instance?.Reset();
 
     /// <summary>Files the test in the statistics and adds its score, once per test.</summary>
-    private static void RecordResult(TestTally tally)
+    private void RecordResult(TestTally tally)
     {
-        QuestionManager.Instance?.SetTestResult(tally.Correct, tally.Wrong, tally.Blank);
+        QuestionManager.Instance?.SetTestResult(Test, questionResults);
         ScoreManager.Instance?.AddScore(tally.Score);
     }
-
-    private static string BreadCrumbs() => UIManager.SelectedPath();
 
     public const string ZoomHint =
         "Soru metni okunamayacak kadar küçük görünüyorsa üzerine tıklayıp büyütebilirsin. Büyütülmüş metne yeniden tıkladığında eski haline döner.";
 
-    private void ShowZoomHintOnce()
+    internal void ShowZoomHintOnce()
     {
         if (!showZoomAlert)
         {

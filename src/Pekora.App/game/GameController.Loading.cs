@@ -1,29 +1,29 @@
 using System.Collections;
 using Orvanta.Scripts.Ads;
 using Orvanta.Scripts.Database;
-using Orvanta.Scripts.Managers;
+using Orvanta.Scripts.UI;
 using Pekora.Runtime.Routines;
 
 namespace Orvanta.Scripts.Game;
 
 public sealed partial class GameController
 {
-    private const float DownloadCheckInterval = 0.5f;
-
     /// <summary>The unit and topic whose questions are loaded; set when a topic is chosen in the menu.</summary>
     public UnitEntry? selectedUnit;
     public TopicEntry? selectedTopic;
 
+    internal QuestionSource? chosenSource;
+    internal QuizTest? prepared;
     private Routine? loading;
     private Routine? startingAdRoutine;
     private bool startingAdClosed;
-    private LoadAttempt? attempt;
 
     /// <summary>Loads the chosen topic and starts its test.</summary>
     public void OnTopicSelected(UnitEntry unitEntry, TopicEntry topicEntry)
     {
         selectedUnit = unitEntry;
         selectedTopic = topicEntry;
+        chosenSource = UIManager.SourceOf(unitEntry, topicEntry);
         StopRoutine(startingAdRoutine);
         if (DatabaseManager.Instance is { ShowFirstAd: true } && AdDisplayer.Instance is { IsInterstitialAdLoaded: true } ads)
         {
@@ -83,7 +83,6 @@ public sealed partial class GameController
     public void RetryDownload()
     {
         StopRoutine(loading);
-        attempt = null;
         loading = StartRoutine(LoadQuestions());
     }
 
@@ -98,86 +97,33 @@ public sealed partial class GameController
 
         gameQuestions.Clear();
         imageLinks.Clear();
-        var current = new LoadAttempt();
-        attempt = current;
         if (selectedUnit is not { } unit || selectedTopic is not { } topic)
         {
             ShowMenu();
             yield break;
         }
 
-        if (CacheManager.Instance?.FindQuestions(unit.id, topic.id) is { } cached)
+        // The routine of the attempt runs inside this one, so stopping the loading stops the attempt too.
+        var load = new TopicLoading(this).Load(unit, topic);
+        while (load.MoveNext())
         {
-            current.Done = true;
-            current.Records.AddRange(cached);
+            yield return load.Current;
         }
-        else
-        {
-            current.FromCloud = true;
-            RequestQuestions(current, unit, topic);
-        }
-
-        var remaining = (float)downloadTimeout;
-        while (!current.Done)
-        {
-            if (remaining <= 0)
-            {
-                Log.Warning($"No questions arrived for topic {topic.id} within {downloadTimeout} seconds.");
-                ShowRetry();
-                attempt = null;
-                yield break;
-            }
-
-            yield return Wait.Seconds(DownloadCheckInterval);
-            remaining -= DownloadCheckInterval;
-        }
-
-        if (current.Records.Count == 0)
-        {
-            attempt = null;
-            ShowMenu();
-            yield break;
-        }
-
-        if (current.FromCloud)
-        {
-            CacheManager.Instance?.AddQuestions(unit.id, topic.id, current.Records);
-        }
-
-        try
-        {
-            foreach (var record in current.Records)
-            {
-                var question = record.ToQuestion();
-                imageLinks.AddRange(question.images.Select(i => i.link));
-                gameQuestions.Add(question);
-            }
-        }
-        catch (FormatException e)
-        {
-            // A bad record must not leave the pupil on an endless spinner, nor start a test without that question.
-            Log.Error($"The questions of topic {topic.id} could not be converted: {e.Message}");
-            gameQuestions.Clear();
-            imageLinks.Clear();
-            attempt = null;
-            ShowRetry();
-            yield break;
-        }
-
-        attempt = null;
-        yield return CacheThenPlay();
     }
 
+    /// <summary>Plays questions of no topic that need no loading (the built-in trial test).</summary>
+    public void PlayQuestions(List<Question> questions) => Play(QuizTest.ForTopic(QuestionSource.None, questions));
+
     /// <summary>
-    /// Plays questions that need no loading (the built-in trial test): the loading screen while their pictures are
-    /// cached, then the test.
+    /// Plays a test made elsewhere (a topic, questions of several topics, an untimed drill): the loading screen
+    /// while its pictures are cached, then the test through the same screens.
     /// </summary>
-    public void PlayQuestions(List<Question> questions)
+    public void Play(QuizTest test)
     {
         StopRoutine(loading);
-        attempt = null;
-        gameQuestions = questions;
-        imageLinks = [.. questions.SelectMany(q => q.images).Select(i => i.link)];
+        prepared = test;
+        gameQuestions = [.. test.Questions.Select(q => q.Question)];
+        imageLinks = [.. gameQuestions.SelectMany(q => q.images).Select(i => i.link)];
         loading = StartRoutine(CacheThenPlay());
     }
 
@@ -204,7 +150,7 @@ public sealed partial class GameController
         }
     }
 
-    private IEnumerator CacheThenPlay()
+    internal IEnumerator CacheThenPlay()
     {
         if (imageLinks.Count > 0)
         {
@@ -227,38 +173,7 @@ public sealed partial class GameController
         PlayGame();
     }
 
-    private void RequestQuestions(LoadAttempt current, UnitEntry unit, TopicEntry topic)
-    {
-        var database = DatabaseManager.Instance;
-        if (database is null)
-        {
-            Log.Warning("There is no database manager to ask for the questions.");
-            ShowRetry();
-            return;
-        }
-
-        database.GetQuestions(unit, topic).WhenCompleted(task =>
-        {
-            // A late answer of an abandoned attempt changes neither the lists nor the screen.
-            if (!ReferenceEquals(attempt, current) || State == Pekora.Runtime.Core.ComponentState.Destroyed)
-            {
-                return;
-            }
-
-            if (task.IsCompletedSuccessfully)
-            {
-                current.Records.AddRange(task.Result);
-                current.Done = true;
-            }
-            else
-            {
-                Log.Warning($"The questions of topic {topic.id} could not be read: {task.Exception?.GetBaseException().Message ?? "cancelled"}");
-                ShowRetry();
-            }
-        });
-    }
-
-    private void ShowRetry()
+    internal void ShowRetry()
     {
         if (splashScreenLoading is not null)
         {
@@ -269,19 +184,6 @@ public sealed partial class GameController
         retrySplashButton?.SetActive(true);
     }
 
-    /// <summary>Leaving to the menu abandons a loading attempt; its late answer must change nothing.</summary>
-    private void AbandonLoading()
-    {
-        attempt = null;
-        loading = null;
-    }
-
-    private sealed class LoadAttempt
-    {
-        public bool Done { get; set; }
-
-        public bool FromCloud { get; set; }
-
-        public List<QuestionEntry> Records { get; } = [];
-    }
+    /// <summary>Leaving to the menu abandons a loading attempt: its routine is stopped, so a late answer changes nothing.</summary>
+    private void AbandonLoading() => loading = null;
 }

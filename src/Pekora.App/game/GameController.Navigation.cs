@@ -5,9 +5,16 @@ namespace Orvanta.Scripts.Game;
 
 public sealed partial class GameController
 {
-    /// <summary>Starts a test over <see cref="gameQuestions"/>.</summary>
+    /// <summary>
+    /// Starts a test over <see cref="gameQuestions"/>: the test prepared by the loading when it holds these questions,
+    /// else these questions under the topic chosen last.
+    /// </summary>
     public void PlayGame()
     {
+        Test = prepared is { } ready && ready.Questions.Select(q => q.Question).SequenceEqual(gameQuestions)
+            ? ready
+            : QuizTest.ForTopic(chosenSource ?? QuestionSource.None, gameQuestions);
+        prepared = null;
         currentQuestion = 0;
         ResetClock();
         isGameOver = false;
@@ -23,7 +30,7 @@ public sealed partial class GameController
 
         SetText(timerText, "Süre : 00:00");
         WriteCounters();
-        var crumbs = BreadCrumbs();
+        var crumbs = Test.BreadCrumbs;
         SetText(breadCrumbsText, crumbs);
         // No empty band where there is no selection to show.
         breadCrumbsText?.GameObject.SetActive(crumbs.Length > 0);
@@ -89,6 +96,12 @@ public sealed partial class GameController
         }
 
         var result = questionResults[currentQuestion];
+        if (Test.ShowAnswersAfterPick && result.answered)
+        {
+            // The right answer is already shown: a second pick would only copy it.
+            return;
+        }
+
         result.answered = true;
         result.choosenAnswer = buttonIndex;
         result.textOnly = textOnly;
@@ -96,7 +109,12 @@ public sealed partial class GameController
         var bar = textOnly ? longBarButtons : shortBarButtons;
         for (var i = 0; i < bar.Length; i++)
         {
-            bar[i].select?.SetActive(i == buttonIndex);
+            bar[i].select?.SetActive(!Test.ShowAnswersAfterPick && i == buttonIndex);
+        }
+
+        if (Test.ShowAnswersAfterPick && currentQuestion < gameQuestions.Count)
+        {
+            Presenter.MarkAnswers(bar, gameQuestions[currentQuestion], result);
         }
     }
 
@@ -178,7 +196,7 @@ public sealed partial class GameController
         shortBarButtonsContainer?.SetActive(false);
         StopAllRoutines();
         AbandonLoading();
-        ReleasePictures();
+        Presenter.ReleasePictures();
     }
 
     public void ZoomToQuestion(bool zoom) => zoomedQuestionDisplay?.GameObject.SetActive(zoom);
@@ -203,7 +221,7 @@ public sealed partial class GameController
         }
     }
 
-    private static void SetText(Text? target, string value)
+    internal static void SetText(Text? target, string value)
     {
         if (target is not null)
         {
@@ -221,6 +239,6 @@ public sealed partial class GameController
     private void StartNextQuestion()
     {
         StopRoutine(nextQuestionRoutine);
-        nextQuestionRoutine = StartRoutine(NextQuestion());
+        nextQuestionRoutine = StartRoutine(Presenter.NextQuestion());
     }
 }

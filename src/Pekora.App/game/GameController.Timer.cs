@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
 using Pekora.Runtime.Routines;
@@ -8,14 +7,6 @@ namespace Orvanta.Scripts.Game;
 
 public sealed partial class GameController
 {
-    /// <summary>"mm:ss" of whole seconds; minutes are never cut, so 100 minutes read "100:00".</summary>
-    public static string FormatMinutesSeconds(float seconds)
-    {
-        var minutes = (int)Math.Floor(seconds / 60f);
-        var rest = (int)(seconds % 60f);
-        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
-    }
-
     /// <summary>
     /// Whether the test's clock counts now: a question of a running test is on screen and no overlay (an
     /// advertisement, the hint, the finish or leave question, a zoomed view) covers it.
@@ -67,7 +58,7 @@ public sealed partial class GameController
     {
         while (true)
         {
-            if (timeElapsed >= timerAmount)
+            if (timeElapsed >= Test.Timing.Allowance(timerAmount))
             {
                 SetText(timerText, "Süre : 00:00");
                 StartRoutine(GameOver());
@@ -81,7 +72,7 @@ public sealed partial class GameController
 
             yield return Wait.Seconds(Math.Floor(ClockSeconds) + 1 - ClockSeconds);
             timeElapsed = (float)Math.Floor(ClockSeconds + 1e-6);
-            SetText(timerText, "Süre : " + FormatMinutesSeconds(timeElapsed));
+            SetText(timerText, "Süre : " + TestScoring.FormatMinutesSeconds(timeElapsed));
         }
     }
 

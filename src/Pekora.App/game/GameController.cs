@@ -108,6 +108,7 @@ public sealed partial class GameController : NewestWinsManager<GameController>
 
     private GameState gameState = GameState.Prepare;
     private Routine? nextQuestionRoutine;
+    private QuestionPresenter? presenter;
     private TestTally? finishedTally;
     private bool joinedMenu;
     private double clockCounted;
@@ -135,6 +136,9 @@ public sealed partial class GameController : NewestWinsManager<GameController>
         get => ZoomAlertDue.Value;
         set => ZoomAlertDue.Value = value;
     }
+
+    /// <summary>What is being played; an empty test of no topic before the first one starts.</summary>
+    public QuizTest Test { get; private set; } = new([], TestTiming.PerTopic);
 
     /// <summary>Set by the main menu; nothing in a test behaves differently by type.</summary>
     public GameType GameType { get; set; }
@@ -177,6 +181,8 @@ public sealed partial class GameController : NewestWinsManager<GameController>
             InputRouter.For(Host).ModalsChanged -= RefreshClock;
         }
     }
+
+    private QuestionPresenter Presenter => presenter ??= new(this);
 
     private static void RaiseTestFinished() => TestFinishedEvent.Raise();
 }

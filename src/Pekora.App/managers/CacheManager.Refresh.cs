@@ -1,3 +1,4 @@
+using Pekora.Runtime.Threading;
 using System.Collections;
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Utils;
@@ -42,7 +43,7 @@ public sealed partial class CacheManager
             return;
         }
 
-        download().WhenCompleted(read =>
+        download().ContinueOnMainThread(read =>
         {
             if (read.IsCompletedSuccessfully && State != Pekora.Runtime.Core.ComponentState.Destroyed)
             {

@@ -1,4 +1,4 @@
-using Orvanta.Scripts.UI;
+using Orvanta.Scripts.Game;
 using Pekora.Platform.Json;
 using Pekora.Platform.Preferences;
 using Pekora.Runtime.Core;
@@ -34,29 +34,30 @@ public sealed class QuestionManager : FirstWinsManager<QuestionManager>
 
     private IJsonObjectSerializer Serializer => Host.Services.Get<IJsonObjectSerializer>();
 
-    /// <summary>Adds the records of one finished test under the current selection and stores the list.</summary>
-    public void SetTestResult(int correctNums, int wrongNums, int emptyNums)
+    /// <summary>
+    /// Adds one record per question of a finished test, each under its own question's source, and stores the list.
+    /// The right answers come first, then the wrong, then the blank ones, each in question order.
+    /// </summary>
+    public void SetTestResult(QuizTest test, IReadOnlyList<QuestionResult> results)
     {
-        var (classId, lessonId, unitId, topicId) = UIManager.SelectedIds();
-        void Add(int count, bool answered, bool correct)
+        var outcomes = results.Select((result, i) => (
+            Source: test.SourceAt(i),
+            Answered: result.answered,
+            Correct: result.answered && i < test.Questions.Count && test.Questions[i].Question.IsCorrectPick(result.choosenAnswer)));
+        var ordered = outcomes.OrderBy(o => o.Correct ? 0 : o.Answered ? 1 : 2);
+        foreach (var (source, answered, correct) in ordered)
         {
-            for (var i = 0; i < count; i++)
+            questionInfos.Add(new QuestionInfo
             {
-                questionInfos.Add(new QuestionInfo
-                {
-                    class_id = classId,
-                    lesson_id = lessonId,
-                    unit_id = unitId,
-                    topic_id = topicId,
-                    answered = answered,
-                    correctlyAnswered = correct,
-                });
-            }
+                class_id = source.ClassId,
+                lesson_id = source.LessonId,
+                unit_id = source.UnitId,
+                topic_id = source.TopicId,
+                answered = answered,
+                correctlyAnswered = correct,
+            });
         }
 
-        Add(correctNums, true, true);
-        Add(wrongNums, true, false);
-        Add(emptyNums, false, false);
         Preferences.SetString(QUESTION_INFOS, Serializer.ToJson(new QuestionInfoWrapper { infos = questionInfos }));
     }
 

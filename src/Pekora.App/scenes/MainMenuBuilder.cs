@@ -71,7 +71,7 @@ public sealed partial class MainMenuBuilder
         BuildBanner(home);
         UiFactory.ArrowKeysMoveFocus(home);
 
-        var profile = BuildProfile(pictures);
+        var profile = new ProfileScreenBuilder(canvas, menu).BuildProfile(pictures);
         menu.screens = [home, profile];
         menu.homeScreenIndex = HomeScreen;
         menu.profilePictures = [.. pictures];
@@ -81,7 +81,7 @@ public sealed partial class MainMenuBuilder
 
     private void BuildHeader(GameObject home, List<Image> pictures, List<Text> names)
     {
-        var header = UiFactory.Panel(home, "menuHeader", Theme.Surface);
+        var header = UiFactory.Panel(home, "menuHeader", Palette.Surface);
         header.RequireComponent<RectTransform>().TopStrip(0, HeaderHeight);
         header.GetComponent<Image>()!.Shadow = 3;
 
@@ -90,7 +90,7 @@ public sealed partial class MainMenuBuilder
         profile.Place(12, 8, 300, 56);
         profile.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 10;
         });
         profile.AddComponent<Button>().AddListener(menu.GoToScreen, ProfileScreen);
@@ -98,7 +98,7 @@ public sealed partial class MainMenuBuilder
         picture.Place(4, 8, 40, 40);
         pictures.Add(picture.AddComponent<Image>(i =>
         {
-            i.Color = Theme.Surface;
+            i.Color = Palette.Surface;
             i.CornerRadius = 20;
             i.PreserveAspect = true;
         }));
@@ -109,7 +109,7 @@ public sealed partial class MainMenuBuilder
         name.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 6), new Vector2(236, 24));
         names.Add(name);
         var hint = UiFactory.Label(profile, "profileHint", "Profilim →", Theme.Caption);
-        hint.Color = Theme.Accent;
+        hint.Color = Palette.Accent;
         hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(56, 30), new Vector2(236, 20));
 
         if (Profiles.Store(header.Host) is not null)
@@ -120,7 +120,7 @@ public sealed partial class MainMenuBuilder
         }
 
         var brand = UiFactory.Label(header, "menuBrand", "Pekora", Theme.Title, FontStyle.Bold, TextAlign.End);
-        brand.Color = Theme.Accent;
+        brand.Color = Palette.Accent;
         brand.VerticalAlign = TextAlign.Center;
         brand.Rect.Fill(320, 0, Side, 0);
     }
@@ -157,11 +157,11 @@ public sealed partial class MainMenuBuilder
             title.Ellipsis = true;
             title.Rect.TopStrip(14, 24, 22, 16);
             var caption = UiFactory.Label(sample, "sampleCaption", "Her dersten karışık sorularla kendini dene", Theme.Caption);
-            caption.Color = Theme.TextSecondary;
+            caption.Color = Palette.TextSecondary;
             caption.Wrap = false;
             caption.Ellipsis = true;
             caption.Rect.TopStrip(44, 20, 22, 16);
-            Stripe(sample).Color = Theme.Accent;
+            Stripe(sample).Color = Palette.Accent;
         }
 
         // Tiles in reading order, row by row, so Tab and the arrows go left to right, then down.
@@ -269,7 +269,7 @@ public sealed partial class MainMenuBuilder
 
     private static GameObject BuildTopicTemplate(GameObject templates)
     {
-        var row = UiFactory.Panel(templates, "topicItem", Theme.Background, 10);
+        var row = UiFactory.Panel(templates, "topicItem", Palette.Background, 10);
         row.RequireComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(TestScreenBuilder.Width - (2 * Side) - 32, TopicRowHeight));
         // A topic with outcome codes grows by their caption under its name.
         row.AddComponent<LayoutElement>(e =>
@@ -291,7 +291,7 @@ public sealed partial class MainMenuBuilder
         name.Ellipsis = true;
         item.normalText = name;
         var outcomes = UiFactory.Label(texts, "outcomesText", string.Empty, Theme.Caption);
-        outcomes.Color = Theme.TextSecondary;
+        outcomes.Color = Palette.TextSecondary;
         outcomes.GameObject.SetActive(false);
         item.outcomesText = outcomes;
         item.questionNumberText = RowCount(row, 44);

@@ -24,20 +24,20 @@ public static class PrivacyBuilder
         managers.AddComponent<PrivacyManager>().policyPagesBase = backend;
         var gate = managers.AddComponent<AgeGateManager>();
 
-        var panel = UiFactory.Panel(root, "ageGatePanel", Theme.Scrim);
+        var panel = UiFactory.Panel(root, "ageGatePanel", Palette.Scrim);
         var modal = panel.AddComponent<ModalOverlay>();
         // The question must be answered: Escape does not close it.
         modal.CancelOnEscape = false;
         var card = panel.CreateChild("card");
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 356));
         var face = card.AddComponent<Image>();
-        face.Color = Theme.Surface;
+        face.Color = Palette.Surface;
         face.CornerRadius = 16;
         face.Shadow = 6;
         var title = UiFactory.Label(card, "ageGateTitle", "Kaç yaşındasın?", Theme.Title, FontStyle.Bold, TextAlign.Center);
         title.Rect.TopStrip(24, 36, 24, 24);
         var message = UiFactory.Label(card, "ageGateMessage", "Doğduğun yılı seç. Bu bilgi kaydedilmez; yalnızca sana uygun ayarları seçmek için sorulur.", Theme.Body, align: TextAlign.Center);
-        message.Color = Theme.TextSecondary;
+        message.Color = Palette.TextSecondary;
         message.Rect.TopStrip(72, 72, 24, 24);
 
         var yearObject = card.CreateChild("yearInput");

@@ -49,7 +49,7 @@ public sealed partial class StartSceneBuilder
 
         var (group, card) = SubScreen("forgotScreen", "Şifremi unuttum", 264);
         var hint = UiFactory.Label(card, "forgotHint", "E-posta adresini yaz; şifreni yenilemen için sana bir bağlantı gönderelim.", Theme.Body);
-        hint.Color = Theme.TextSecondary;
+        hint.Color = Palette.TextSecondary;
         hint.Rect.TopStrip(16, 48, Inset, Inset);
         var email = screen.forgotEmailInput = Field(card, "forgotEmailInput", "E-posta", "ornek@okul.tr", 72, out screen.forgotEmailError);
         var submit = UiFactory.Button(card, "forgotButton", "Bağlantı gönder", screen.Forgot, primary: true);
@@ -68,7 +68,7 @@ public sealed partial class StartSceneBuilder
     {
         var (group, card) = SubScreen("forgotScreen", "Şifremi unuttum", 300);
         var hint = UiFactory.Label(card, "forgotHint", NoMailHint, Theme.Body);
-        hint.Color = Theme.TextPrimary;
+        hint.Color = Palette.TextPrimary;
         hint.Rect.TopStrip(16, 136, Inset, Inset);
         UiFactory.Button(card, "forgotRegisterButton", "Yeni hesapla kayıt ol", screen.GoToRegister, primary: true).Rect.TopStrip(168, FieldHeight, Inset, Inset);
         var guest = UiFactory.Button(card, "forgotGuestButton", "Misafir olarak devam et", null);
@@ -90,17 +90,17 @@ public sealed partial class StartSceneBuilder
     private static InputField Field(GameObject card, string name, string caption, string placeholder, float top, out Text error, float rightInset = Inset)
     {
         error = UiFactory.Label(card, name.Replace("Input", "Error", StringComparison.Ordinal), "", Theme.Caption);
-        error.Color = Theme.WrongText;
+        error.Color = Palette.WrongText;
         error.Rect.TopStrip(top + 24 + FieldHeight + 4, 20, Inset, Inset);
         error.GameObject.SetActive(false);
         var label = UiFactory.Label(card, name + "Caption", caption, Theme.Caption, FontStyle.Bold);
-        label.Color = Theme.TextSecondary;
+        label.Color = Palette.TextSecondary;
         label.Rect.TopStrip(top, 20, Inset, Inset);
         var obj = card.CreateChild(name);
         obj.AddComponent<RectTransform>().TopStrip(top + 24, FieldHeight, Inset, rightInset);
         var input = obj.AddComponent<InputField>();
         input.Placeholder = placeholder;
-        input.TextColor = Theme.TextPrimary;
+        input.TextColor = Palette.TextPrimary;
         input.FontSize = Theme.Body;
         return input;
     }

@@ -23,7 +23,7 @@ public sealed partial class StartSceneBuilder
         picker.screen = screen;
         UiFactory.Label(group, "profilesTitle", "Kim çalışıyor?", Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(56, 40);
         var hint = UiFactory.Label(group, "profilesHint", "Adına dokun, kaldığın yerden devam et.", Theme.Body, align: TextAlign.Center);
-        hint.Color = Theme.TextSecondary;
+        hint.Color = Palette.TextSecondary;
         hint.Rect.TopStrip(100, 28, Margin, Margin);
         var rows = new ProfilePicker.Row[ProfileStore.MaxProfiles];
         for (var i = 0; i < rows.Length; i++)
@@ -36,7 +36,7 @@ public sealed partial class StartSceneBuilder
         var add = UiFactory.Button(group, "newPupilButton", "+ Yeni öğrenci", picker.NewPupil, primary: true);
         picker.newPupilButton = add;
         var full = UiFactory.Label(group, "profilesFullNote", ProfilePicker.FullNote, Theme.Body, align: TextAlign.Center);
-        full.Color = Theme.TextSecondary;
+        full.Color = Palette.TextSecondary;
         picker.fullNote = full;
         picker.place = (wide, count) =>
         {
@@ -61,9 +61,9 @@ public sealed partial class StartSceneBuilder
 
     private static ProfilePicker.Row BuildProfileRow(GameObject group, ProfilePicker picker, int index)
     {
-        var row = UiFactory.Panel(group, "profileRow" + index, Theme.Surface, 12);
+        var row = UiFactory.Panel(group, "profileRow" + index, Palette.Surface, 12);
         var face = row.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 2;
 
@@ -84,7 +84,7 @@ public sealed partial class StartSceneBuilder
         circle.Place(16, 16, 48, 48);
         var fill = circle.AddComponent<Image>(i => i.CornerRadius = 24);
         var initial = UiFactory.Label(circle, "profileInitial" + index, "", Theme.Title, FontStyle.Bold, TextAlign.Center);
-        initial.Color = Theme.Surface;
+        initial.Color = Palette.Surface;
         initial.VerticalAlign = TextAlign.Center;
         initial.RaycastTarget = false;
         var name = UiFactory.Label(pick.GameObject, "profileName" + index, "", Theme.Body, FontStyle.Bold);
@@ -94,7 +94,7 @@ public sealed partial class StartSceneBuilder
         name.RaycastTarget = false;
         name.Rect.Fill(80, 14, 8, 40);
         var detail = UiFactory.Label(pick.GameObject, "profileClass" + index, "", Theme.Body);
-        detail.Color = Theme.TextSecondary;
+        detail.Color = Palette.TextSecondary;
         detail.Wrap = false;
         detail.Ellipsis = true;
         detail.RaycastTarget = false;
@@ -108,7 +108,7 @@ public sealed partial class StartSceneBuilder
     /// <summary>The modal question "Profili düzenle": the name, "Kaydet", "Profili sil", "Vazgeç".</summary>
     private static void BuildProfileEdit(GameObject group, ProfilePicker picker)
     {
-        var overlay = UiFactory.Panel(group, "profileEditPanel", Theme.Scrim);
+        var overlay = UiFactory.Panel(group, "profileEditPanel", Palette.Scrim);
         var card = OverlayCard(overlay, "profileEditPanelCard", 376);
         picker.editTitle = UiFactory.Label(card, "profileEditPanelTitle", "Profili düzenle", Theme.Title, FontStyle.Bold, TextAlign.Center);
         picker.editTitle.Rect.TopStrip(20, 36);
@@ -132,7 +132,7 @@ public sealed partial class StartSceneBuilder
     /// <summary>The confirmation that names what goes; "Vazgeç" is the main button, so Enter keeps the profile.</summary>
     private static void BuildProfileRemove(GameObject group, ProfilePicker picker)
     {
-        var overlay = UiFactory.Panel(group, "profileRemovePanel", Theme.Scrim);
+        var overlay = UiFactory.Panel(group, "profileRemovePanel", Palette.Scrim);
         var card = OverlayCard(overlay, "profileRemovePanelCard", 336);
         picker.removeTitle = UiFactory.Label(card, "profileRemoveTitle", "", Theme.Title, FontStyle.Bold, TextAlign.Center);
         picker.removeTitle.Wrap = false;
@@ -165,16 +165,16 @@ public sealed partial class StartSceneBuilder
     {
         foreach (var label in Labels(button))
         {
-            label.Color = Theme.WrongText;
+            label.Color = Palette.WrongText;
         }
 
-        button.GameObject.GetComponent<Image>()!.BorderColor = Theme.WrongText;
+        button.GameObject.GetComponent<Image>()!.BorderColor = Palette.WrongText;
         return button;
     }
 
     private static GameObject OverlayCard(GameObject overlay, string name, float height)
     {
-        var card = UiFactory.Panel(overlay, name, Theme.Surface, 16);
+        var card = UiFactory.Panel(overlay, name, Palette.Surface, 16);
         card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, height));
         card.GetComponent<Image>()!.Shadow = 6;
         return card;

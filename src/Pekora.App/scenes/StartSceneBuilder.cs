@@ -36,7 +36,7 @@ public sealed partial class StartSceneBuilder
     public static StartScreen Build(GameObject root)
     {
         ManagersBuilder.Build(root);
-        UiFactory.Panel(root, "startBackground", Theme.Background);
+        UiFactory.Panel(root, "startBackground", Palette.Background);
         var screen = root.CreateChild("StartScreen").AddComponent<StartScreen>();
         new StartSceneBuilder(root, screen).BuildAll();
         return screen;
@@ -67,7 +67,7 @@ public sealed partial class StartSceneBuilder
         SplashSceneBuilder.Mark(group, 168, 96).RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, -312), new Vector2(96, 96));
         UiFactory.Label(group, "startTitle", "Pekora", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center).Rect.MiddleStrip(-196, 56);
         var motto = UiFactory.Label(group, "startMotto", "Bilgini sına, puanını topla!", Theme.Body, align: TextAlign.Center);
-        motto.Color = Theme.TextSecondary;
+        motto.Color = Palette.TextSecondary;
         motto.Rect.MiddleStrip(-136, 28);
         UiFactory.Button(group, "goToLoginButton", "Giriş yap", screen.GoToLogin, primary: true).Rect.MiddleStrip(-24, FieldHeight, 48, 48);
         UiFactory.Button(group, "goToRegisterButton", "Kayıt ol", screen.GoToRegister).Rect.MiddleStrip(40, FieldHeight, 48, 48);
@@ -76,7 +76,7 @@ public sealed partial class StartSceneBuilder
         guest.Rect.MiddleStrip(120, FieldHeight, 48, 48);
         requestButtons.Add(guest);
         var hint = UiFactory.Label(group, "anonymousHint", "Misafir girişinde adın \"Öğrenci\" olarak görünür.", Theme.Caption, align: TextAlign.Center);
-        hint.Color = Theme.TextSecondary;
+        hint.Color = Palette.TextSecondary;
         hint.Rect.MiddleStrip(176, 24, 48, 48);
         if (root.Host.Services.TryGet<ProfileStore>() is not null)
         {
@@ -98,9 +98,9 @@ public sealed partial class StartSceneBuilder
         var obj = UiFactory.Panel(root, "errorPanel");
         obj.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(TestScreenBuilder.Width - (2 * Margin), 72));
         var card = obj.AddComponent<Image>();
-        card.Color = Theme.Surface;
+        card.Color = Palette.Surface;
         card.CornerRadius = 12;
-        card.BorderColor = Theme.Wrong;
+        card.BorderColor = Palette.Wrong;
         card.BorderWidth = 1.5f;
         card.Shadow = 3;
         var text = UiFactory.Label(obj, "errorText", "", Theme.Body, FontStyle.Bold, TextAlign.Center);
@@ -108,7 +108,7 @@ public sealed partial class StartSceneBuilder
         text.Margins = new Padding(16, 8, 16, 8);
         var panel = obj.AddComponent<ErrorPanel>();
         panel.errorText = text;
-        panel.errorColor = Theme.WrongText;
+        panel.errorColor = Palette.WrongText;
         return panel;
     }
 
@@ -116,14 +116,14 @@ public sealed partial class StartSceneBuilder
     {
         // Modal over a scrim: no tap or key reaches the form behind it while a request runs, and Escape has no
         // "back" from a wait.
-        var obj = UiFactory.Panel(root, "loadingPanel", Theme.Scrim);
+        var obj = UiFactory.Panel(root, "loadingPanel", Palette.Scrim);
         obj.AddComponent<ModalOverlay>(m => m.CancelOnEscape = false);
-        var card = UiFactory.Panel(obj, "loadingCard", Theme.Surface, 16);
+        var card = UiFactory.Panel(obj, "loadingCard", Palette.Surface, 16);
         card.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 200));
         var spinnerObj = card.CreateChild("loadingSpinner");
         spinnerObj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(48, 48));
         var spinner = spinnerObj.AddComponent<Animation>();
-        spinner.Color = Theme.Accent;
+        spinner.Color = Palette.Accent;
         var message = UiFactory.Label(card, "loadingText", "", Theme.Body, align: TextAlign.Center);
         message.Rect.Fill(24, 96, 24, 16);
         var panel = obj.AddComponent<LoadingPanel>();
@@ -138,10 +138,10 @@ public sealed partial class StartSceneBuilder
         var group = UiFactory.Panel(root, name);
         group.RequireComponent<RectTransform>().CentredColumn(TestScreenBuilder.Width);
         UiFactory.Label(group, name + "Title", title, Theme.Title, FontStyle.Bold, TextAlign.Center).Rect.TopStrip(96, 40);
-        var card = UiFactory.Panel(group, name + "Card", Theme.Surface, 12);
+        var card = UiFactory.Panel(group, name + "Card", Palette.Surface, 12);
         card.RequireComponent<RectTransform>().TopStrip(160, cardHeight, Margin, Margin);
         var face = card.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 3;
         group.AddComponent<KeyShortcut>(s =>

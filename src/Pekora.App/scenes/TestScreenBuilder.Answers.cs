@@ -18,7 +18,7 @@ public sealed partial class TestScreenBuilder
         var card = QuestionCard(box, "questionDisplay");
         var questionText = card.AddComponent<Text>();
         questionText.FontSize = Theme.QuestionSize;
-        questionText.Color = Theme.TextPrimary;
+        questionText.Color = Palette.TextPrimary;
         questionText.VerticalAlign = TextAlign.Start;
         questionText.Margins = Padding.All(20);
         card.AddComponent<Button>().OnClick.AddListener(() => controller.ZoomToQuestion(true));
@@ -55,7 +55,7 @@ public sealed partial class TestScreenBuilder
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true;
         image.CornerRadius = 10;
-        image.BorderColor = Theme.Border;
+        image.BorderColor = Palette.Border;
         image.BorderWidth = 2;
         item.AddComponent<Button>();
         controller.imageDisplayItem = item;
@@ -63,9 +63,9 @@ public sealed partial class TestScreenBuilder
 
     private static GameObject QuestionCard(GameObject parent, string name)
     {
-        var card = UiFactory.Panel(parent, name, Theme.Surface, 12);
+        var card = UiFactory.Panel(parent, name, Palette.Surface, 12);
         var face = card.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 4;
         return card;
@@ -171,9 +171,9 @@ public sealed partial class TestScreenBuilder
         column.Padding = new Padding(16, 12, 16, 14);
         column.Spacing = 4;
         var caption = UiFactory.Label(card, "explanationCaption", "Açıklama", Theme.Caption, FontStyle.Bold);
-        caption.Color = Theme.Accent;
+        caption.Color = Palette.Accent;
         var text = UiFactory.Label(card, "explanationText", string.Empty, Theme.Body);
-        text.Color = Theme.TextPrimary;
+        text.Color = Palette.TextPrimary;
         var ui = card.AddComponent<ExplanationUI>(e =>
         {
             e.explanationText = text;
@@ -185,9 +185,9 @@ public sealed partial class TestScreenBuilder
 
     private AnswerUI AnswerButton(GameObject parent, string name, int index, bool wide)
     {
-        var obj = UiFactory.Panel(parent, name, Theme.Surface, 12);
+        var obj = UiFactory.Panel(parent, name, Palette.Surface, 12);
         var face = obj.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 2;
         var button = obj.AddComponent<Button>();
@@ -199,14 +199,14 @@ public sealed partial class TestScreenBuilder
             s.Target = button;
         });
 
-        var select = UiFactory.Panel(obj, "select", Theme.SelectedFill, 12);
+        var select = UiFactory.Panel(obj, "select", Palette.SelectedFill, 12);
         // A pick answers at once; the mark eases in over a short moment.
         select.AddComponent<Appear>();
         var selectFace = select.GetComponent<Image>()!;
-        selectFace.BorderColor = Theme.Accent;
+        selectFace.BorderColor = Palette.Accent;
         selectFace.BorderWidth = 2;
 
-        var badge = UiFactory.Panel(obj, "badge", Theme.Background, 14);
+        var badge = UiFactory.Panel(obj, "badge", Palette.Background, 14);
         if (wide)
         {
             badge.RequireComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(28, 28));
@@ -228,10 +228,10 @@ public sealed partial class TestScreenBuilder
         {
             ui.select = select;
             ui.answerText = text;
-            ui.tick = Mark(obj, "tick", "✓", Theme.Correct, wide);
-            ui.cross = Mark(obj, "cross", "✕", Theme.Wrong, wide);
+            ui.tick = Mark(obj, "tick", "✓", Palette.Correct, wide);
+            ui.cross = Mark(obj, "cross", "✕", Palette.Wrong, wide);
         });
-        Mark(select, "dot", "●", Theme.Accent, wide).SetActive(true);
+        Mark(select, "dot", "●", Palette.Accent, wide).SetActive(true);
         select.SetActive(false);
         return answer;
     }
@@ -248,7 +248,7 @@ public sealed partial class TestScreenBuilder
         {
             rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 8), new Vector2(28, 28));
         }
-        UiFactory.Label(mark, "glyph", glyph, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Theme.Surface;
+        UiFactory.Label(mark, "glyph", glyph, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Palette.Surface;
         mark.SetActive(false);
         return mark;
     }

@@ -51,7 +51,7 @@ public sealed partial class TestScreenBuilder
     private void BuildAll()
     {
         ManagersBuilder.Build(root);
-        UiFactory.Panel(root, "background", Theme.Background);
+        UiFactory.Panel(root, "background", Palette.Background);
         controller.menuCanvas = BuildMenuCanvas();
         var game = UiFactory.Panel(root, "gameCanvas");
         controller.gameCanvas = game;
@@ -64,15 +64,16 @@ public sealed partial class TestScreenBuilder
         BuildShortBar(questionBox);
         BuildBottomBar(game);
         ArrangeQuestionBox(questionBox);
-        controller.resultsBox = BuildResults(game);
-        controller.infoBox = BuildInfoBox(game);
-        controller.leaveBox = BuildLeaveBox(game);
-        controller.resultsPreparing = BuildPreparing(game);
-        BuildZoomViews(game);
+        var overlays = new TestOverlaysBuilder(root, controller);
+        controller.resultsBox = new TestResultsBuilder(controller).BuildResults(game);
+        controller.infoBox = overlays.BuildInfoBox(game);
+        controller.leaveBox = overlays.BuildLeaveBox(game);
+        controller.resultsPreparing = TestOverlaysBuilder.BuildPreparing(game);
+        overlays.BuildZoomViews(game);
         controller.pauseCanvas = Hidden(UiFactory.Panel(root, "pauseCanvas"));
         controller.gameOverCanvas = Hidden(UiFactory.Panel(root, "gameOverCanvas"));
-        controller.splashCanvas = BuildSplash();
-        controller.adsLoading = BuildAdsOverlay();
+        controller.splashCanvas = overlays.BuildSplash();
+        controller.adsLoading = overlays.BuildAdsOverlay();
         if (askPrivacy)
         {
             // Until the main menu exists, its start screen asks the age question and the consent.
@@ -80,7 +81,7 @@ public sealed partial class TestScreenBuilder
         }
     }
 
-    private static GameObject Hidden(GameObject obj)
+    internal static GameObject Hidden(GameObject obj)
     {
         obj.SetActive(false);
         return obj;
@@ -88,7 +89,7 @@ public sealed partial class TestScreenBuilder
 
     private GameObject BuildMenuCanvas()
     {
-        var menu = UiFactory.Panel(root, "menuCanvas", Theme.Background);
+        var menu = UiFactory.Panel(root, "menuCanvas", Palette.Background);
         MainMenuBuilder.Build(menu, StartSampleTest);
         return menu;
     }
@@ -102,7 +103,7 @@ public sealed partial class TestScreenBuilder
 
     private void BuildTopBar(GameObject game)
     {
-        var bar = UiFactory.Panel(game, "topBar", Theme.Surface);
+        var bar = UiFactory.Panel(game, "topBar", Palette.Surface);
         bar.RequireComponent<RectTransform>().TopStrip(0, TopBarHeight);
         bar.GetComponent<Image>()!.Shadow = 3;
         // A column centred in the bar: the breadcrumb (or the review's caption) over the counters; a hidden line
@@ -114,7 +115,7 @@ public sealed partial class TestScreenBuilder
         column.ChildControlHeight = true;
 
         var crumbs = UiFactory.Label(bar, "breadCrumbsText", string.Empty, Theme.Caption);
-        crumbs.Color = Theme.TextSecondary;
+        crumbs.Color = Palette.TextSecondary;
         crumbs.Wrap = false;
         crumbs.Ellipsis = true;
         crumbs.EllipsisAt = EllipsisPosition.Middle;
@@ -122,7 +123,7 @@ public sealed partial class TestScreenBuilder
         controller.breadCrumbsText = crumbs;
 
         var review = UiFactory.Label(bar, "reviewCaption", "İnceleme", Theme.Caption, FontStyle.Bold);
-        review.Color = Theme.Accent;
+        review.Color = Palette.Accent;
         review.Rect.SizeDelta = new Vector2(0, 20);
         review.GameObject.SetActive(false);
         controller.reviewCaption = review.GameObject;
@@ -133,9 +134,9 @@ public sealed partial class TestScreenBuilder
         counter.Rect.Fill(0, 0, 180, 0);
         controller.quizCounter = counter;
 
-        var blank = UiFactory.Panel(row, "reviewBlankLabel", Theme.BlankFill, 14);
+        var blank = UiFactory.Panel(row, "reviewBlankLabel", Palette.BlankFill, 14);
         blank.RequireComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 28));
-        UiFactory.Label(blank, "label", "Boş", Theme.Caption, FontStyle.Bold, TextAlign.Center).Color = Theme.BlankText;
+        UiFactory.Label(blank, "label", "Boş", Theme.Caption, FontStyle.Bold, TextAlign.Center).Color = Palette.BlankText;
         blank.SetActive(false);
         controller.reviewBlankLabel = blank;
 
@@ -200,7 +201,7 @@ public sealed partial class TestScreenBuilder
 
     private void BuildBottomBar(GameObject game)
     {
-        var bar = UiFactory.Panel(game, "bottomBar", Theme.Surface);
+        var bar = UiFactory.Panel(game, "bottomBar", Palette.Surface);
         bar.RequireComponent<RectTransform>().BottomStrip(0, BottomBarHeight);
         var previous = UiFactory.Button(bar, "previousButton", "Önceki", controller.Previous);
         previous.GameObject.Place(16, 16, 150, Theme.ButtonHeight);

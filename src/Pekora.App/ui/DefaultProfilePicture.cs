@@ -9,8 +9,8 @@ public static class DefaultProfilePicture
 
     public static Sprite Create()
     {
-        var fill = Theme.SelectedFill;
-        var figure = Theme.AccentPressed;
+        var fill = Palette.SelectedFill;
+        var figure = Palette.AccentPressed;
         var rgba = new byte[Size * Size * 4];
         const float Centre = (Size - 1) / 2f;
         for (var y = 0; y < Size; y++)

@@ -3,37 +3,12 @@ using Pekora.Runtime.Widgets;
 namespace Orvanta.Scripts.UI;
 
 /// <summary>
-/// The colours and type sizes every screen shares; the colours are the runtime's <see cref="Palette"/>, which the
-/// toolkit's panels and the house ads draw with too, so a high-contrast theme would swap them in one place.
+/// The type sizes every screen shares and the lessons' accents. The colours themselves are the runtime's
+/// <see cref="Palette"/> alone, which the toolkit's panels and the house ads draw with too, so a high-contrast theme
+/// would swap them in one place.
 /// </summary>
 public static class Theme
 {
-    public static readonly Color Background = Palette.Background;
-    public static readonly Color Surface = Palette.Surface;
-    public static readonly Color Border = Palette.Border;
-    public static readonly Color TextPrimary = Palette.TextPrimary;
-    public static readonly Color TextSecondary = Palette.TextSecondary;
-    public static readonly Color Accent = Palette.Accent;
-    public static readonly Color AccentPressed = Palette.AccentPressed;
-    public static readonly Color DisabledFill = Palette.DisabledFill;
-    public static readonly Color DisabledText = Palette.DisabledText;
-    public static readonly Color SelectedFill = Palette.SelectedFill;
-
-    // Marks and the ring (graphics).
-    public static readonly Color Correct = Palette.Correct;
-    public static readonly Color Wrong = Palette.Wrong;
-    public static readonly Color Blank = Palette.Blank;
-
-    // Counts and labels in the same meanings (text).
-    public static readonly Color CorrectText = Palette.CorrectText;
-    public static readonly Color WrongText = Palette.WrongText;
-    public static readonly Color BlankText = Palette.BlankText;
-    public static readonly Color BlankFill = Palette.BlankFill;
-
-    public static readonly Color Warning = Palette.Warning;
-    public static readonly Color WarningText = Palette.WarningText;
-    public static readonly Color Scrim = Palette.Scrim;
-
     // Lesson accents (stripes and badges), graphics at 3:1 or more on white.
     private static readonly Dictionary<string, Color> LessonAccents = new(StringComparer.Ordinal)
     {
@@ -55,7 +30,7 @@ public static class Theme
     {
         if (string.IsNullOrEmpty(lessonName))
         {
-            return Accent;
+            return Palette.Accent;
         }
 
         if (LessonAccents.TryGetValue(lessonName, out var color))

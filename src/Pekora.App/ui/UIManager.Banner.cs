@@ -1,3 +1,4 @@
+using Pekora.Runtime.Threading;
 using System.Collections;
 using Orvanta.Scripts.Database;
 using Pekora.Runtime.Routines;
@@ -32,7 +33,7 @@ public sealed partial class UIManager
     public IEnumerator CheckBanner(float delay)
     {
         yield return Wait.Seconds(delay);
-        DatabaseManager.Instance?.GetBanners().WhenCompleted(task =>
+        DatabaseManager.Instance?.GetBanners().ContinueOnMainThread(task =>
         {
             if (task.IsCompletedSuccessfully && task.Result is { Count: > 0 } banners)
             {

@@ -129,14 +129,18 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         }
     }
 
-    /// <summary>The ids of the current selection, "" where nothing is chosen; statistics are filed under them.</summary>
-    public static (string ClassId, string LessonId, string UnitId, string TopicId) SelectedIds()
+    /// <summary>
+    /// Where the questions of a chosen topic come from: the chosen class and lesson with the topic's unit and topic.
+    /// The test takes it once at its start, so nothing later depends on what the menu still holds.
+    /// </summary>
+    public static QuestionSource SourceOf(UnitEntry unit, TopicEntry topic)
     {
         var menu = Instance;
-        return (menu?.selectedClass?.Entry?.id ?? string.Empty,
-            menu?.selectedLesson?.Entry?.id ?? string.Empty,
-            menu?.selectedUnit?.Entry?.id ?? string.Empty,
-            menu?.selectedTopic?.Entry?.id ?? string.Empty);
+        return new QuestionSource(
+            menu?.selectedClass?.Entry?.id ?? string.Empty, menu?.selectedClass?.Entry?.name ?? string.Empty,
+            menu?.selectedLesson?.Entry?.id ?? string.Empty, menu?.selectedLesson?.Entry?.name ?? string.Empty,
+            unit.id ?? string.Empty, unit.name ?? string.Empty,
+            topic.id ?? string.Empty, topic.name ?? string.Empty);
     }
 
     /// <summary>The names of the current selection joined by " > ", for the test's breadcrumb.</summary>
@@ -146,14 +150,6 @@ public sealed partial class UIManager : NewestWinsManager<UIManager>
         string?[] names = [menu?.selectedClass?.Entry?.name, menu?.selectedLesson?.Entry?.name, menu?.selectedUnit?.Entry?.name, menu?.selectedTopic?.Entry?.name];
         // Levels not chosen (a test started outside the menu) leave no empty " > " steps behind.
         return string.Join(" > ", names.Where(n => !string.IsNullOrEmpty(n)));
-    }
-
-    /// <summary>The chosen class and lesson ("5. Sınıf Matematik"), which a test's share text names; "" outside the menu.</summary>
-    public static string SelectedClassAndLesson()
-    {
-        var menu = Instance;
-        string?[] names = [menu?.selectedClass?.Entry?.name, menu?.selectedLesson?.Entry?.name];
-        return string.Join(" ", names.Where(n => !string.IsNullOrEmpty(n)));
     }
 
     /// <summary>After a test the unit and topic are dropped; class and lesson stay.</summary>

@@ -23,42 +23,20 @@ public static class UiFactory
         return panel;
     }
 
-    public static Text Label(GameObject parent, string name, string value, float size = Theme.Body, FontStyle style = FontStyle.Regular, TextAlign align = TextAlign.Start)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<RectTransform>().Fill();
-        var text = obj.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Style = style;
-        text.HorizontalAlign = align;
-        text.Color = Theme.TextPrimary;
-        return text;
-    }
+    public static Text Label(GameObject parent, string name, string value, float size = Theme.Body, FontStyle style = FontStyle.Regular, TextAlign align = TextAlign.Start) =>
+        ThemedWidgets.Label(parent, name, value, size, style, Palette.TextPrimary, align);
 
     /// <summary>
     /// A button with a label (first child) and a disabled look (second child, hidden while the button takes input).
     /// </summary>
     public static Button Button(GameObject parent, string name, string caption, Action? onClick, bool primary = false)
     {
-        var obj = parent.CreateChild(name);
-        obj.AddComponent<RectTransform>();
-        var face = obj.AddComponent<Image>();
-        face.Color = primary ? Theme.Accent : Theme.Surface;
-        face.CornerRadius = 10;
-        face.BorderColor = Theme.Accent;
-        face.BorderWidth = primary ? 0 : 1.5f;
-        var button = obj.AddComponent<Button>();
-        if (onClick is not null)
-        {
-            button.OnClick.AddListener(onClick);
-        }
+        var button = ThemedWidgets.ButtonFace(parent, name, primary, onClick);
+        var label = Label(button.GameObject, "label", caption, Theme.Body, FontStyle.Bold, TextAlign.Center);
+        label.Color = ThemedWidgets.CaptionColor(primary);
 
-        var label = Label(obj, "label", caption, Theme.Body, FontStyle.Bold, TextAlign.Center);
-        label.Color = primary ? Theme.Surface : Theme.Accent;
-
-        var disabled = Panel(obj, "disabled look", Theme.DisabledFill, 10);
-        Label(disabled, "label", caption, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Theme.DisabledText;
+        var disabled = Panel(button.GameObject, "disabled look", Palette.DisabledFill, 10);
+        Label(disabled, "label", caption, Theme.Body, FontStyle.Bold, TextAlign.Center).Color = Palette.DisabledText;
         disabled.SetActive(false);
         return button;
     }

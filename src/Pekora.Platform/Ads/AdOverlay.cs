@@ -26,16 +26,16 @@ internal sealed class AdOverlay
         Root = host.CreateObject(name);
         Root.SurvivesSceneLoad = true;
         Root.AddComponent<RectTransform>().Fill();
-        Root.AddComponent<Image>().Color = PanelStyle.Backdrop;
+        Root.AddComponent<Image>().Color = Palette.AdBackdrop;
 
         var card = Root.CreateChild("adCard");
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, backCaption is null ? 556 : 612));
         var face = card.AddComponent<Image>();
-        face.Color = PanelStyle.Surface;
+        face.Color = Palette.Surface;
         face.CornerRadius = 16;
 
-        Strip(PanelStyle.Label(card, "adBadge", "Reklam", 14, FontStyle.Regular, PanelStyle.TextSecondary, TextAlign.Start), 16, 48, right: 136);
-        var closeButton = PanelStyle.Button(card, "closeAd", "Kapat", primary: false, close);
+        Strip(ThemedWidgets.LineLabel(card, "adBadge", "Reklam", 14, FontStyle.Regular, Palette.TextSecondary, TextAlign.Start), 16, 48, right: 136);
+        var closeButton = ThemedWidgets.Button(card, "closeAd", "Kapat", primary: false, close);
         closeButton.GameObject.RequireComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(112, 48));
 
         var picture = card.CreateChild("adPicture");
@@ -46,20 +46,20 @@ internal sealed class AdOverlay
         image.CornerRadius = 12;
         image.RaycastTarget = false;
 
-        var title = PanelStyle.Label(card, "adTitle", ad.Title, 24, FontStyle.Bold, PanelStyle.TextPrimary, TextAlign.Center);
+        var title = ThemedWidgets.LineLabel(card, "adTitle", ad.Title, 24, FontStyle.Bold, Palette.TextPrimary, TextAlign.Center);
         title.Wrap = true;
         title.Ellipsis = false;
         Strip(title, 376, 96);
 
         var height = backCaption is null ? 556f : 612f;
         // Said on the card when no browser could be opened: where the page is, to type it in elsewhere.
-        var note = PanelStyle.Label(card, "adNoBrowser", NoBrowser + ad.Target.AbsoluteUri, 14, FontStyle.Regular, PanelStyle.TextSecondary, TextAlign.Center);
+        var note = ThemedWidgets.LineLabel(card, "adNoBrowser", NoBrowser + ad.Target.AbsoluteUri, 14, FontStyle.Regular, Palette.TextSecondary, TextAlign.Center);
         note.Wrap = true;
         note.Ellipsis = false;
         note.RaycastTarget = true;
         Strip(note, height - 8, 64);
         note.GameObject.SetActive(false);
-        var action = PanelStyle.Button(card, "openAd", "Daha fazla bilgi", primary: true, () =>
+        var action = ThemedWidgets.Button(card, "openAd", "Daha fazla bilgi", primary: true, () =>
         {
             if (!open() && !note.GameObject.ActiveSelf)
             {
@@ -70,7 +70,7 @@ internal sealed class AdOverlay
         action.GameObject.RequireComponent<RectTransform>().TopStrip(484, 48, 24, 24);
         if (backCaption is not null)
         {
-            var back = PanelStyle.Button(card, "backToApp", backCaption, primary: false, close);
+            var back = ThemedWidgets.Button(card, "backToApp", backCaption, primary: false, close);
             back.GameObject.RequireComponent<RectTransform>().TopStrip(540, 48, 24, 24);
         }
 

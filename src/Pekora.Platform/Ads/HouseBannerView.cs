@@ -196,8 +196,8 @@ internal sealed class HouseBannerView : IBannerView
         }
 
         var face = root.AddComponent<Image>();
-        face.Color = PanelStyle.Surface;
-        face.BorderColor = PanelStyle.Border;
+        face.Color = Palette.Surface;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         // Pointer only: Tab and Enter on the app's own road never land on the advertisement and open the browser.
         var open = root.AddComponent<Button>();
@@ -212,9 +212,9 @@ internal sealed class HouseBannerView : IBannerView
         picture.CornerRadius = 8;
         picture.RaycastTarget = false;
 
-        PanelStyle.Label(root, "adTitle", ad.Title, 14, FontStyle.Bold, PanelStyle.TextPrimary, TextAlign.Start)
+        ThemedWidgets.LineLabel(root, "adTitle", ad.Title, 14, FontStyle.Bold, Palette.TextPrimary, TextAlign.Start)
             .GameObject.RequireComponent<RectTransform>().Fill(left: height + 8, right: 76);
-        var badge = PanelStyle.Label(root, "adBadge", "Reklam", 14, FontStyle.Regular, PanelStyle.TextSecondary, TextAlign.End);
+        var badge = ThemedWidgets.LineLabel(root, "adBadge", "Reklam", 14, FontStyle.Regular, Palette.TextSecondary, TextAlign.End);
         badge.GameObject.RequireComponent<RectTransform>().Fill(right: 12);
 
         scrim = root.CreateChild("adScrim");

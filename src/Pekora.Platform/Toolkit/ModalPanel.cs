@@ -56,7 +56,7 @@ internal sealed class ModalPanel
 
     public Button AddButton(string name, string caption, Action onClick, bool primary)
     {
-        var button = PanelStyle.Button(Card, name, caption, primary, onClick);
+        var button = ThemedWidgets.Button(Card, name, caption, primary, onClick);
         button.GameObject.RequireComponent<RectTransform>().TopStrip(nextTop, 48, 24, 24);
         nextTop += 48 + 12;
         if (primary && Modal.MainButton is null)

@@ -1,3 +1,4 @@
+using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scenes;
 using Orvanta.Scripts.Scores;
@@ -138,7 +139,11 @@ public sealed class PupilProfilesTests
     {
         var menu = run.Find<UIManager>()!;
         menu.SelectedClass = menu.classList[classSlot];
-        QuestionManager.Instance!.SetTestResult(correct, wrong, blank);
+        var classId = menu.classList[classSlot].Entry!.id;
+        var source = new QuestionSource(classId, classId, "ders", "Ders", "unite", "Ünite", "konu", "Konu");
+        var picks = Enumerable.Repeat((true, 0), correct).Concat(Enumerable.Repeat((true, 1), wrong)).Concat(Enumerable.Repeat((false, 0), blank)).ToList();
+        var questions = picks.Select(_ => new Question { title = "Soru", answers = [new Answer { choice = "Doğru", isCorrect = true }, new Answer { choice = "Yanlış" }] });
+        QuestionManager.Instance!.SetTestResult(QuizTest.ForTopic(source, questions), [.. picks.Select(p => new QuestionResult { answered = p.Item1, choosenAnswer = p.Item2 })]);
         ScoreManager.Instance!.AddScore(points);
         run.Headless.Step();
     }

@@ -1,10 +1,7 @@
 using Orvanta.Scripts.Ads;
-using Pekora.Platform.Ads;
-using Pekora.Platform.Web;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Headless;
 using Pekora.Server;
-using Pekora.Server.Tests.Ads;
 
 namespace Pekora.App.Tests.Ads;
 
@@ -12,41 +9,25 @@ namespace Pekora.App.Tests.Ads;
 /// The ad manager in a scene of a headless host, with the house ads SDK against the real server on loopback
 /// (its own data folder). The screen and the device are set before the scene starts.
 /// </summary>
-internal sealed class AdsFixture : IAsyncDisposable
+internal sealed class AdsFixture : HouseAdsOnLoopback
 {
-    private static readonly HttpClient Http = new();
-
     private AdsFixture(string dataDirectory, RunningServer server)
+        : base(dataDirectory, server)
     {
-        DataDirectory = dataDirectory;
-        Server = server;
-        Headless = new HeadlessHost { IoSettleTimeout = TimeSpan.FromSeconds(5) };
         Screen = (HeadlessScreen)Host.Services.Get<Pekora.Runtime.Services.IScreenInfo>();
         Device = (HeadlessDevice)Host.Services.Get<Pekora.Runtime.Services.IDeviceInfo>();
-        Sdk = new HouseAdsSdk(Host, new HouseAdClient(Http, server.BaseAddress, new SkiaPictureDecoder()));
-        Host.Services.Add<IAdsSdk>(Sdk);
     }
-
-    public string DataDirectory { get; }
-
-    public RunningServer Server { get; }
-
-    public HeadlessHost Headless { get; }
-
-    public Host Host => Headless.Host;
 
     public HeadlessScreen Screen { get; }
 
     public HeadlessDevice Device { get; }
 
-    public HouseAdsSdk Sdk { get; }
-
     public AdDisplayer Ads { get; private set; } = null!;
 
     public static async Task<AdsFixture> StartAsync(bool failLoads = false)
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "pekora-admanager-test-" + Guid.NewGuid().ToString("N"));
-        var fixture = new AdsFixture(dataDirectory, await PekoraServer.StartEmbeddedAsync(dataDirectory));
+        var (dataDirectory, server) = await StartServerAsync("pekora-admanager-test-");
+        var fixture = new AdsFixture(dataDirectory, server);
         if (failLoads)
         {
             fixture.FailLoads(true);
@@ -71,25 +52,7 @@ internal sealed class AdsFixture : IAsyncDisposable
         return Ads;
     }
 
-    /// <summary>Switches the server's loads off (or on again) through its operator file.</summary>
-    public void FailLoads(bool fail) => HouseAdSettings.FailLoads(DataDirectory, fail);
-
-    public GameObject? Root(string name) => Host.Roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
-
-    public int CountRoots(string name) => Host.Roots.Count(r => r.Name == name && !r.IsDestroyed);
+    public GameObject? Root(string name) => RootNamed(name);
 
     public bool RunUntil(Func<bool> condition, double seconds = 10) => Headless.RunUntil(condition, seconds);
-
-    public async ValueTask DisposeAsync()
-    {
-        Host.Shutdown();
-        await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }

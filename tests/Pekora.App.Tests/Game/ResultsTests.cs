@@ -1,11 +1,9 @@
-using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Managers;
 using Orvanta.Scripts.Scores;
-using Orvanta.Scripts.UI;
-using Orvanta.Scripts.UI.Menu;
 using Pekora.App.Tests.Support;
 using Pekora.Runtime.Logging;
+using Pekora.Runtime.Widgets;
 
 namespace Pekora.App.Tests.Game;
 
@@ -128,7 +126,7 @@ public sealed class ResultsTests : IDisposable
         Play(4, correct: 1, wrong: 1);
         Finish();
         Assert.Equal([(0f, 90f), (90f, 90f), (180f, 180f)], C.resultRing!.Arcs().Select(a => (a.Start, a.Sweep)));
-        Assert.Equal([Orvanta.Scripts.UI.Theme.Correct, Orvanta.Scripts.UI.Theme.Wrong, Orvanta.Scripts.UI.Theme.Blank], C.resultRing.Arcs().Select(a => a.Color));
+        Assert.Equal([Palette.Correct, Palette.Wrong, Palette.Blank], C.resultRing.Arcs().Select(a => a.Color));
     }
 
     [Fact]
@@ -195,27 +193,8 @@ public sealed class ResultsTests : IDisposable
         }
     }
 
-    private void Finish()
-    {
-        C.FinishTest();
-        game.Headless.RunFor(2);
-        Assert.True(C.resultsBox!.ActiveSelf);
-    }
+    private void Finish() => game.FinishTest();
 
-    private void Select(string classId, string lessonId, string unitId, string topicId)
-    {
-        var host = game.Headless.Host;
-        var menu = host.CreateObject("menu").AddComponent<UIManager>();
-        var unit = host.CreateObject("unit").AddComponent<UnitUI>();
-        unit.SetEntry(new UnitEntry { id = unitId, name = "Sözcükte Anlam" });
-        var topic = host.CreateObject("topic").AddComponent<TopicUI>(t => t.unit = unit);
-        topic.SetEntry(new TopicEntry { id = topicId, name = "Eş Anlamlı Sözcükler" });
-        var cls = host.CreateObject("class").AddComponent<ClassUI>();
-        cls.SetEntry(new BaseEntry { id = classId, name = "5. Sınıf" });
-        var lesson = host.CreateObject("lesson").AddComponent<LessonUI>();
-        lesson.SetEntry(new LessonEntry { id = lessonId, name = "Türkçe" });
-        menu.SelectedClass = cls;
-        menu.SelectedLesson = lesson;
-        menu.SelectedTopic = topic;
-    }
+    private void Select(string classId, string lessonId, string unitId, string topicId) =>
+        game.SelectInMenu(new QuestionSource(classId, "5. Sınıf", lessonId, "Türkçe", unitId, "Sözcükte Anlam", topicId, "Eş Anlamlı Sözcükler"));
 }

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 using Pekora.Platform.Backend;
 using Pekora.Server.Auth;
-using Pekora.Tests.Auth;
 
 namespace Pekora.App.Tests.Support;
 

@@ -1,6 +1,8 @@
 using Orvanta.Scripts.Database;
 using Orvanta.Scripts.Game;
 using Orvanta.Scripts.Scenes;
+using Orvanta.Scripts.UI;
+using Orvanta.Scripts.UI.Menu;
 using Pekora.Platform.Preferences;
 using Pekora.Platform.Toolkit;
 using Pekora.Platform.Web;
@@ -62,6 +64,32 @@ internal sealed class GameFixture : IDisposable
     {
         var handle = Controller.StartRoutine(routine);
         return Headless.RunUntil(() => handle.IsDone, maxSeconds);
+    }
+
+    /// <summary>Chooses a class, a lesson and a topic in a bare menu, as a pupil would; the menu raises its topic event.</summary>
+    public void SelectInMenu(QuestionSource chosen)
+    {
+        var host = Headless.Host;
+        var menu = host.CreateObject("menu").AddComponent<UIManager>();
+        var unit = host.CreateObject("unit").AddComponent<UnitUI>();
+        unit.SetEntry(new UnitEntry { id = chosen.UnitId, name = chosen.UnitName });
+        var topic = host.CreateObject("topic").AddComponent<TopicUI>(t => t.unit = unit);
+        topic.SetEntry(new TopicEntry { id = chosen.TopicId, name = chosen.TopicName });
+        var cls = host.CreateObject("class").AddComponent<ClassUI>();
+        cls.SetEntry(new BaseEntry { id = chosen.ClassId, name = chosen.ClassName });
+        var lesson = host.CreateObject("lesson").AddComponent<LessonUI>();
+        lesson.SetEntry(new LessonEntry { id = chosen.LessonId, name = chosen.LessonName });
+        menu.SelectedClass = cls;
+        menu.SelectedLesson = lesson;
+        menu.SelectedTopic = topic;
+    }
+
+    /// <summary>Confirms the finish and runs past the results' delay; the results are then on screen.</summary>
+    public void FinishTest()
+    {
+        Controller.FinishTest();
+        Headless.RunFor(2);
+        Assert.True(Controller.resultsBox!.ActiveSelf);
     }
 
     public void Dispose()

@@ -2,7 +2,7 @@ using MimeKit;
 using Pekora.Platform.Auth;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Platform.Tests.Auth;
 
 public sealed class AuthClientAccountTests
 {

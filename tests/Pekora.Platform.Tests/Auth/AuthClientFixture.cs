@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 using Pekora.Platform.Auth;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Platform.Tests.Auth;
 
 /// <summary>A real auth server on loopback and a client set on the same fake clock, with both sides' logs captured.</summary>
 internal sealed class AuthClientFixture : IAsyncDisposable

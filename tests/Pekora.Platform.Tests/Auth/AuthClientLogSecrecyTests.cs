@@ -1,6 +1,6 @@
 using Pekora.Platform.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Platform.Tests.Auth;
 
 public sealed class AuthClientLogSecrecyTests
 {

@@ -1,7 +1,7 @@
 using Pekora.Platform.Auth;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Platform.Tests.Auth;
 
 public sealed class AuthClientTokenTests
 {

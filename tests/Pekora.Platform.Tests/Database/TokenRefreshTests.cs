@@ -2,7 +2,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Pekora.Platform.Database;
 using Pekora.Platform.Tests.Database.Support;
 using Pekora.Server;
-using Pekora.Server.Tests.Support;
 
 namespace Pekora.Platform.Tests.Database;
 

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class LegacyEmailTests
 {

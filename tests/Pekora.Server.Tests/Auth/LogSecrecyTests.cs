@@ -1,7 +1,6 @@
-using Pekora.Server;
 using Pekora.Server.Tests.Support;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class LogSecrecyTests
 {

@@ -1,10 +1,9 @@
-using Pekora.Server;
 using Pekora.Server.Tests.Support;
 using System.Net;
 using MimeKit;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class PasswordResetTests
 {

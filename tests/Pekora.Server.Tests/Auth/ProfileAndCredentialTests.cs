@@ -1,6 +1,5 @@
-using Pekora.Server;
 using Pekora.Server.Tests.Support;
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class ProfileAndCredentialTests
 {

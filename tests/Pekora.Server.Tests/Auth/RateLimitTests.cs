@@ -1,9 +1,8 @@
 using System.Net.Http.Json;
-using Pekora.Server;
 using Pekora.Server.Tests.Support;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class RateLimitTests
 {

@@ -3,12 +3,11 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Npgsql;
-using Pekora.Server;
 using Pekora.Server.Auth;
 using Pekora.Server.Tests.Cluster;
 using Pekora.Server.Tests.Support;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 /// <summary>The signing key set of one server, in its data folder or in the shared table: rotation, age, migration.</summary>
 public sealed class SigningKeyTests

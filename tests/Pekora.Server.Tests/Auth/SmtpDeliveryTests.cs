@@ -4,7 +4,7 @@ using System.Text;
 using MimeKit;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class SmtpDeliveryTests
 {

@@ -1,11 +1,10 @@
-using Pekora.Server;
 using Pekora.Server.Tests.Support;
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.Server.Tests.Auth;
 
 public sealed class TokenTests
 {

@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Pekora.Server.Tests.Support;
-using Pekora.Tests.Auth;
 
 namespace Pekora.Server.Tests.Operation;
 

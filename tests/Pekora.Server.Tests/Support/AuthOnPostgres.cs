@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Pekora.Tests.Auth;
 
 namespace Pekora.Server.Tests.Support;
 

@@ -45,7 +45,7 @@ public sealed class ProfilePrivacy : Component
             if (statusText is not null)
             {
                 statusText.Value = task.IsCompletedSuccessfully ? Deleted : NotDeleted;
-                statusText.Color = task.IsCompletedSuccessfully ? Theme.CorrectText : Theme.WrongText;
+                statusText.Color = task.IsCompletedSuccessfully ? Palette.CorrectText : Palette.WrongText;
             }
         });
     }

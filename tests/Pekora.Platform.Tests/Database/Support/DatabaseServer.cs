@@ -1,6 +1,5 @@
 using Pekora.Platform.Database;
 using Pekora.Server;
-using Pekora.Server.Tests.Support;
 
 namespace Pekora.Platform.Tests.Database.Support;
 

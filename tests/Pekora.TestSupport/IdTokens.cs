@@ -1,13 +1,13 @@
 using Microsoft.Extensions.DependencyInjection;
 using Pekora.Server.Auth;
 
-namespace Pekora.Server.Tests.Support;
+namespace Pekora.TestSupport;
 
 /// <summary>
 /// Real ID tokens from a running server's own issuer, for any uid, without signing up through the API: the account is
 /// added to the auth store when missing, since the database honours only tokens of existing accounts.
 /// </summary>
-internal static class IdTokens
+public static class IdTokens
 {
     public static string Issue(IServiceProvider services, string uid, string provider = "password", TimeSpan? lifetime = null)
     {

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.TestSupport;
 
 /// <summary>Keeps every log line (all levels, with exception text and structured values) for scanning.</summary>
-internal sealed class LogCapture : ILoggerProvider
+public sealed class LogCapture : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> lines = new();
 

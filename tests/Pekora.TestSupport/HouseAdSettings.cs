@@ -1,7 +1,7 @@
-namespace Pekora.Server.Tests.Ads;
+namespace Pekora.TestSupport;
 
 /// <summary>Writes the server's operator file for house ads, as an operator's editor would: aside, then renamed.</summary>
-internal static class HouseAdSettings
+public static class HouseAdSettings
 {
     public static void Write(string dataDirectory, string json)
     {

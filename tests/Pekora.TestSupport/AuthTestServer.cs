@@ -9,13 +9,13 @@ using Microsoft.Extensions.Time.Testing;
 using Pekora.Server;
 using Pekora.Server.Auth;
 
-namespace Pekora.Tests.Auth;
+namespace Pekora.TestSupport;
 
 /// <summary>
 /// The auth service alone on 127.0.0.1 with a free port, a temporary data folder, a fake clock and captured logs.
 /// Each test starts its own.
 /// </summary>
-internal sealed class AuthTestServer : IAsyncDisposable
+public sealed class AuthTestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly bool ownsDataDir;
@@ -41,7 +41,7 @@ internal sealed class AuthTestServer : IAsyncDisposable
     /// Puts the store of a server started on PostgreSQL into a database of its own, removed when it stops. Set by the
     /// server tests, which hold the test cluster (this file is shared with projects that run on SQLite only).
     /// </summary>
-    internal static Func<AuthOptions, (AuthOptions Options, IDisposable Database)>? OnPostgres { get; set; }
+    public static Func<AuthOptions, (AuthOptions Options, IDisposable Database)>? OnPostgres { get; set; }
 
     public FakeTimeProvider Time { get; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Scripts.Game;
 using Orvanta.Scripts.UI;
 using Pekora.Runtime.Core;
 using Pekora.Runtime.Input;
@@ -6,9 +7,11 @@ using Pekora.Runtime.Widgets;
 
 namespace Orvanta.Scripts.Scenes;
 
-// The results: a screen of its own over the whole test (its bars hidden behind it and inert), as a modal
-// overlay so the keys of the test underneath do nothing.
-public sealed partial class TestScreenBuilder
+/// <summary>
+/// The results: a screen of its own over the whole test (its bars hidden behind it and inert), as a modal overlay
+/// so the keys of the test underneath do nothing.
+/// </summary>
+internal sealed class TestResultsBuilder(GameController controller)
 {
     private const float RingSize = 184;
     private const float CardWidth = 508;
@@ -16,12 +19,12 @@ public sealed partial class TestScreenBuilder
     private const float WideCardWidth = 880;
     private const float WideCardHeight = 364;
 
-    private GameObject BuildResults(GameObject game)
+    public GameObject BuildResults(GameObject game)
     {
-        var box = Hidden(UiFactory.Panel(game, "resultsBox", Theme.Background));
-        var card = UiFactory.Panel(box, "resultsCard", Theme.Surface, 16);
+        var box = TestScreenBuilder.Hidden(UiFactory.Panel(game, "resultsBox", Palette.Background));
+        var card = UiFactory.Panel(box, "resultsCard", Palette.Surface, 16);
         var face = card.GetComponent<Image>()!;
-        face.BorderColor = Theme.Border;
+        face.BorderColor = Palette.Border;
         face.BorderWidth = 1;
         face.Shadow = 4;
 
@@ -32,18 +35,18 @@ public sealed partial class TestScreenBuilder
         var score = UiFactory.Label(card, "resultScoreText", "0", Theme.ScoreSize, FontStyle.Bold, TextAlign.Center);
         controller.resultScoreText = score;
         var outOf = UiFactory.Label(card, "scoreCaption", "/100", Theme.Caption, align: TextAlign.Center);
-        outOf.Color = Theme.TextSecondary;
+        outOf.Color = Palette.TextSecondary;
 
         var context = UiFactory.Label(card, "resultContextText", string.Empty, Theme.QuestionSize, FontStyle.Bold, TextAlign.Center);
         controller.resultContextText = context;
         var praise = UiFactory.Label(card, "resultPraiseText", string.Empty, Theme.Body, align: TextAlign.Center);
-        praise.Color = Theme.TextSecondary;
+        praise.Color = Palette.TextSecondary;
         controller.resultPraiseText = praise;
 
-        controller.resultCorrectAnswersText = Count(card, "resultCorrectAnswersText", "Doğru", Theme.CorrectText);
-        controller.resultWrongAnswersText = Count(card, "resultWrongAnswersText", "Yanlış", Theme.WrongText);
-        controller.resultBlankAnswersText = Count(card, "resultBlankAnswersText", "Boş", Theme.BlankText);
-        var time = Count(card, "resultTimeText", "Süre", Theme.TextPrimary);
+        controller.resultCorrectAnswersText = Count(card, "resultCorrectAnswersText", "Doğru", Palette.CorrectText);
+        controller.resultWrongAnswersText = Count(card, "resultWrongAnswersText", "Yanlış", Palette.WrongText);
+        controller.resultBlankAnswersText = Count(card, "resultBlankAnswersText", "Boş", Palette.BlankText);
+        var time = Count(card, "resultTimeText", "Süre", Palette.TextPrimary);
         time.Value = "00:00";
         controller.resultTimeText = time;
         GameObject[] cells = [.. new[] { controller.resultCorrectAnswersText, controller.resultWrongAnswersText, controller.resultBlankAnswersText, time }.Select(t => t.GameObject.Parent!)];
@@ -101,7 +104,7 @@ public sealed partial class TestScreenBuilder
         value.Color = color;
         var label = UiFactory.Label(cell, "caption", caption, Theme.Caption, align: TextAlign.Center);
         label.Rect.TopStrip(48, 20);
-        label.Color = Theme.TextSecondary;
+        label.Color = Palette.TextSecondary;
         return value;
     }
 }
