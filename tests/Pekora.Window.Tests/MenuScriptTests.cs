@@ -82,6 +82,8 @@ public sealed class MenuScriptTests : IDisposable
             key Down
             key Down
             {{ToTopic}}
+            # One more: whether the taps left the focus on the list's first item or before it, the played row is in view.
+            key Down
             wait 0.3
             screenshot markers.png
             tap profileButton
@@ -135,7 +137,7 @@ public sealed class MenuScriptTests : IDisposable
         // The markers: the played topic's row, scrolled to the foot of the list, wears the accent dot with its check.
         using (var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png")))
         {
-            Assert.True(markers.CountNear(440, 626, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+            Assert.True(HasMarker(markers), "no marker on the played topic");
         }
 
         // Offline, the first picture still came from the cache folder onto the screen.
@@ -233,6 +235,13 @@ public sealed class MenuScriptTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("script: all steps passed", output, StringComparison.Ordinal);
         using var markers = SKBitmap.Decode(Path.Combine(folder, "markers.png"));
-        Assert.True(markers.CountNear(440, 626, 60, 50, "#2F66E0", 24) > 100, "no marker on the played topic");
+        Assert.True(HasMarker(markers), "no marker on the played topic");
     }
+
+    /// <summary>
+    /// The accent dot with its check at the end of a topic row, wherever the list has scrolled it: a filled circle
+    /// in the rows' marker column (a focus ring's thin lines there hold far fewer pixels).
+    /// </summary>
+    private static bool HasMarker(SKBitmap shot) =>
+        Enumerable.Range(0, 32).Any(step => shot.CountNear(456, 140 + (step * 25), 40, 50, "#2F66E0", 24) > 250);
 }

@@ -50,9 +50,9 @@ public sealed class TopicCardWindowTests : IDisposable
             """, extra: backend);
         Assert.True(first == 0, firstOutput);
 
+        // The second start lists the guest who played on this computer.
         var (code, output) = DesktopProgram.Run(shots.Path, $"""
-            expect "Misafir olarak devam et"
-            tap anonymousLoginButton
+            tap "Misafir"
             expect "Kaç yaşındasın?"
             {DesktopProgram.YoungPupilAnswersTheAgeQuestion}
             wait 0.5

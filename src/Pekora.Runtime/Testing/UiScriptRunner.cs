@@ -156,9 +156,21 @@ public sealed class UiScriptRunner : IInputSource
             }
 
             reason ??= $"the widget {what} cannot be tapped: {why}";
+            RevealInScrollViews(candidates[i]);
         }
 
         return elapsed >= Timeout ? Fail(tap, $"{reason} within {Timeout:0.#} s") : false;
+    }
+
+    // A pupil scrolls a list to reach a card below its edge before tapping it; the step does the same, and the next
+    // frame's attempt finds the card in view.
+    private static void RevealInScrollViews(Core.GameObject target)
+    {
+        var rect = Widgets.UiLayout.RectOf(target);
+        for (var parent = target.Parent; parent is not null; parent = parent.Parent)
+        {
+            parent.GetComponent<Widgets.ScrollView>()?.ScrollIntoView(rect);
+        }
     }
 
     /// <summary>Asks the window for the size, then waits until the screen has it and its layout has run.</summary>
