@@ -70,6 +70,18 @@ public sealed class ContentImportTests
         Assert.Equal("v1", Assert.Single(problems).Location);
     }
 
+    [Theory]
+    [InlineData("\"difficulty\": \"kolay\"", "\"difficulty\": \"kolay\", \"difficulty\": \"zor\"")]
+    [InlineData("\"name\": \"1. Sınıf\"", "\"name\": \"1. Sınıf\", \"name\": \"Bir\"")]
+    public void AKeyGivenTwiceInAnObjectIsRefused(string once, string twice)
+    {
+        var text = ContentFixture.Clean().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Assert.Contains(once, text, StringComparison.Ordinal);
+        var body = System.Text.Encoding.UTF8.GetBytes(text.Replace(once, twice, StringComparison.Ordinal));
+        Assert.Null(ContentImport.Prepare(body, Options(), 0, out var problems, out _));
+        Assert.Equal("v1", Assert.Single(problems).Location);
+    }
+
     private static Pekora.Server.Database.Tree.Node? Prepare(JsonObject content, out IReadOnlyList<ContentProblem> problems) =>
         ContentImport.Prepare(System.Text.Encoding.UTF8.GetBytes(content.ToJsonString()), Options(), 0, out problems, out _);
 

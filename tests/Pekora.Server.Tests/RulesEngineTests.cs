@@ -97,6 +97,10 @@ public class RulesEngineTests
     [InlineData("{\"rules\":{\"a\":{\".bogus\":true}}}")]
     [InlineData("{\"rules\":{\"$a\":{},\"$b\":{}}}")]
     [InlineData("{\"norules\":{}}")]
+    [InlineData("{\"rules\":{\"a\":{\".read\":\"\\ud800 == 1\"}}}")]
+    [InlineData("{\"rules\":{\"a\\ud800\":{\".read\":true}}}")]
+    [InlineData("{\"rul\\ud800es\":{}}")]
+    [InlineData("{\"rules\":{\"a\":{\".read\":\"data.val() == 1..2\"}}}")]
     public void Faulty_rules_documents_are_refused_at_start(string document)
     {
         Assert.Throws<RuleSyntaxException>(() => RuleNode.ParseDocument(document));
