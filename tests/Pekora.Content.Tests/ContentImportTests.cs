@@ -10,6 +10,7 @@ public sealed class ContentImportTests
     public static TheoryData<string, string, string> Problems() => new()
     {
         { "answers-not-json", "topics/u1/t1/questions/q01/answers", "not valid JSON" },
+        { "answers-key-twice", "topics/u1/t1/questions/q01/answers", "not valid JSON" },
         { "answers-not-array", "topics/u1/t1/questions/q01/answers", "JSON array" },
         { "one-choice", "topics/u1/t1/questions/q01/answers", "at least two" },
         { "two-correct", "topics/u1/t1/questions/q01/answers", "2 correct choices" },
@@ -94,6 +95,7 @@ public sealed class ContentImportTests
         switch (problem)
         {
             case "answers-not-json": question["answers"] = "[{\"choice\":"; break;
+            case "answers-key-twice": question["answers"] = ContentFixture.Answers.Replace("\"choice\":\"a\"", "\"choice\":\"a\",\"choice\":\"d\"", StringComparison.Ordinal); break;
             case "answers-not-array": question["answers"] = "{\"choice\":\"a\",\"isCorrect\":true}"; break;
             case "one-choice": question["answers"] = "[{\"choice\":\"a\",\"isCorrect\":true}]"; break;
             case "two-correct": question["answers"] = ContentFixture.Answers.Replace("\"a\",\"isCorrect\":false", "\"a\",\"isCorrect\":true", StringComparison.Ordinal); break;
