@@ -21,6 +21,7 @@ using Pekora.Server.Content;
 using Pekora.Server.Database.Query;
 using Pekora.Server.Database.Rules;
 using Pekora.Server.Database.Tree;
+using Pekora.Server.Database.Writes;
 using Pekora.Server.Hosting;
 
 namespace Pekora.Fuzz;
@@ -37,6 +38,8 @@ public sealed class FuzzTargets : IDisposable
     private readonly HostLog log = new(capture: false);
     private readonly Node sampleTree;
     private readonly Lazy<HeadlessHost> cipherHost;
+    private readonly WriteLimits writeLimits = new(new ServerOptions { DataDirectory = "", MaxWriteLeaves = 1000, MaxSubtreeLeaves = 2000, MaxSubtreeBytes = 1 << 20 });
+    private static readonly DbPath Written = DbPath.TryParse("users/u1", out _)!;
 
     public FuzzTargets()
     {
@@ -109,16 +112,22 @@ public sealed class FuzzTargets : IDisposable
 
     private static string Text(byte[] input) => Encoding.UTF8.GetString(input);
 
-    private static void Body(byte[] input)
+    private void Body(byte[] input)
     {
         var baseDepth = input.Length == 0 ? 0 : input[0] % 34;
         var body = input.AsSpan(Math.Min(1, input.Length));
         var node = JsonBodyParser.Parse(body, baseDepth, Now);
         _ = node.GetJsonBytes();
-        foreach (var (_, value) in JsonBodyParser.ParseUpdate(body, baseDepth, Now))
+        _ = node.GetETag();
+        _ = writeLimits.CheckWrite([node]);
+        _ = writeLimits.CheckSubtrees(sampleTree.SetPath(Written, node), [Written]);
+        var update = JsonBodyParser.ParseUpdate(body, baseDepth, Now);
+        foreach (var (path, value) in update)
         {
             _ = value.GetJsonBytes();
+            _ = writeLimits.CheckSubtrees(sampleTree.SetPath(Written.Append(path), value), [Written.Append(path)]);
         }
+        _ = writeLimits.CheckWrite(update.Select(u => u.Value));
     }
 
     private void Query(byte[] input)
