@@ -105,4 +105,23 @@ public class RulesEngineTests
     {
         Assert.Throws<RuleSyntaxException>(() => RuleNode.ParseDocument(document));
     }
+
+    [Theory]
+    [InlineData("(", "1", ")", 99, true)]
+    [InlineData("(", "1", ")", 100, false)]
+    [InlineData("[", "1", "]", 20000, false)]
+    [InlineData("!", "true", "", 20000, false)]
+    [InlineData("$uid.beginsWith(", "'u'", ")", 20000, false)]
+    public void Expressions_nest_at_most_a_hundred_levels(string open, string inner, string close, int levels, bool parses)
+    {
+        var source = string.Concat(Enumerable.Repeat(open, levels)) + inner + string.Concat(Enumerable.Repeat(close, levels));
+        if (parses)
+        {
+            Assert.NotNull(RuleParser.Parse(source));
+        }
+        else
+        {
+            Assert.Contains("nests deeper", Assert.Throws<RuleSyntaxException>(() => RuleParser.Parse(source)).Message, StringComparison.Ordinal);
+        }
+    }
 }
