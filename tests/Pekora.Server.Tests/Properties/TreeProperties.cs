@@ -64,7 +64,7 @@ public sealed class TreeProperties
                     }
                 }
             }
-        }, iter: 60, threads: 1, print: Print);
+        }, iter: 200, threads: 1, print: Print);
     }
 
     [Theory, OnSqlite, OnPostgres]
@@ -82,7 +82,7 @@ public sealed class TreeProperties
             await server.RestartAsync();
             var (body, _) = await ReadAsync(server, root);
             Assert.Equal(TreeModel.Json(model.Value), TreeModel.Json(TreeModel.From(JsonNode.Parse(body))));
-        }, iter: 12, threads: 1, print: c => $"restart after {Math.Min(c.Item2, c.Item1.Length)} of\n{Print(c.Item1)}");
+        }, iter: 40, threads: 1, print: c => $"restart after {Math.Min(c.Item2, c.Item1.Length)} of\n{Print(c.Item1)}");
     }
 
     private static readonly string[] ChildKeys = ["1", "10", "007", "-1", "a", "B", "_", "z9"];
@@ -124,7 +124,7 @@ public sealed class TreeProperties
             var (read, result) = await server.GetAsync($"{root}.json?auth={server.AdminKey}&{query.Text}");
             Assert.True(read == 200, result);
             Assert.Equal(TreeModel.Json(Expected(tree, query)), TreeModel.Json(TreeModel.From(JsonNode.Parse(result))));
-        }, iter: 150, threads: 1, print: c => $"{{{string.Join(",", c.Item1.Select(x => $"\"{x.Key}\":{x.Json}"))}}} ?{c.Item2.Text}");
+        }, iter: 400, threads: 1, print: c => $"{{{string.Join(",", c.Item1.Select(x => $"\"{x.Key}\":{x.Json}"))}}} ?{c.Item2.Text}");
     }
 
     [Fact]
