@@ -10,6 +10,7 @@ public sealed class ContentImportTests
     public static TheoryData<string, string, string> Problems() => new()
     {
         { "answers-not-json", "topics/u1/t1/questions/q01/answers", "not valid JSON" },
+        { "answers-key-twice", "topics/u1/t1/questions/q01/answers", "not valid JSON" },
         { "answers-not-array", "topics/u1/t1/questions/q01/answers", "JSON array" },
         { "one-choice", "topics/u1/t1/questions/q01/answers", "at least two" },
         { "two-correct", "topics/u1/t1/questions/q01/answers", "2 correct choices" },
@@ -96,6 +97,18 @@ public sealed class ContentImportTests
         Assert.Equal("v1", Assert.Single(problems).Location);
     }
 
+    [Theory]
+    [InlineData("\"difficulty\": \"kolay\"", "\"difficulty\": \"kolay\", \"difficulty\": \"zor\"")]
+    [InlineData("\"name\": \"1. Sınıf\"", "\"name\": \"1. Sınıf\", \"name\": \"Bir\"")]
+    public void AKeyGivenTwiceInAnObjectIsRefused(string once, string twice)
+    {
+        var text = ContentFixture.Clean().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Assert.Contains(once, text, StringComparison.Ordinal);
+        var body = System.Text.Encoding.UTF8.GetBytes(text.Replace(once, twice, StringComparison.Ordinal));
+        Assert.Null(ContentImport.Prepare(body, Options(), 0, out var problems, out _));
+        Assert.Equal("v1", Assert.Single(problems).Location);
+    }
+
     private static Pekora.Server.Database.Tree.Node? Prepare(JsonObject content, out IReadOnlyList<ContentProblem> problems) =>
         ContentImport.Prepare(System.Text.Encoding.UTF8.GetBytes(content.ToJsonString()), Options(), 0, out problems, out _);
 
@@ -108,6 +121,7 @@ public sealed class ContentImportTests
         switch (problem)
         {
             case "answers-not-json": question["answers"] = "[{\"choice\":"; break;
+            case "answers-key-twice": question["answers"] = ContentFixture.Answers.Replace("\"choice\":\"a\"", "\"choice\":\"a\",\"choice\":\"d\"", StringComparison.Ordinal); break;
             case "answers-not-array": question["answers"] = "{\"choice\":\"a\",\"isCorrect\":true}"; break;
             case "one-choice": question["answers"] = "[{\"choice\":\"a\",\"isCorrect\":true}]"; break;
             case "two-correct": question["answers"] = ContentFixture.Answers.Replace("\"a\",\"isCorrect\":false", "\"a\",\"isCorrect\":true", StringComparison.Ordinal); break;

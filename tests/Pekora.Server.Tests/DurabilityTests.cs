@@ -25,6 +25,21 @@ public class DurabilityTests
         Assert.Equal("{\"c\":3}", await server.AdminGetAsync("v1/b"));
     }
 
+    [Theory]
+    [OnSqliteWith("v1/b/c"), OnPostgresWith("v1/b/c")]
+    [OnSqliteWith("v1/b/c/d"), OnPostgresWith("v1/b/c/d")]
+    public async Task A_delete_below_a_leaf_leaves_the_leaf_stored(string below, StorageKind storage)
+    {
+        await using var server = await TestServer.StartAsync(storage: storage);
+        await server.AdminPutAsync("v1/b", "1");
+        Assert.Equal(200, (await server.SendAsync(HttpMethod.Delete, $"{below}.json?auth={server.AdminKey}")).Status);
+        Assert.Equal("1", await server.AdminGetAsync("v1/b"));
+
+        await server.RestartAsync();
+
+        Assert.Equal("1", await server.AdminGetAsync("v1/b"));
+    }
+
     [Theory, OnSqlite, OnPostgres]
     public async Task Import_over_http_needs_the_admin_credential(StorageKind storage)
     {

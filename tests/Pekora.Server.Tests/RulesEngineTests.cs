@@ -97,8 +97,31 @@ public class RulesEngineTests
     [InlineData("{\"rules\":{\"a\":{\".bogus\":true}}}")]
     [InlineData("{\"rules\":{\"$a\":{},\"$b\":{}}}")]
     [InlineData("{\"norules\":{}}")]
+    [InlineData("{\"rules\":{\"a\":{\".read\":\"\\ud800 == 1\"}}}")]
+    [InlineData("{\"rules\":{\"a\\ud800\":{\".read\":true}}}")]
+    [InlineData("{\"rul\\ud800es\":{}}")]
+    [InlineData("{\"rules\":{\"a\":{\".read\":\"data.val() == 1..2\"}}}")]
     public void Faulty_rules_documents_are_refused_at_start(string document)
     {
         Assert.Throws<RuleSyntaxException>(() => RuleNode.ParseDocument(document));
+    }
+
+    [Theory]
+    [InlineData("(", "1", ")", 99, true)]
+    [InlineData("(", "1", ")", 100, false)]
+    [InlineData("[", "1", "]", 20000, false)]
+    [InlineData("!", "true", "", 20000, false)]
+    [InlineData("$uid.beginsWith(", "'u'", ")", 20000, false)]
+    public void Expressions_nest_at_most_a_hundred_levels(string open, string inner, string close, int levels, bool parses)
+    {
+        var source = string.Concat(Enumerable.Repeat(open, levels)) + inner + string.Concat(Enumerable.Repeat(close, levels));
+        if (parses)
+        {
+            Assert.NotNull(RuleParser.Parse(source));
+        }
+        else
+        {
+            Assert.Contains("nests deeper", Assert.Throws<RuleSyntaxException>(() => RuleParser.Parse(source)).Message, StringComparison.Ordinal);
+        }
     }
 }

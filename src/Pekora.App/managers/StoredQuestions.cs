@@ -86,9 +86,10 @@ internal sealed class StoredQuestions
 
             Finish(ref reader);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : $" (byte {reader.TokenStartIndex + 1})";
+            // A key or text that is not UTF-8, or holds a lone escaped surrogate, fails only when it is compared or read.
+            var where = e is JsonException { LineNumber: { } line } json ? $" (line {line + 1}, byte {json.BytePositionInLine + 1})" : $" (byte {reader.TokenStartIndex + 1})";
             throw new JsonReadException(typeof(QuestionsEntryWrapper), e.Message + where, e);
         }
 

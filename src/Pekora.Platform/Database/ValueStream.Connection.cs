@@ -116,24 +116,20 @@ internal sealed partial class ValueStream
         {
             case StreamEvents.Put:
             case StreamEvents.Patch:
+                Func<DataNode, DataNode> change;
                 using (var document = JsonDocument.Parse(data))
                 {
-                    var root = document.RootElement;
-                    var path = DataNode.SplitPath(root.GetProperty("path").GetString() ?? "/");
-                    var value = root.GetProperty("data");
-                    if (eventName == StreamEvents.Put)
+                    try
                     {
-                        var node = DataNode.FromElement(value);
-                        Apply(current => current.SetPath(path, node));
+                        change = ReadChange(eventName, document.RootElement);
                     }
-                    else
+                    catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
                     {
-                        var children = value.EnumerateObject()
-                            .Select(p => (Path: (string[])[.. path, .. DataNode.SplitPath(p.Name)], Node: DataNode.FromElement(p.Value)))
-                            .ToList();
-                        Apply(current => children.Aggregate(current, (tree, child) => tree.SetPath(child.Path, child.Node)));
+                        // JSON, but not {"path": text, "data": value}: as garbled as bad JSON, so the connection starts over.
+                        throw new JsonException($"the {eventName} event's data is not a path and a value", e);
                     }
                 }
+                Apply(change);
                 receivedData = true;
                 return null;
             case StreamEvents.Cancel:
@@ -145,5 +141,20 @@ internal sealed partial class ValueStream
                 // keep-alive, and events this client does not know.
                 return null;
         }
+    }
+
+    private static Func<DataNode, DataNode> ReadChange(string eventName, JsonElement root)
+    {
+        var path = DataNode.SplitPath(root.GetProperty("path").GetString() ?? "/");
+        var value = root.GetProperty("data");
+        if (eventName == StreamEvents.Put)
+        {
+            var node = DataNode.FromElement(value);
+            return current => current.SetPath(path, node);
+        }
+        var children = value.EnumerateObject()
+            .Select(p => (Path: (string[])[.. path, .. DataNode.SplitPath(p.Name)], Node: DataNode.FromElement(p.Value)))
+            .ToList();
+        return current => children.Aggregate(current, (tree, child) => tree.SetPath(child.Path, child.Node));
     }
 }

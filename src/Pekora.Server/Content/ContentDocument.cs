@@ -21,10 +21,11 @@ public static class ContentDocument
     {
         try
         {
+            // A key given twice is refused here: the validator's first look-up in that object would throw.
             // The scan first: it allocates nothing, so a file with one enormous text is refused before a parse copies
             // it (the parser's buffers are pooled, and a pool keeps what it was given).
             problem = BadText(bytes);
-            return problem is null ? JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = KeyRules.MaxDepth }) : null;
+            return problem is null ? JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = KeyRules.MaxDepth, AllowDuplicateProperties = false }) : null;
         }
         catch (JsonException e)
         {

@@ -80,7 +80,8 @@ public static partial class ContentValidator
             JsonNode? parsed;
             try
             {
-                parsed = JsonNode.Parse(text);
+                // A key given twice would throw at the first look-up below instead of being reported.
+                parsed = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
             }
             catch (JsonException e)
             {

@@ -88,6 +88,8 @@ public sealed class CacheQuestionsTests : IDisposable
     [InlineData("""{"timestamp":0,"entries":{"unit_id":"u1"}}""")]
     [InlineData("""{"timestamp":0,"entries":[{"unit_id":7,"topic_id":"t1","questions":[]}]}""")]
     [InlineData("""{"timestamp":0,"entries":[]} fazlası""")]
+    [InlineData("""{"timestamp":0,"\ud800s":[]}""")]
+    [InlineData("""{"timestamp":0,"entries":[{"unit_id":"u1","topic_id":"\ud800","questions":[]}]}""")]
     public void Stored_questions_that_are_not_a_questions_record_are_dropped_and_the_load_goes_on(string text)
     {
         cache.BuiltIn.Files["JSON/QuestionCounts"] = CacheLoadTests.BuiltInCounts;

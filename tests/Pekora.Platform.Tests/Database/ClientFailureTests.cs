@@ -74,4 +74,43 @@ public class ClientFailureTests
         Assert.Throws<InvalidOperationException>(() => reference.OrderByKey().OrderByValue());
         Assert.Throws<ArgumentException>(() => reference.OrderByKey().StartAt(new object()));
     }
+
+    [Theory]
+    [InlineData("put", "{\"pa4h\":\"/\",\"data\":1}")]
+    [InlineData("put", "{\"path\":\"/\",\"daya\":1}")]
+    [InlineData("put", "{\"path\":7,\"data\":1}")]
+    [InlineData("put", "[\"/\",1]")]
+    [InlineData("patch", "{\"path\":\"/\",\"data\":[1,2]}")]
+    public async Task An_event_that_is_json_but_not_a_path_and_a_value_starts_the_connection_over(string eventName, string data)
+    {
+        using var handler = new StreamsInTurn($"event: {eventName}\ndata: {data}\n\n", "event: put\ndata: {\"path\":\"/\",\"data\":\"sonra\"}\n\n");
+        using var client = new RealtimeDatabase(new RealtimeDatabaseOptions
+        {
+            BaseAddress = new Uri("http://127.0.0.1:9/"),
+            HttpHandler = handler,
+            ReconnectMinDelay = TimeSpan.FromMilliseconds(1),
+            ReconnectMaxDelay = TimeSpan.FromMilliseconds(1),
+        });
+        var deliveries = new Deliveries();
+        client.GetReference("v1").ValueChanged += deliveries.Handler;
+        Assert.Equal("\"sonra\"", await deliveries.NextJsonAsync());
+    }
+
+    /// <summary>Answers the n-th request with the n-th event stream, and later ones with a 503.</summary>
+    private sealed class StreamsInTurn(params string[] streams) : HttpMessageHandler
+    {
+        private int calls;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var call = Interlocked.Increment(ref calls) - 1;
+            if (call >= streams.Length)
+            {
+                return Task.FromResult(new HttpResponseMessage(HttpStatusCode.ServiceUnavailable));
+            }
+            var content = new StringContent(streams[call]);
+            content.Headers.ContentType = new("text/event-stream");
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        }
+    }
 }

@@ -80,17 +80,33 @@ internal sealed class RuleParser
         return left;
     }
 
+    // Every nesting (brackets, arguments, operands of ! and -) passes here; deeper than this would overflow the stack.
+    private const int MaxNesting = 100;
+
+    private int nesting;
+
     private RuleExpr ParseUnary()
     {
-        if (TryTake("!"))
+        if (++nesting > MaxNesting)
         {
-            return new UnaryExpr("!", ParseUnary());
+            throw new RuleSyntaxException($"the expression nests deeper than {MaxNesting} levels at {Current.Position}");
         }
-        if (TryTake("-"))
+        try
         {
-            return new UnaryExpr("-", ParseUnary());
+            if (TryTake("!"))
+            {
+                return new UnaryExpr("!", ParseUnary());
+            }
+            if (TryTake("-"))
+            {
+                return new UnaryExpr("-", ParseUnary());
+            }
+            return ParsePostfix(ParsePrimary());
         }
-        return ParsePostfix(ParsePrimary());
+        finally
+        {
+            nesting--;
+        }
     }
 
     private RuleExpr ParsePostfix(RuleExpr target)

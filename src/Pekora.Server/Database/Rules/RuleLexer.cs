@@ -48,7 +48,12 @@ internal static class RuleLexer
                     i++;
                 }
                 var text = source[start..i];
-                tokens.Add(new RuleToken(TokenKind.Number, text, double.Parse(text, CultureInfo.InvariantCulture), start));
+                // The scan takes every digit and dot, so "1..2" or "4." reach here too.
+                if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number))
+                {
+                    throw new RuleSyntaxException($"'{text}' at {start} is not a number");
+                }
+                tokens.Add(new RuleToken(TokenKind.Number, text, number, start));
             }
             else if (c is '\'' or '"')
             {

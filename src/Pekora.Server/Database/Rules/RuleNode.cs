@@ -49,13 +49,21 @@ internal sealed class RuleNode
             throw new RuleSyntaxException("the rules document is not valid JSON: " + e.Message);
         }
         using var _ = document;
-        if (document.RootElement.ValueKind != JsonValueKind.Object
-            || !document.RootElement.TryGetProperty("rules", out var rules)
-            || rules.ValueKind != JsonValueKind.Object)
+        try
         {
-            throw new RuleSyntaxException("the rules document must be an object with a \"rules\" object");
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty("rules", out var rules)
+                || rules.ValueKind != JsonValueKind.Object)
+            {
+                throw new RuleSyntaxException("the rules document must be an object with a \"rules\" object");
+            }
+            return Parse(rules, "/");
         }
-        return Parse(rules, "/");
+        catch (InvalidOperationException e)
+        {
+            // The parser checks escapes only when a text is read: a lone surrogate (\ud800) fails here.
+            throw new RuleSyntaxException("the rules document holds a text that cannot be read: " + e.Message);
+        }
     }
 
     private static RuleNode Parse(JsonElement element, string location)

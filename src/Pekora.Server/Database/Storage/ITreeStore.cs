@@ -76,7 +76,8 @@ internal static class LeafRows
     {
         var path = change.Path;
         // A leaf on an ancestor would shadow the new subtree: remove it. Only the first non-branch ancestor can be one.
-        var ancestor = change.Before;
+        // A delete below a leaf shadows nothing, and the tree keeps that leaf.
+        var ancestor = change.Value.IsNull ? Node.Null : change.Before;
         for (var depth = 0; depth < path.Count && !ancestor.IsNull; depth++)
         {
             if (ancestor.IsLeaf)
