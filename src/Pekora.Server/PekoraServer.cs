@@ -54,6 +54,7 @@ public static class PekoraServer
         builder.Services.AddDatabaseService();
         builder.Services.AddAnalyticsService();
         builder.Services.AddServerHealthChecks();
+        builder.Services.AddSingleton<RefusedBodyLines>();
         if (options.SeedContent)
         {
             builder.Services.AddHostedService<Content.ContentSeeder>();

@@ -8,10 +8,6 @@ namespace Pekora.Server.Hosting;
 /// </summary>
 internal static partial class RequestFaults
 {
-    // Refused bodies cost a client nothing to send: at most this many lines a minute, whatever the level.
-    private const int LinesPerMinute = 20;
-    private static long minute;
-    private static int linesThisMinute;
 
     /// <summary>
     /// Catches, for every route, a body Kestrel refused (too large, too slow, broken off) and a client that went away:
@@ -55,15 +51,9 @@ internal static partial class RequestFaults
         }
     }
 
-    private static bool TakeLine(HttpContext context)
-    {
-        var now = context.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds() / 60;
-        if (Interlocked.Exchange(ref minute, now) != now)
-        {
-            Interlocked.Exchange(ref linesThisMinute, 0);
-        }
-        return Interlocked.Increment(ref linesThisMinute) <= LinesPerMinute;
-    }
+    // A host without the budget (a test's bare auth host) logs every line.
+    private static bool TakeLine(HttpContext context) =>
+        context.RequestServices.GetService<RefusedBodyLines>()?.Take(context.RequestServices.GetRequiredService<TimeProvider>()) ?? true;
 
     public static void LogClientGone(HttpContext context) =>
         LogClientGoneLine(Logger(context), context.Request.Method, context.Request.Path.Value ?? "");
@@ -82,4 +72,25 @@ internal static partial class RequestFaults
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Storage fault while answering {Path}; answered 503")]
     private static partial void LogStorageFaultLine(ILogger logger, Exception exception, string path);
+}
+
+/// <summary>
+/// Refused bodies cost a client nothing to send: one server logs at most this many of them a minute, whatever the
+/// level. One per server, so servers in one process (the tests') each keep their own count.
+/// </summary>
+internal sealed class RefusedBodyLines
+{
+    private const int LinesPerMinute = 20;
+    private long minute;
+    private int linesThisMinute;
+
+    public bool Take(TimeProvider time)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds() / 60;
+        if (Interlocked.Exchange(ref minute, now) != now)
+        {
+            Interlocked.Exchange(ref linesThisMinute, 0);
+        }
+        return Interlocked.Increment(ref linesThisMinute) <= LinesPerMinute;
+    }
 }
