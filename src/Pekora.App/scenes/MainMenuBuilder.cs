@@ -115,7 +115,10 @@ public sealed partial class MainMenuBuilder
         if (Profiles.Store(header.Host) is not null)
         {
             // On a computer of several pupils the corner is theirs: one click back to "Kim çalışıyor?".
-            UiFactory.Button(header, "switchPupilButton", "Öğrenci değiştir", menu.SwitchPupil).Rect.Fill(320, 12, Side, 12);
+            // A button of its own width at the right, however wide the header: stretched to the brand's strip it ran
+            // across a wide window.
+            UiFactory.Button(header, "switchPupilButton", "Öğrenci değiştir", menu.SwitchPupil).Rect
+                .Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Side, 12), new Vector2(196, 48));
             return;
         }
 
